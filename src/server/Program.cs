@@ -1,0 +1,10 @@
+namespace Orvane.Server;
+
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        Console.WriteLine("Orvane server");
+        return 0;
+    }
+}
