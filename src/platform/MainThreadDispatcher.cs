@@ -1,0 +1,31 @@
+using System.Collections.Concurrent;
+
+namespace Valto;
+
+/// <summary>
+/// Work handed to the main thread from anywhere (web-request completions, background results).
+/// The frame loop runs <see cref="RunPending"/> once at the start of every frame, so posted work is
+/// only ever observed on the main thread and inside a frame.
+/// </summary>
+public static class MainThreadDispatcher
+{
+    private static readonly ConcurrentQueue<Action> pending = new();
+
+    /// <summary>The thread that runs frames; set by the frame loop when it starts.</summary>
+    public static int MainThreadId { get; internal set; } = Environment.CurrentManagedThreadId;
+
+    public static bool IsMainThread => Environment.CurrentManagedThreadId == MainThreadId;
+
+    public static void Post(Action action) => pending.Enqueue(action);
+
+    /// <summary>Runs what was posted before this call; work posted meanwhile waits for the next frame.</summary>
+    public static void RunPending()
+    {
+        var count = pending.Count;
+        for (var i = 0; i < count && pending.TryDequeue(out var action); i++)
+        {
+            try { action(); }
+            catch (Exception e) { Log.Error("main-thread work failed: " + e); }
+        }
+    }
+}

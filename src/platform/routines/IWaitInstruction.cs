@@ -1,0 +1,10 @@
+namespace Valto;
+
+/// <summary>
+/// A step a routine can yield: the routine stays suspended while <see cref="KeepWaiting"/> is true.
+/// It is asked once per frame, on the main thread, so implementations need no locks.
+/// </summary>
+public interface IWaitInstruction
+{
+    bool KeepWaiting { get; }
+}
