@@ -1,0 +1,6 @@
+namespace Orvane.Models;
+
+/// <summary>Root of every wire record.</summary>
+public class OrvaneBaseModel
+{
+}

@@ -1,0 +1,10 @@
+using Orvane.Json;
+
+namespace Orvane.Models;
+
+/// <summary>Base of the login results; the pipeline fills the credentials from the result itself.</summary>
+public class OrvaneLoginResultCommon : OrvaneResultCommon
+{
+    [JsonProperty("authentication_context")]
+    public OrvaneAuthenticationContext? AuthenticationContext;
+}

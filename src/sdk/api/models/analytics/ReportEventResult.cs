@@ -1,0 +1,3 @@
+namespace Orvane.Models;
+
+public class ReportEventResult : OrvaneResultCommon { }

@@ -1,0 +1,6 @@
+namespace Orvane.Models;
+
+public class WriteEventResponse : OrvaneResultCommon
+{
+    public string? EventId;
+}

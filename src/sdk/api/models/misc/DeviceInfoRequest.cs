@@ -1,0 +1,6 @@
+namespace Orvane.Models;
+
+public class DeviceInfoRequest : OrvaneRequestCommon
+{
+    public Dictionary<string, object?>? Info;
+}

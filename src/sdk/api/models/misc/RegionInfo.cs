@@ -1,0 +1,9 @@
+namespace Orvane.Models;
+
+public class RegionInfo : OrvaneBaseModel
+{
+    public bool Available;
+    public string? Name;
+    public string? PingURL;
+    public Region? Region;
+}

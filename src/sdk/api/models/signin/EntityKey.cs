@@ -1,0 +1,7 @@
+namespace Orvane.Models;
+
+public class EntityKey : OrvaneBaseModel
+{
+    public string? Id;
+    public string? Type;
+}

@@ -1,0 +1,9 @@
+using Orvane.Json;
+
+namespace Orvane.Models;
+
+public class SignInWithEntityTokenRequest : OrvaneRequestCommon
+{
+    [JsonProperty("id")]
+    public string? EntityToken;
+}
