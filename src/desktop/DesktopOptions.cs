@@ -1,0 +1,86 @@
+using System.Globalization;
+
+namespace Tavrin.Desktop;
+
+/// <summary>What the desktop program was asked to do, read from its command line.</summary>
+public sealed record DesktopOptions
+{
+    public const int DefaultWidth = 540;
+    public const int DefaultHeight = 960;
+    public const int DefaultScreenshotFrames = 30;
+
+    /// <summary>PNG file to save after <see cref="Frames"/> frames; the program then exits.</summary>
+    public string? ScreenshotPath { get; init; }
+    public int Frames { get; init; } = DefaultScreenshotFrames;
+    public string Scene { get; init; } = "sample";
+    public bool Offline { get; init; }
+    public int Width { get; init; } = DefaultWidth;
+    public int Height { get; init; } = DefaultHeight;
+
+    public bool IsScreenshotRun => ScreenshotPath != null;
+
+    public const string Usage =
+        "usage: Tavrin.Desktop [--scene <name>] [--screenshot <file.png> [--frames N]] [--size WxH] [--offline]";
+
+    /// <summary>Parses the arguments; throws <see cref="ArgumentException"/> with a message fit for the user.</summary>
+    public static DesktopOptions Parse(IReadOnlyList<string> args)
+    {
+        var options = new DesktopOptions();
+        var framesGiven = false;
+        for (var i = 0; i < args.Count; i++)
+        {
+            var arg = args[i];
+            string Value()
+            {
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    throw new ArgumentException($"{arg} needs a value");
+                return args[++i];
+            }
+            switch (arg)
+            {
+                case "--screenshot":
+                    var path = Value();
+                    if (!path.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+                        throw new ArgumentException($"--screenshot wants a .png file, got \"{path}\"");
+                    options = options with { ScreenshotPath = path };
+                    break;
+                case "--frames":
+                    var frames = Value();
+                    if (!int.TryParse(frames, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n < 1)
+                        throw new ArgumentException($"--frames wants a whole number of at least 1, got \"{frames}\"");
+                    options = options with { Frames = n };
+                    framesGiven = true;
+                    break;
+                case "--scene":
+                    options = options with { Scene = Value() };
+                    break;
+                case "--size":
+                    var size = Value();
+                    var (w, h) = ParseSize(size) ?? throw new ArgumentException($"--size wants WIDTHxHEIGHT such as 540x960, got \"{size}\"");
+                    options = options with { Width = w, Height = h };
+                    break;
+                case "--offline":
+                    options = options with { Offline = true };
+                    break;
+                case "-h":
+                case "--help":
+                    throw new ArgumentException(Usage);
+                default:
+                    throw new ArgumentException($"unknown option \"{arg}\"");
+            }
+        }
+        if (framesGiven && options.ScreenshotPath == null)
+            throw new ArgumentException("--frames only goes with --screenshot");
+        return options;
+    }
+
+    static (int, int)? ParseSize(string text)
+    {
+        var parts = text.Split('x');
+        if (parts.Length != 2) return null;
+        if (!int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)) return null;
+        if (!int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h)) return null;
+        if (w < 64 || h < 64 || w > 8192 || h > 8192) return null;
+        return (w, h);
+    }
+}

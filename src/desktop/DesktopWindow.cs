@@ -1,0 +1,62 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Tavrin.Desktop;
+
+/// <summary>
+/// The one native window: portrait, resizable, high-DPI aware, 4× multisampled so rounded shapes have soft edges.
+/// Reports the drawable size in pixels and whether the app should count as paused (minimised or unfocused).
+/// </summary>
+public sealed class DesktopWindow : IDisposable
+{
+    public const string Title = "Tavrin";
+    bool open;
+    bool everFocused;
+
+    public DesktopWindow(int width, int height, bool paced)
+    {
+        // Raylib's info lines (GL driver, texture ids) are noise in our log; warnings and errors still show.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.Msaa4xHint
+                              | (paced ? ConfigFlags.VSyncHint : 0));
+        Raylib.InitWindow(width, height, Title);
+        if (!Raylib.IsWindowReady())
+            throw new InvalidOperationException("the window could not be opened (no display? run under xvfb-run)");
+        open = true;
+        Raylib.SetWindowMinSize(270, 480);
+        // Escape belongs to the game (back), not to Raylib's quit shortcut.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        // A screenshot run steps frames as fast as it can; a played run is held at 60 frames a second.
+        Raylib.SetTargetFPS(paced ? 60 : 0);
+    }
+
+    /// <summary>Drawable size in pixels (larger than the window's logical size on high-DPI screens).</summary>
+    public (int Width, int Height) PixelSize => (Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+
+    /// <summary>Logical-to-pixel scale; 1 on ordinary screens.</summary>
+    public Vector2 DpiScale => Raylib.GetWindowScaleDPI();
+
+    public bool CloseRequested => Raylib.WindowShouldClose();
+
+    /// <summary>
+    /// Minimised, or focus lost after it was once had: a window that never got focus (a virtual display
+    /// without a window manager) is not treated as paused.
+    /// </summary>
+    public bool IsInBackground
+    {
+        get
+        {
+            if (Raylib.IsWindowMinimized()) return true;
+            var focused = Raylib.IsWindowFocused();
+            if (focused) everFocused = true;
+            return everFocused && !focused;
+        }
+    }
+
+    public void Dispose()
+    {
+        if (!open) return;
+        open = false;
+        Raylib.CloseWindow();
+    }
+}

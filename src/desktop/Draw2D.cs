@@ -1,0 +1,73 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Tavrin.Desktop;
+
+/// <summary>Drawing primitives in window pixels (origin top left, y down), snapped so edges and glyphs stay sharp.</summary>
+public static class Draw2D
+{
+    /// <summary>Filled rectangle with corners of <paramref name="radius"/> pixels (0 for square corners).</summary>
+    public static void FillRect(Rectangle rect, float radius, Color color)
+    {
+        if (rect.Width <= 0 || rect.Height <= 0 || color.A == 0) return;
+        var shortSide = MathF.Min(rect.Width, rect.Height);
+        var r = MathF.Min(radius, shortSide / 2);
+        if (r < 0.5f) { Raylib.DrawRectangleRec(rect, color); return; }
+        // Raylib takes roundness as a share of the short side; enough segments that large corners stay round.
+        var segments = Math.Clamp((int)MathF.Ceiling(r / 2f), 6, 32);
+        Raylib.DrawRectangleRounded(rect, 2 * r / shortSide, segments, color);
+    }
+
+    /// <summary>A texture stretched over <paramref name="rect"/>, tinted with <paramref name="tint"/>.</summary>
+    public static void DrawTexture(Texture2D texture, Rectangle rect, Color tint)
+    {
+        if (rect.Width <= 0 || rect.Height <= 0 || tint.A == 0) return;
+        var source = new Rectangle(0, 0, texture.Width, texture.Height);
+        Raylib.DrawTexturePro(texture, source, rect, Vector2.Zero, 0, tint);
+    }
+
+    /// <summary>Spacing between glyphs Raylib expects: its own bitmap font needs a gap, outline fonts carry their own.</summary>
+    public static float Spacing(bool isDefaultFont, float size) => isDefaultFont ? MathF.Max(1, size / 10) : 0;
+
+    /// <summary>Text laid out line by line inside <paramref name="box"/> with the given alignment.</summary>
+    public static void DrawText(FontCache fonts, string fontName, string text, float size, Rectangle box,
+                                HorizontalAlign horizontal, VerticalAlign vertical, Color color)
+    {
+        if (string.IsNullOrEmpty(text) || size <= 0 || color.A == 0) return;
+        var (font, isDefault) = fonts.Get(fontName, size);
+        // The built-in font is a 10 px bitmap; scaling it by whole steps keeps it blocky rather than blurred.
+        var drawSize = isDefault ? MathF.Max(10, MathF.Round(size / 10) * 10) : font.BaseSize;
+        var spacing = Spacing(isDefault, drawSize);
+        var lines = text.Replace("\r\n", "\n").Split('\n');
+        var lineHeight = drawSize * 1.15f;
+        var blockHeight = lineHeight * (lines.Length - 1) + drawSize;
+        var top = vertical switch
+        {
+            VerticalAlign.Top => box.Y,
+            VerticalAlign.Bottom => box.Y + box.Height - blockHeight,
+            _ => box.Y + (box.Height - blockHeight) / 2,
+        };
+        for (var i = 0; i < lines.Length; i++)
+        {
+            var line = lines[i];
+            if (line.Length == 0) continue;
+            var width = Raylib.MeasureTextEx(font, line, drawSize, spacing).X;
+            var left = horizontal switch
+            {
+                HorizontalAlign.Left => box.X,
+                HorizontalAlign.Right => box.X + box.Width - width,
+                _ => box.X + (box.Width - width) / 2,
+            };
+            var at = new Vector2(MathF.Round(left), MathF.Round(top + i * lineHeight));
+            Raylib.DrawTextEx(font, line, at, drawSize, spacing, color);
+        }
+    }
+
+    /// <summary>Width and height of one line of text as <see cref="DrawText"/> would draw it.</summary>
+    public static Vector2 MeasureText(FontCache fonts, string fontName, string text, float size)
+    {
+        var (font, isDefault) = fonts.Get(fontName, size);
+        var drawSize = isDefault ? MathF.Max(10, MathF.Round(size / 10) * 10) : font.BaseSize;
+        return Raylib.MeasureTextEx(font, text, drawSize, Spacing(isDefault, drawSize));
+    }
+}

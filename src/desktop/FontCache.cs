@@ -1,0 +1,49 @@
+using Raylib_cs;
+
+namespace Tavrin.Desktop;
+
+/// <summary>
+/// Raylib fonts by file and pixel size. Each size gets its own glyph atlas rasterised at exactly that size,
+/// so text is drawn 1:1 and stays sharp; Raylib's built-in font stands in when no file can be loaded.
+/// </summary>
+public sealed class FontCache : IDisposable
+{
+    // Latin-1 plus the typographic marks and arrows our screens use.
+    static readonly int[] codepoints = BuildCodepoints();
+    readonly Dictionary<(string Path, int Size), Font> loaded = new();
+    readonly HashSet<string> failed = new();
+
+    static int[] BuildCodepoints()
+    {
+        var list = new List<int>();
+        for (var c = 32; c < 127; c++) list.Add(c);
+        for (var c = 160; c < 256; c++) list.Add(c);
+        list.AddRange(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2190, 0x2191, 0x2192, 0x2193, 0x2212, 0x2605 });
+        return list.ToArray();
+    }
+
+    /// <summary>A font for <paramref name="fontName"/> at <paramref name="pixelSize"/>; IsDefault tells the caller to use default spacing.</summary>
+    public (Font Font, bool IsDefault) Get(string fontName, float pixelSize)
+    {
+        var size = Math.Clamp((int)MathF.Round(pixelSize), 4, 512);
+        var path = FontResolver.Resolve(fontName);
+        if (path == null || failed.Contains(path)) return (Raylib.GetFontDefault(), true);
+        if (loaded.TryGetValue((path, size), out var font)) return (font, false);
+        font = Raylib.LoadFontEx(path, size, codepoints, codepoints.Length);
+        if (!Raylib.IsFontValid(font) || font.Texture.Id == Raylib.GetFontDefault().Texture.Id)
+        {
+            failed.Add(path);
+            Valto.Log.Warning($"font \"{path}\" could not be loaded; using the built-in font");
+            return (Raylib.GetFontDefault(), true);
+        }
+        Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        loaded[(path, size)] = font;
+        return (font, false);
+    }
+
+    public void Dispose()
+    {
+        foreach (var font in loaded.Values) Raylib.UnloadFont(font);
+        loaded.Clear();
+    }
+}
