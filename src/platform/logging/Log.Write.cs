@@ -2,6 +2,116 @@ namespace Valto;
 
 public static partial class Log
 {
-    // Placeholder sink until the logging service lands: the console only.
-    static void Write(LogLevel level, string message) => Console.WriteLine($"{level}: {message}");
+    static readonly object fileLock = new();
+    static readonly List<Action<LogLine>> listeners = new();
+    static readonly AsyncLocal<LogCapture?> capture = new();
+    static Action<LogLine>[] listenerSnapshot = [];
+    static LogFileSink? file;
+    static string? filePath;
+    static bool fileChosen;
+
+    /// <summary>Environment variable naming the log file; an empty value turns the file off.</summary>
+    public const string FileVariable = "TAVRIN_LOG_FILE";
+
+    /// <summary>Copies every line to the console too (info to standard output, warnings and errors to standard error).</summary>
+    public static bool EchoToConsole { get; set; } = true;
+
+    /// <summary>
+    /// The log file; null turns it off. Defaults to <see cref="FileVariable"/>, else "logs/tavrin.log" under the
+    /// app's data directory. The file is opened on the first line written after a change.
+    /// </summary>
+    public static string? FilePath
+    {
+        get { lock (fileLock) return ChosenPath(); }
+        set
+        {
+            lock (fileLock)
+            {
+                file?.Dispose();
+                file = null;
+                filePath = string.IsNullOrEmpty(value) ? null : Path.GetFullPath(value);
+                fileChosen = true;
+            }
+        }
+    }
+
+    /// <summary>Every line from every thread goes to the listener until the returned handle is disposed.</summary>
+    public static IDisposable Listen(Action<LogLine> listener)
+    {
+        lock (listeners)
+        {
+            listeners.Add(listener);
+            listenerSnapshot = listeners.ToArray();
+        }
+        return new Unsubscriber(listener);
+    }
+
+    /// <summary>
+    /// Collects the lines written by the calling flow (this test, the tasks it starts and the main-thread work it
+    /// runs) until disposed; lines from unrelated parallel work stay out. Scopes nest: the inner one collects.
+    /// </summary>
+    public static LogCapture Capture()
+    {
+        var scope = new LogCapture(capture.Value);
+        capture.Value = scope;
+        return scope;
+    }
+
+    internal static void EndCapture(LogCapture scope)
+    {
+        if (capture.Value == scope) capture.Value = scope.Outer;
+    }
+
+    static void Write(LogLevel level, string message)
+    {
+        var line = new LogLine(level, message ?? "", DateTimeOffset.Now);
+        capture.Value?.Add(line);
+
+        if (EchoToConsole)
+        {
+            var text = level == LogLevel.Info ? message : level + ": " + message;
+            if (level == LogLevel.Info) Console.Out.WriteLine(text);
+            else Console.Error.WriteLine(text);
+        }
+
+        lock (fileLock)
+        {
+            if (file == null && ChosenPath() is { } path) file = LogFileSink.Open(path);
+            file?.Write(line);
+        }
+
+        foreach (var listener in listenerSnapshot)
+        {
+            // A failing listener must not take the logger (or the caller) down with it.
+            try { listener(line); } catch { }
+        }
+    }
+
+    static string? ChosenPath()
+    {
+        if (!fileChosen)
+        {
+            var fromEnvironment = Environment.GetEnvironmentVariable(FileVariable);
+            filePath = fromEnvironment switch
+            {
+                null => Path.Combine(AppPaths.DataDirectory, "logs", "tavrin.log"),
+                "" => null,
+                _ => Path.GetFullPath(fromEnvironment),
+            };
+            fileChosen = true;
+        }
+        return filePath;
+    }
+
+    sealed class Unsubscriber(Action<LogLine> listener) : IDisposable
+    {
+        public void Dispose()
+        {
+            lock (listeners)
+            {
+                listeners.Remove(listener);
+                listenerSnapshot = listeners.ToArray();
+            }
+        }
+    }
 }

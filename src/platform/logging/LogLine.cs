@@ -1,0 +1,7 @@
+namespace Valto;
+
+/// <summary>One line of the engine log.</summary>
+public readonly record struct LogLine(LogLevel Level, string Message, DateTimeOffset Time)
+{
+    public override string ToString() => Level + ": " + Message;
+}

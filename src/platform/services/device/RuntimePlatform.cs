@@ -1,0 +1,3 @@
+namespace Valto;
+
+public enum RuntimePlatform { Other = 0, Linux = 1, Windows = 2, MacOS = 3, Android = 4 }

@@ -1,0 +1,59 @@
+using Valto;
+using Xunit;
+
+namespace Valto.Platform.Tests.Services;
+
+public class LogTests
+{
+    [Fact]
+    public async Task A_capture_holds_its_own_flow_lines_including_work_it_starts_but_not_other_flows()
+    {
+        var other = new ManualResetEventSlim();
+        var otherThread = new Thread(() => { other.Wait(); Log.Error("unrelated"); });
+        otherThread.Start();
+
+        using var log = Log.Capture();
+        Log.Info("one");
+        await Task.Run(() => Log.Warning("two"));
+        other.Set();
+        otherThread.Join();
+        Log.Error("three");
+
+        Assert.Equal(["Info: one", "Warning: two", "Error: three"], log.Lines.Select(l => l.ToString()));
+    }
+
+    [Fact]
+    public void Lines_go_to_the_log_file_with_their_level()
+    {
+        using var dir = new TempDirectory();
+        var before = Log.FilePath;
+        var path = Path.Combine(dir.Path, "sub", "tavrin.log");
+        var marker = Guid.NewGuid().ToString("N");
+        try
+        {
+            Log.FilePath = path;
+            Log.Warning("written " + marker);
+        }
+        finally
+        {
+            Log.FilePath = before;
+        }
+        var line = Assert.Single(File.ReadAllLines(path), l => l.Contains(marker));
+        Assert.Contains(" WARN  written " + marker, line);
+    }
+
+    [Fact]
+    public void A_listener_hears_lines_from_every_thread_until_disposed()
+    {
+        var heard = new List<string>();
+        var marker = Guid.NewGuid().ToString("N");
+        using (Log.Listen(l => { if (l.Message.StartsWith(marker)) lock (heard) heard.Add(l.Message); }))
+        {
+            var t = new Thread(() => Log.Info(marker + " from a thread"));
+            t.Start();
+            t.Join();
+        }
+        Log.Info(marker + " after");
+        Assert.Equal([marker + " from a thread"], heard);
+    }
+}
