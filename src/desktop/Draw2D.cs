@@ -3,7 +3,10 @@ using Raylib_cs;
 
 namespace Tavrin.Desktop;
 
-/// <summary>Drawing primitives in window pixels (origin top left, y down), snapped so edges and glyphs stay sharp.</summary>
+/// <summary>
+/// Drawing primitives in Raylib's window coordinates (origin top left, y down). On a high-DPI screen those
+/// are logical units and <c>dpi</c> pixels make one unit; text is rasterised at the pixel size so it stays sharp.
+/// </summary>
 public static class Draw2D
 {
     /// <summary>Filled rectangle with corners of <paramref name="radius"/> pixels (0 for square corners).</summary>
@@ -31,12 +34,10 @@ public static class Draw2D
 
     /// <summary>Text laid out line by line inside <paramref name="box"/> with the given alignment.</summary>
     public static void DrawText(FontCache fonts, string fontName, string text, float size, Rectangle box,
-                                HorizontalAlign horizontal, VerticalAlign vertical, Color color)
+                                HorizontalAlign horizontal, VerticalAlign vertical, Color color, float dpi = 1)
     {
         if (string.IsNullOrEmpty(text) || size <= 0 || color.A == 0) return;
-        var (font, isDefault) = fonts.Get(fontName, size);
-        // The built-in font is a 10 px bitmap; scaling it by whole steps keeps it blocky rather than blurred.
-        var drawSize = isDefault ? MathF.Max(10, MathF.Round(size / 10) * 10) : font.BaseSize;
+        var (font, drawSize, isDefault) = Pick(fonts, fontName, size, dpi);
         var spacing = Spacing(isDefault, drawSize);
         var lines = text.Replace("\r\n", "\n").Split('\n');
         var lineHeight = drawSize * 1.15f;
@@ -58,16 +59,25 @@ public static class Draw2D
                 HorizontalAlign.Right => box.X + box.Width - width,
                 _ => box.X + (box.Width - width) / 2,
             };
-            var at = new Vector2(MathF.Round(left), MathF.Round(top + i * lineHeight));
+            // Whole pixels: a glyph atlas drawn off the pixel grid blurs.
+            var at = new Vector2(MathF.Round(left * dpi) / dpi, MathF.Round((top + i * lineHeight) * dpi) / dpi);
             Raylib.DrawTextEx(font, line, at, drawSize, spacing, color);
         }
     }
 
     /// <summary>Width and height of one line of text as <see cref="DrawText"/> would draw it.</summary>
-    public static Vector2 MeasureText(FontCache fonts, string fontName, string text, float size)
+    public static Vector2 MeasureText(FontCache fonts, string fontName, string text, float size, float dpi = 1)
     {
-        var (font, isDefault) = fonts.Get(fontName, size);
-        var drawSize = isDefault ? MathF.Max(10, MathF.Round(size / 10) * 10) : font.BaseSize;
+        var (font, drawSize, isDefault) = Pick(fonts, fontName, size, dpi);
         return Raylib.MeasureTextEx(font, text, drawSize, Spacing(isDefault, drawSize));
+    }
+
+    static (Font Font, float DrawSize, bool IsDefault) Pick(FontCache fonts, string fontName, float size, float dpi)
+    {
+        dpi = dpi > 0 ? dpi : 1;
+        var (font, isDefault) = fonts.Get(fontName, size * dpi);
+        // The built-in font is a 10 px bitmap; scaling it by whole steps keeps it blocky rather than blurred.
+        if (isDefault) return (font, MathF.Max(10, MathF.Round(size / 10) * 10), true);
+        return (font, font.BaseSize / dpi, false);
     }
 }
