@@ -10,6 +10,7 @@ public static class DesktopRunner
     public static int Run(DesktopOptions options)
     {
         using var window = new DesktopWindow(options.Width, options.Height, paced: !options.IsScreenshotRun);
+        GraphicsFacts.Publish();
         using var fonts = new FontCache();
         using var audio = RaylibAudioOutput.Open();
         var frame = 0;
