@@ -1,0 +1,275 @@
+using System.Globalization;
+using System.Text;
+
+namespace Orvane.Json;
+
+/// <summary>Reads JSON text into the value tree. Fails by returning false; never throws for bad
+/// input except the documented range error for a lone low-surrogate escape.</summary>
+internal static class JsonParser
+{
+    // Replies come from the network; without a bound a deeply nested text would overflow the stack
+    // and end the process instead of failing the call.
+    internal const int MaxDepth = 512;
+
+    [ThreadStatic] private static StringBuilder? t_stringBuffer;
+
+    public static bool TryParse(string json, out object? value)
+    {
+        int index = 0;
+        return TryParseValue(json, ref index, 0, out value);
+    }
+
+    private static bool TryParseValue(string json, ref int index, int depth, out object? value)
+    {
+        SkipWhitespace(json, ref index);
+        value = null;
+        if (index >= json.Length) return false;
+        char c = json[index];
+        switch (c)
+        {
+            case '"':
+                if (!TryParseString(json, ref index, out string? text)) return false;
+                value = text;
+                return true;
+            case '{':
+                return TryParseObject(json, ref index, depth + 1, out value);
+            case '[':
+                return TryParseArray(json, ref index, depth + 1, out value);
+            case 't':
+                if (!Matches(json, index, "true")) return false;
+                index += 4;
+                value = BoxedTrue;
+                return true;
+            case 'f':
+                if (!Matches(json, index, "false")) return false;
+                index += 5;
+                value = BoxedFalse;
+                return true;
+            case 'n':
+                if (!Matches(json, index, "null")) return false;
+                index += 4;
+                return true;
+            default:
+                if (c == '-' || (c >= '0' && c <= '9')) return TryParseNumber(json, ref index, out value);
+                return false;
+        }
+    }
+
+    private static readonly object BoxedTrue = true;
+    private static readonly object BoxedFalse = false;
+
+    private static bool TryParseObject(string json, ref int index, int depth, out object? value)
+    {
+        value = null;
+        if (depth > MaxDepth) return false;
+        index++; // '{'
+        var obj = new JsonObject();
+        SkipWhitespace(json, ref index);
+        if (index < json.Length && json[index] == '}')
+        {
+            index++;
+            value = obj;
+            return true;
+        }
+        while (true)
+        {
+            SkipWhitespace(json, ref index);
+            if (index >= json.Length || json[index] != '"') return false;
+            if (!TryParseString(json, ref index, out string? name)) return false;
+            SkipWhitespace(json, ref index);
+            if (index >= json.Length || json[index] != ':') return false;
+            index++;
+            if (!TryParseValue(json, ref index, depth, out object? member)) return false;
+            // A repeated name keeps the last value.
+            obj[name!] = member;
+            SkipWhitespace(json, ref index);
+            if (index >= json.Length) return false;
+            char c = json[index++];
+            if (c == '}')
+            {
+                value = obj;
+                return true;
+            }
+            if (c != ',') return false;
+        }
+    }
+
+    private static bool TryParseArray(string json, ref int index, int depth, out object? value)
+    {
+        value = null;
+        if (depth > MaxDepth) return false;
+        index++; // '['
+        var array = new JsonArray();
+        SkipWhitespace(json, ref index);
+        if (index < json.Length && json[index] == ']')
+        {
+            index++;
+            value = array;
+            return true;
+        }
+        while (true)
+        {
+            if (!TryParseValue(json, ref index, depth, out object? item)) return false;
+            array.Add(item);
+            SkipWhitespace(json, ref index);
+            if (index >= json.Length) return false;
+            char c = json[index++];
+            if (c == ']')
+            {
+                value = array;
+                return true;
+            }
+            if (c != ',') return false;
+        }
+    }
+
+    /// <summary>Reads a string token starting at its opening quotation mark.</summary>
+    internal static bool TryParseString(string json, ref int index, out string? text)
+    {
+        text = null;
+        int start = ++index; // after '"'
+        // Most strings carry no escape: take them straight out of the text.
+        int end = json.AsSpan(start).IndexOfAny('"', '\\');
+        if (end < 0) return false;
+        if (json[start + end] == '"')
+        {
+            text = json.Substring(start, end);
+            index = start + end + 1;
+            return true;
+        }
+
+        var sb = t_stringBuffer ??= new StringBuilder(OrvaneSimpleJson.BUILDER_INIT);
+        sb.Clear();
+        sb.Append(json, start, end);
+        index = start + end;
+        while (index < json.Length)
+        {
+            char c = json[index++];
+            if (c == '"')
+            {
+                text = sb.ToString();
+                sb.Clear();
+                return true;
+            }
+            if (c != '\\')
+            {
+                sb.Append(c);
+                continue;
+            }
+            if (index >= json.Length) return false;
+            c = json[index++];
+            switch (c)
+            {
+                case '"': sb.Append('"'); break;
+                case '\\': sb.Append('\\'); break;
+                case '/': sb.Append('/'); break;
+                case 'b': sb.Append('\b'); break;
+                case 'f': sb.Append('\f'); break;
+                case 'n': sb.Append('\n'); break;
+                case 'r': sb.Append('\r'); break;
+                case 't': sb.Append('\t'); break;
+                case 'u':
+                    if (!TryReadHex4(json, index, out int code)) return false;
+                    index += 4;
+                    if (code >= 0xD800 && code <= 0xDBFF)
+                    {
+                        // A high surrogate must be followed at once by its low half.
+                        if (index + 6 > json.Length || json[index] != '\\' || json[index + 1] != 'u') return false;
+                        if (!TryReadHex4(json, index + 2, out int low) || low < 0xDC00 || low > 0xDFFF) return false;
+                        index += 6;
+                        sb.Append((char)code).Append((char)low);
+                    }
+                    else if (code >= 0xDC00 && code <= 0xDFFF)
+                    {
+                        throw new ArgumentOutOfRangeException("utf32", "The argument must not be in surrogate pair range.");
+                    }
+                    else
+                    {
+                        sb.Append((char)code);
+                    }
+                    break;
+                default:
+                    // Any other escaped character is dropped together with its backslash.
+                    break;
+            }
+        }
+        sb.Clear();
+        return false;
+    }
+
+    private static bool TryParseNumber(string json, ref int index, out object? value)
+    {
+        value = null;
+        int start = index;
+        bool isFloat = false, negative = false;
+        while (index < json.Length)
+        {
+            char c = json[index];
+            if (c >= '0' && c <= '9' || c == '+') { }
+            else if (c == '-') negative = true;
+            else if (c == '.' || c == 'e' || c == 'E') isFloat = true;
+            else break;
+            index++;
+        }
+        var run = json.AsSpan(start, index - start);
+        if (isFloat)
+        {
+            if (!double.TryParse(run, NumberStyles.Float, CultureInfo.InvariantCulture, out double d) || !double.IsFinite(d)) return false;
+            value = d;
+            return true;
+        }
+        if (negative)
+        {
+            if (!long.TryParse(run, NumberStyles.Integer, CultureInfo.InvariantCulture, out long l)) return false;
+            value = l;
+            return true;
+        }
+        if (!ulong.TryParse(run, NumberStyles.Integer, CultureInfo.InvariantCulture, out ulong u)) return false;
+        value = u < (ulong)SmallULongs.Length ? SmallULongs[u] : u;
+        return true;
+    }
+
+    // Small counts, ranks and flags dominate replies; sharing their boxes saves an allocation each.
+    private static readonly object[] SmallULongs = CreateSmallULongs();
+
+    private static object[] CreateSmallULongs()
+    {
+        var boxes = new object[256];
+        for (int i = 0; i < boxes.Length; i++) boxes[i] = (ulong)i;
+        return boxes;
+    }
+
+    private static bool TryReadHex4(string json, int index, out int code)
+    {
+        code = 0;
+        if (index + 4 > json.Length) return false;
+        for (int i = 0; i < 4; i++)
+        {
+            int digit = HexValue(json[index + i]);
+            if (digit < 0) return false;
+            code = (code << 4) | digit;
+        }
+        return true;
+    }
+
+    private static int HexValue(char c)
+    {
+        if (c >= '0' && c <= '9') return c - '0';
+        if (c >= 'a' && c <= 'f') return c - 'a' + 10;
+        if (c >= 'A' && c <= 'F') return c - 'A' + 10;
+        return -1;
+    }
+
+    private static bool Matches(string json, int index, string word) =>
+        string.CompareOrdinal(json, index, word, 0, word.Length) == 0 && index + word.Length <= json.Length;
+
+    private static void SkipWhitespace(string json, ref int index)
+    {
+        while (index < json.Length)
+        {
+            char c = json[index];
+            if (c == ' ' || c == '\t' || c == '\n' || c == '\r' || c == '\b' || c == '\f') index++;
+            else return;
+        }
+    }
+}

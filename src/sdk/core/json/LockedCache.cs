@@ -1,0 +1,39 @@
+namespace Orvane.Json;
+
+/// <summary>A per-key cache filled on first use through a factory, guarded by one lock.</summary>
+public sealed class LockedCache<TKey, TValue> where TKey : notnull
+{
+    private readonly object _gate = new();
+    private readonly Dictionary<TKey, TValue> _values = new();
+    private readonly Func<TKey, TValue> _factory;
+
+    public LockedCache(Func<TKey, TValue> factory) { _factory = factory; }
+
+    /// <summary>The cached value, built by the factory on the key's first use.</summary>
+    public TValue this[TKey key]
+    {
+        get
+        {
+            lock (_gate)
+            {
+                if (_values.TryGetValue(key, out var value)) return value;
+                var created = _factory(key);
+                _values[key] = created;
+                return created;
+            }
+        }
+    }
+
+    public bool TryGetValue(TKey key, out TValue value)
+    {
+        lock (_gate)
+        {
+            return _values.TryGetValue(key, out value!);
+        }
+    }
+
+    public int Count
+    {
+        get { lock (_gate) return _values.Count; }
+    }
+}

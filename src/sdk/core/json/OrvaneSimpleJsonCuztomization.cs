@@ -1,0 +1,93 @@
+using System.Globalization;
+
+namespace Orvane.Json;
+
+/// <summary>The library's own strategy: enumerations by name, dates in the backend's formats, time spans as seconds.</summary>
+public class OrvaneSimpleJsonCuztomization : PocoJsonSerializerStrategy
+{
+    /// <summary>The date-time formats the backend may send, tried in order.</summary>
+    internal static readonly string[] DateTimeFormats =
+    {
+        "yyyy-MM-ddTHH:mm:ss.FFFFFFZ",
+        "yyyy-MM-ddTHH:mm:ss.FFFFZ",
+        "yyyy-MM-ddTHH:mm:ss.FFFZ",
+        "yyyy-MM-ddTHH:mm:ss.FFZ",
+        "yyyy-MM-ddTHH:mm:ssZ",
+        "yyyy-MM-dd HH:mm:ssZ",
+        "yyyy-MM-dd HH:mm:ss.FFFFFF",
+        "yyyy-MM-dd HH:mm:ss.FFFF",
+        "yyyy-MM-dd HH:mm:ss.FFF",
+        "yyyy-MM-dd HH:mm:ss.FF",
+        "yyyy-MM-dd HH:mm:ss",
+        "yyyy-MM-dd HH:mm.ss.FFFF",
+        "yyyy-MM-dd HH:mm.ss.FFF",
+        "yyyy-MM-dd HH:mm.ss.FF",
+        "yyyy-MM-dd HH:mm.ss",
+    };
+
+    /// <summary>Index of the format dates are written in.</summary>
+    internal const int OutputFormatIndex = 2;
+
+    public override object? DeserializeObject(object? value, Type type)
+    {
+        if (type == null) throw new ArgumentNullException(nameof(type));
+        var target = Nullable.GetUnderlyingType(type) ?? type;
+        if (value is string text)
+        {
+            if (target.IsEnum) return Enum.Parse(target, text, ignoreCase: true);
+            if (target == typeof(DateTime))
+            {
+                if (DateTime.TryParseExact(text, DateTimeFormats, CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind, out var dateTime))
+                    return dateTime;
+            }
+            else if (target == typeof(DateTimeOffset))
+            {
+                // The written form carries the literal Z: read it back as UTC rather than as local time.
+                if (DateTimeOffset.TryParseExact(text, DateTimeFormats, CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal, out var offset))
+                    return offset;
+            }
+            else if (target == typeof(TimeSpan))
+            {
+                if (TryReadSeconds(text, out var span)) return span;
+            }
+        }
+        else if (target == typeof(TimeSpan) && value is ulong or long or double)
+        {
+            // Time spans are written as a number of seconds; read that number back.
+            double seconds = Convert.ToDouble(value, CultureInfo.InvariantCulture);
+            if (seconds >= TimeSpan.MinValue.TotalSeconds && seconds <= TimeSpan.MaxValue.TotalSeconds) return TimeSpan.FromSeconds(seconds);
+            throw new OverflowException("The number of seconds is beyond the range of a time span.");
+        }
+        return base.DeserializeObject(value, type);
+    }
+
+    private static bool TryReadSeconds(string text, out TimeSpan span)
+    {
+        span = default;
+        if (!double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out double seconds)) return false;
+        if (!(seconds >= TimeSpan.MinValue.TotalSeconds && seconds <= TimeSpan.MaxValue.TotalSeconds)) return false;
+        span = TimeSpan.FromSeconds(seconds);
+        return true;
+    }
+
+    protected override bool TrySerializeKnownTypes(object input, out object? output)
+    {
+        switch (input)
+        {
+            case Enum e:
+                output = e.ToString();
+                return true;
+            case DateTime dateTime:
+                output = dateTime.ToString(DateTimeFormats[OutputFormatIndex], CultureInfo.InvariantCulture);
+                return true;
+            case DateTimeOffset offset:
+                output = offset.ToString(DateTimeFormats[OutputFormatIndex], CultureInfo.InvariantCulture);
+                return true;
+            case TimeSpan span:
+                output = span.TotalSeconds;
+                return true;
+            default:
+                return base.TrySerializeKnownTypes(input, out output);
+        }
+    }
+}
