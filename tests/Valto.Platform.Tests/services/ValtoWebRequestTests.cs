@@ -1,0 +1,191 @@
+using System.Text;
+using Valto;
+using Xunit;
+
+namespace Valto.Platform.Tests.Services;
+
+[Collection(MainThreadCollection.Name)]
+public class ValtoWebRequestTests(LoopbackServer server) : IClassFixture<LoopbackServer>
+{
+    /// <summary>Plays frames (runs the main-thread work) until the request is done; a hang fails after 20 s.</summary>
+    static async Task<int> FramesUntilDone(ValtoWebRequest request)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(20);
+        for (var frames = 1; ; frames++)
+        {
+            MainThreadDispatcher.RunPending();
+            if (request.IsDone) return frames;
+            Assert.True(DateTime.UtcNow < deadline, "the request did not finish");
+            await Task.Delay(2);
+        }
+    }
+
+    [Fact]
+    public async Task A_get_succeeds_with_body_status_and_headers_in_both_directions()
+    {
+        using var request = ValtoWebRequest.Get(server.BaseUrl + "/hello");
+        request.SetRequestHeader("X-Authorization", "ticket-1");
+        request.SetRequestHeader("Content-Type", "application/json"); // a bodiless GET still carries it
+        var operation = request.Send();
+        Assert.True(operation.KeepWaiting);
+        await FramesUntilDone(request);
+
+        Assert.False(operation.KeepWaiting);
+        Assert.Equal(WebRequestResult.Success, request.Result);
+        Assert.Equal(200, request.ResponseCode);
+        Assert.Equal("", request.Error);
+        Assert.Equal("héllo", request.Text);
+        Assert.Equal(Encoding.UTF8.GetBytes("héllo"), request.Data);
+        Assert.Equal("yes", request.GetResponseHeader("x-reply"));
+        Assert.Equal("ticket-1", request.ResponseHeaders["X-Echo-Auth"]);
+        Assert.Equal("application/json", request.ResponseHeaders["X-Echo-Content-Type"]);
+        Assert.StartsWith("text/plain", request.GetResponseHeader("Content-Type"));
+    }
+
+    [Theory]
+    [InlineData("POST")]
+    [InlineData("PATCH")]
+    [InlineData("PUT")]
+    public async Task A_raw_body_is_sent_as_it_is_with_its_content_type(string method)
+    {
+        var body = new byte[70_000];
+        new Random(7).NextBytes(body);
+        using var request = new ValtoWebRequest(server.BaseUrl + (method == "POST" ? "/echo" : "/method"), method) { UploadBody = body };
+        request.SetRequestHeader("Content-Type", "application/json");
+        request.Send();
+        await FramesUntilDone(request);
+
+        Assert.Equal(WebRequestResult.Success, request.Result);
+        if (method == "POST")
+        {
+            Assert.Equal(body, request.Data);
+            Assert.Equal("application/json", request.GetResponseHeader("X-Echo-Content-Type"));
+        }
+        else Assert.Equal(method, request.Text);
+    }
+
+    [Fact]
+    public async Task An_http_error_status_is_a_protocol_error_with_its_code_and_body()
+    {
+        using var request = ValtoWebRequest.Get(server.BaseUrl + "/fail");
+        request.Send();
+        await FramesUntilDone(request);
+
+        Assert.Equal(WebRequestResult.ProtocolError, request.Result);
+        Assert.Equal(500, request.ResponseCode);
+        Assert.Equal("HTTP/1.1 500 Internal Server Error", request.Error);
+        Assert.Equal("{\"code\":500}", request.Text);
+    }
+
+    [Theory]
+    [InlineData("closed port", "Cannot connect to destination host")]
+    [InlineData("not an address", "Invalid URL")]
+    [InlineData("ftp", "Invalid URL")]
+    public async Task Failing_to_reach_a_server_is_a_connection_error(string target, string error)
+    {
+        var url = target switch
+        {
+            "closed port" => "http://127.0.0.1:" + LoopbackServer.ClosedPort() + "/hello",
+            "ftp" => "ftp://127.0.0.1/file",
+            _ => "::not a url::",
+        };
+        using var request = ValtoWebRequest.Get(url);
+        request.Send();
+        await FramesUntilDone(request);
+
+        Assert.Equal(WebRequestResult.ConnectionError, request.Result);
+        Assert.Equal(0, request.ResponseCode);
+        Assert.Equal(error, request.Error);
+        Assert.Null(request.Data);
+    }
+
+    [Fact]
+    public async Task The_outcome_is_observed_only_when_the_main_thread_runs_its_pending_work()
+    {
+        using var request = ValtoWebRequest.Get(server.BaseUrl + "/hello");
+        var completions = 0;
+        var operation = request.Send();
+        operation.Completed += _ => completions++;
+
+        var deadline = DateTime.UtcNow.AddSeconds(20);
+        while (!request.OutcomeArrived)
+        {
+            Assert.True(DateTime.UtcNow < deadline, "the transfer did not finish");
+            await Task.Delay(2);
+        }
+        await Task.Delay(20);
+        Assert.False(request.IsDone);
+        Assert.True(operation.KeepWaiting);
+        Assert.Equal(WebRequestResult.InProgress, request.Result);
+        Assert.Equal("", request.Text);
+        Assert.Equal(0, completions);
+
+        MainThreadDispatcher.RunPending();
+        Assert.True(request.IsDone);
+        Assert.Equal(WebRequestResult.Success, request.Result);
+        Assert.Equal(1, completions);
+
+        operation.Completed += _ => completions++; // a late subscriber hears it at once
+        Assert.Equal(2, completions);
+    }
+
+    [Fact]
+    public async Task A_time_out_and_an_abort_end_the_request_as_connection_errors()
+    {
+        using var slow = ValtoWebRequest.Get(server.BaseUrl + "/never");
+        slow.Timeout = TimeSpan.FromMilliseconds(200);
+        slow.Send();
+        using var aborted = ValtoWebRequest.Get(server.BaseUrl + "/never");
+        aborted.Send();
+        aborted.Abort();
+
+        await FramesUntilDone(slow);
+        await FramesUntilDone(aborted);
+        Assert.Equal((WebRequestResult.ConnectionError, "Request timeout"), (slow.Result, slow.Error));
+        Assert.Equal((WebRequestResult.ConnectionError, "Request aborted"), (aborted.Result, aborted.Error));
+    }
+
+    [Fact]
+    public async Task A_picture_request_decodes_the_image_and_rejects_what_is_not_one()
+    {
+        using var picture = ValtoWebRequest.GetPicture(server.BaseUrl + "/picture.png");
+        picture.Send();
+        using var notPicture = ValtoWebRequest.GetPicture(server.BaseUrl + "/hello");
+        notPicture.Send();
+        await FramesUntilDone(picture);
+        await FramesUntilDone(notPicture);
+
+        Assert.Equal(WebRequestResult.Success, picture.Result);
+        var image = picture.Picture!;
+        Assert.Equal((3, 2), (image.Width, image.Height));
+        var lastPixel = (1 * 3 + 2) * 4; // x 2, y 1
+        Assert.Equal(new byte[] { 200, 200, 7, 255 }, image.Rgba[lastPixel..(lastPixel + 4)]);
+
+        Assert.Equal(WebRequestResult.DataProcessingError, notPicture.Result);
+        Assert.Equal("Failed to decode the downloaded image", notPicture.Error);
+        Assert.Null(notPicture.Picture);
+        Assert.Equal("héllo", notPicture.Text);
+    }
+
+    [Fact]
+    public async Task A_released_request_drops_its_reply_and_cannot_be_sent_twice()
+    {
+        var request = ValtoWebRequest.Get(server.BaseUrl + "/hello");
+        request.Send();
+        Assert.Throws<InvalidOperationException>(() => request.Send());
+        await FramesUntilDone(request);
+        request.Dispose();
+        Assert.Null(request.Data);
+        Assert.Equal(WebRequestResult.Success, request.Result);
+
+        // Released while under way: the late outcome is dropped, nothing throws.
+        server.ResetGate();
+        var inFlight = ValtoWebRequest.Get(server.BaseUrl + "/wait");
+        inFlight.Send();
+        inFlight.Dispose();
+        server.Gate.TrySetResult();
+        await Task.Delay(50);
+        MainThreadDispatcher.RunPending();
+        Assert.Null(inFlight.Data);
+    }
+}
