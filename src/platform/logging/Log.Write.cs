@@ -9,6 +9,7 @@ public static partial class Log
     static LogFileSink? file;
     static string? filePath;
     static bool fileChosen;
+    static bool fileFailed;
 
     /// <summary>Environment variable naming the log file; an empty value turns the file off.</summary>
     public const string FileVariable = "TAVRIN_LOG_FILE";
@@ -29,6 +30,7 @@ public static partial class Log
             {
                 file?.Dispose();
                 file = null;
+                fileFailed = false;
                 filePath = string.IsNullOrEmpty(value) ? null : Path.GetFullPath(value);
                 fileChosen = true;
             }
@@ -76,7 +78,8 @@ public static partial class Log
 
         lock (fileLock)
         {
-            if (file == null && ChosenPath() is { } path) file = LogFileSink.Open(path);
+            // A file that cannot be opened is tried once per path, not once per line.
+            if (file == null && !fileFailed && ChosenPath() is { } path) fileFailed = (file = LogFileSink.Open(path)) == null;
             file?.Write(line);
         }
 
