@@ -1,0 +1,25 @@
+namespace Valto;
+
+/// <summary>Easing curves for value animations; <see cref="OutQuad"/> is the default.</summary>
+public enum Ease { Linear, OutQuad, InQuad, InOutQuad, OutCubic, InOutSine }
+
+public static class EaseCurves
+{
+    public const Ease Default = Ease.OutQuad;
+
+    /// <summary>Maps progress 0…1 to eased progress 0…1.</summary>
+    public static float Evaluate(Ease ease, float t)
+    {
+        t = Math.Clamp(t, 0f, 1f);
+        return ease switch
+        {
+            Ease.Linear => t,
+            Ease.OutQuad => 1f - (1f - t) * (1f - t),
+            Ease.InQuad => t * t,
+            Ease.InOutQuad => t < 0.5f ? 2f * t * t : 1f - MathF.Pow(-2f * t + 2f, 2f) / 2f,
+            Ease.OutCubic => 1f - MathF.Pow(1f - t, 3f),
+            Ease.InOutSine => -(MathF.Cos(MathF.PI * t) - 1f) / 2f,
+            _ => t,
+        };
+    }
+}

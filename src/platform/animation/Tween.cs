@@ -1,0 +1,91 @@
+namespace Valto;
+
+/// <summary>
+/// A running value animation. It advances in game time from the frame after it was made, and on its last frame
+/// sets the exact end value and then runs its completion callbacks (on the main thread, inside the frame).
+/// An animation of a destroyed object is dropped without completing.
+/// </summary>
+public sealed class Tween
+{
+    readonly List<Action> onComplete = new();
+    readonly Action<float> apply;
+    readonly Action finish;
+
+    internal Tween(SceneObject target, TweenKind kind, float duration, Action<float> apply, Action finish, int startFrame)
+    {
+        Target = target;
+        Kind = kind;
+        Duration = Math.Max(0f, duration);
+        this.apply = apply;
+        this.finish = finish;
+        StartFrame = startFrame;
+    }
+
+    public SceneObject Target { get; }
+    public TweenKind Kind { get; }
+    public float Duration { get; }
+    public float Elapsed { get; private set; }
+    public Ease Ease { get; private set; } = EaseCurves.Default;
+
+    /// <summary>True until it completes, is killed or its object is destroyed.</summary>
+    public bool IsActive { get; private set; } = true;
+    public bool IsComplete { get; private set; }
+
+    internal int StartFrame { get; }
+
+    /// <summary>Adds a callback run when the animation completes; returns the animation for chaining.</summary>
+    public Tween OnComplete(Action callback)
+    {
+        ArgumentNullException.ThrowIfNull(callback);
+        onComplete.Add(callback);
+        return this;
+    }
+
+    public Tween SetEase(Ease ease)
+    {
+        Ease = ease;
+        return this;
+    }
+
+    /// <summary>Stops the animation where it is; with <paramref name="complete"/> it jumps to the end and completes.</summary>
+    public void Kill(bool complete = false)
+    {
+        if (!IsActive) return;
+        if (complete) { Finish(); return; }
+        IsActive = false;
+    }
+
+    /// <summary>Advances by <paramref name="dt"/> game seconds; false once it is no longer active.</summary>
+    internal bool Advance(float dt)
+    {
+        if (!IsActive) return false;
+        if (Target.IsDestroyed) { IsActive = false; return false; }
+        Elapsed += dt;
+        // Same tolerance as routine waits: 6 frames of 1/60 s are a 0.1 s animation.
+        if (Elapsed >= Duration - 1e-5f) { Finish(); return false; }
+        apply(Elapsed / Duration);
+        return true;
+    }
+
+    void Finish()
+    {
+        IsActive = false;
+        finish();
+        IsComplete = true;
+        foreach (var callback in onComplete.ToArray())
+        {
+            try { callback(); }
+            catch (Exception e) { Log.Error($"completion of an animation on \"{Target.Name}\" failed: {e}"); }
+        }
+    }
+
+    /// <summary>A punch's interruption: back to rest at once, no completion.</summary>
+    internal void Abort()
+    {
+        if (!IsActive) return;
+        IsActive = false;
+        finish();
+    }
+}
+
+public enum TweenKind { Move, PunchScale, Other }

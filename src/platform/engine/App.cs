@@ -1,0 +1,26 @@
+namespace Valto;
+
+/// <summary>Application-wide settings and state of the running engine.</summary>
+public static class App
+{
+    /// <summary>Frames per second the host aims for (default 60).</summary>
+    public static int TargetFrameRate
+    {
+        get => Engine.Current.TargetFrameRate;
+        set => Engine.Current.TargetFrameRate = value;
+    }
+
+    /// <summary>When true, frames keep running while the app is paused (game time still stands still).</summary>
+    public static bool RunInBackground
+    {
+        get => Engine.Current.RunInBackground;
+        set => Engine.Current.RunInBackground = value;
+    }
+
+    public static bool IsPaused => Engine.Current.IsPaused;
+
+    /// <summary>True while an engine runs (false in plain unit tests without one).</summary>
+    public static bool IsRunning => Engine.HasCurrent;
+
+    public static void Quit() => Engine.Current.RequestQuit();
+}

@@ -1,0 +1,11 @@
+namespace Valto;
+
+public enum DrawKind
+{
+    /// <summary>A filled rectangle (an image without a picture).</summary>
+    Rectangle,
+    /// <summary>A picture stretched over the rectangle, tinted by the colour.</summary>
+    Picture,
+    /// <summary>A text label.</summary>
+    Text,
+}

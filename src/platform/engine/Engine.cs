@@ -1,0 +1,224 @@
+using System.Numerics;
+
+namespace Valto;
+
+/// <summary>
+/// The Valto frame loop and the world it runs: scene objects, routines, value animations, input, screen,
+/// sound output and the renderer hook. One engine is current per process (<see cref="Current"/>); the static
+/// facades (<see cref="Clock"/>, <see cref="Screen"/>, <see cref="Input"/>, <see cref="App"/>) read it.
+/// The desktop drives it with real frame times; tests create it headless and call <see cref="Step"/>.
+/// </summary>
+public sealed class Engine : IDisposable
+{
+    static Engine? current;
+
+    /// <summary>The running engine; set when an engine is created, cleared when it is disposed.</summary>
+    public static Engine Current => current ?? throw new InvalidOperationException(
+        "No Valto engine is running; create one first (Engine.CreateHeadless() in tests).");
+
+    /// <summary>True while an engine exists.</summary>
+    public static bool HasCurrent => current is not null;
+
+    // Time
+    public float DeltaTime { get; private set; }
+    public float UnscaledDeltaTime { get; private set; }
+    public double GameTime { get; private set; }
+    public double RealTime { get; private set; }
+    public int FrameCount { get; private set; }
+    public float TimeScale { get; set; } = 1f;
+
+    // Application
+    public int TargetFrameRate { get; set; } = 60;
+    public bool RunInBackground { get; set; }
+    public bool IsPaused { get; private set; }
+    public bool QuitRequested { get; private set; }
+    public bool IsDisposed { get; private set; }
+
+    // Screen
+    public int ScreenWidth { get; private set; }
+    public int ScreenHeight { get; private set; }
+    Rect? safeArea;
+    public Rect SafeArea => safeArea ?? new Rect(0, 0, ScreenWidth, ScreenHeight);
+
+    /// <summary>Touches and keys of the current frame; the desktop and tests feed it.</summary>
+    public InputState Input { get; } = new();
+
+    /// <summary>The camera through which screen points become world points.</summary>
+    public Camera MainCamera { get; }
+
+    /// <summary>Draws the frame; null headless.</summary>
+    public IRenderer? Renderer { get; set; }
+
+    IAudioDevice audioDevice = new NullAudioDevice();
+
+    /// <summary>Where sound sources play; a <see cref="NullAudioDevice"/> headless or when there is no sound card.</summary>
+    public IAudioDevice AudioDevice
+    {
+        get => audioDevice;
+        set => audioDevice = value ?? new NullAudioDevice();
+    }
+
+    /// <summary>The draw list built by the last frame (empty until a frame has run with a renderer, or <see cref="BuildDrawList"/> is called).</summary>
+    public DrawList LastDrawList { get; } = new();
+
+    /// <summary>The colour behind every canvas.</summary>
+    public Color BackgroundColor { get; set; } = Color.Black;
+
+    public string ActiveSceneName { get; private set; } = "";
+
+    internal readonly SceneWorld World;
+    internal readonly RoutineRunner Routines;
+    internal readonly TweenRunner Tweens;
+    internal readonly UiSystem Ui;
+    bool inFrame;
+
+    public Engine(int screenWidth = 1080, int screenHeight = 1920)
+    {
+        if (current is { IsDisposed: false } previous) previous.Dispose();
+        ScreenWidth = screenWidth;
+        ScreenHeight = screenHeight;
+        MainCamera = new Camera(this);
+        World = new SceneWorld(this);
+        Routines = new RoutineRunner(this);
+        Tweens = new TweenRunner(this);
+        Ui = new UiSystem(this);
+        current = this;
+        MainThreadDispatcher.MainThreadId = Environment.CurrentManagedThreadId;
+    }
+
+    /// <summary>An engine without window, renderer or sound card, for tests and tools.</summary>
+    public static Engine CreateHeadless(int screenWidth = 1080, int screenHeight = 1920) => new(screenWidth, screenHeight);
+
+    /// <summary>
+    /// Runs one frame: input, main-thread work, button clicks, component updates, routines, value animations,
+    /// end-of-frame destruction, layout and rendering. While paused game time stands still; if
+    /// <see cref="RunInBackground"/> is off, a paused frame only runs main-thread work.
+    /// </summary>
+    public void Step(float deltaSeconds)
+    {
+        if (IsDisposed) throw new ObjectDisposedException(nameof(Engine));
+        if (inFrame) throw new InvalidOperationException("Engine.Step was called from inside a frame.");
+        if (deltaSeconds < 0 || float.IsNaN(deltaSeconds)) deltaSeconds = 0;
+        current = this;
+        MainThreadDispatcher.MainThreadId = Environment.CurrentManagedThreadId;
+        inFrame = true;
+        try
+        {
+            FrameCount++;
+            UnscaledDeltaTime = deltaSeconds;
+            RealTime += deltaSeconds;
+            DeltaTime = IsPaused ? 0f : deltaSeconds * Math.Max(0f, TimeScale);
+            GameTime += DeltaTime;
+
+            if (IsPaused && !RunInBackground)
+            {
+                MainThreadDispatcher.RunPending();
+                return;
+            }
+
+            Input.BeginFrame(FrameCount);
+            MainThreadDispatcher.RunPending();
+            Ui.DispatchPointerEvents();
+            World.UpdateComponents();
+            Routines.AdvanceAll();
+            Tweens.AdvanceAll();
+            World.DestroyPending();
+            Ui.RunLayout();
+            if (Renderer is { } renderer)
+            {
+                Ui.BuildDrawList(LastDrawList);
+                try { renderer.Render(LastDrawList); }
+                catch (Exception e) { Log.Error("rendering failed: " + e); }
+            }
+        }
+        finally
+        {
+            inFrame = false;
+        }
+    }
+
+    /// <summary>Steps <paramref name="frames"/> frames of <paramref name="deltaSeconds"/> each.</summary>
+    public void StepFrames(int frames, float deltaSeconds = 1f / 60f)
+    {
+        for (var i = 0; i < frames; i++) Step(deltaSeconds);
+    }
+
+    /// <summary>Steps frames of <paramref name="deltaSeconds"/> until at least <paramref name="seconds"/> have passed.</summary>
+    public void StepSeconds(float seconds, float deltaSeconds = 1f / 60f)
+    {
+        var frames = (int)Math.Ceiling(seconds / deltaSeconds - 1e-4);
+        StepFrames(Math.Max(frames, 0), deltaSeconds);
+    }
+
+    /// <summary>
+    /// The application lost or regained the foreground (window minimised or unfocused; tests call it directly).
+    /// Every live component hears <see cref="Component.OnPauseChanged"/> at once.
+    /// </summary>
+    public void SetPaused(bool paused)
+    {
+        if (IsPaused == paused) return;
+        IsPaused = paused;
+        World.NotifyPause(paused);
+    }
+
+    public void SetScreenSize(int width, int height)
+    {
+        ScreenWidth = Math.Max(0, width);
+        ScreenHeight = Math.Max(0, height);
+    }
+
+    /// <summary>Sets the safe area in pixels (bottom-left origin); null means the whole screen.</summary>
+    public void SetSafeArea(Rect? area) => safeArea = area;
+
+    /// <summary>Asks the host to end the program after this frame.</summary>
+    public void RequestQuit() => QuitRequested = true;
+
+    /// <summary>
+    /// Destroys every root object that is not kept across scene changes, then builds the scene registered under
+    /// <paramref name="name"/> (see <see cref="Scenes"/>). An unknown name leaves an empty scene and logs an error.
+    /// </summary>
+    public void LoadScene(string name)
+    {
+        World.UnloadScene();
+        ActiveSceneName = name;
+        var builder = Scenes.Find(name);
+        if (builder is null)
+        {
+            Log.Error($"no scene is registered under the name \"{name}\"");
+            return;
+        }
+        try { builder(); }
+        catch (Exception e) { Log.Error($"building scene \"{name}\" failed: " + e); }
+    }
+
+    /// <summary>Objects without a parent, in creation order.</summary>
+    public IReadOnlyList<SceneObject> RootObjects => World.Roots;
+
+    /// <summary>The first live component of type T anywhere (visible objects first, then hidden ones when asked).</summary>
+    public T? Find<T>(bool includeHidden = false) where T : class => World.Find<T>(includeHidden);
+
+    /// <summary>Every live component of type T, in hierarchy order.</summary>
+    public List<T> FindAll<T>(bool includeHidden = false) where T : class => World.FindAll<T>(includeHidden);
+
+    /// <summary>The first live object with this name, searching depth-first from the roots.</summary>
+    public SceneObject? FindObject(string name) => World.FindObject(name);
+
+    /// <summary>Lays out and builds this frame's draw list now (tests and tools; the frame does it when a renderer is set).</summary>
+    public DrawList BuildDrawList()
+    {
+        Ui.RunLayout();
+        Ui.BuildDrawList(LastDrawList);
+        return LastDrawList;
+    }
+
+    /// <summary>The topmost touch-taking graphic under a screen pixel (bottom-left origin), or null.</summary>
+    public Graphic? HitTest(Vector2 screenPixel) => Ui.HitTest(screenPixel);
+
+    public void Dispose()
+    {
+        if (IsDisposed) return;
+        World.DestroyEverything();
+        IsDisposed = true;
+        if (ReferenceEquals(current, this)) current = null;
+    }
+}

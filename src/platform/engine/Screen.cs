@@ -1,0 +1,11 @@
+namespace Valto;
+
+/// <summary>The screen of the running engine, in pixels with the origin at the bottom left.</summary>
+public static class Screen
+{
+    public static int Width => Engine.Current.ScreenWidth;
+    public static int Height => Engine.Current.ScreenHeight;
+
+    /// <summary>The part of the screen free of notches and system bars; the whole screen unless set.</summary>
+    public static Rect SafeArea => Engine.Current.SafeArea;
+}

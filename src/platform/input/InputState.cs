@@ -1,0 +1,212 @@
+using System.Numerics;
+
+namespace Valto;
+
+/// <summary>
+/// This frame's touches and keys. The host (desktop or test) feeds raw events between frames — mouse button and
+/// position, touch points, key presses and releases — and the frame turns them into touch phases. The mouse's
+/// left button is touch finger 0; fed touch points keep their own ids (offset by 1, so they never clash with the mouse).
+/// A press and a release fed before the same frame still give a Began frame and then an Ended frame.
+/// </summary>
+public sealed class InputState
+{
+    enum MouseEventKind { Press, Move, Release }
+    readonly record struct MouseEvent(MouseEventKind Kind, Vector2 Position);
+
+    readonly Queue<MouseEvent> mouseEvents = new();
+    bool mouseFedDown;
+    Vector2 mouseFedPosition;
+
+    // The mouse touch as of the current frame.
+    bool mouseDown;
+    bool mouseTouchVisible;
+    TouchPhase mousePhase;
+    Vector2 mousePosition;
+    Vector2 mousePreviousPosition;
+
+    List<TouchPoint>? fedPoints;
+    readonly Dictionary<int, Vector2> pointsDown = new();
+    readonly List<Touch> touches = new();
+
+    readonly HashSet<Key> keysHeld = new();
+    readonly HashSet<Key> pressedQueue = new();
+    readonly HashSet<Key> releasedQueue = new();
+    readonly HashSet<Key> pressedThisFrame = new();
+    readonly HashSet<Key> releasedThisFrame = new();
+
+    public int TouchCount => touches.Count;
+    public IReadOnlyList<Touch> Touches => touches;
+    public Touch GetTouch(int index) => touches[index];
+
+    /// <summary>The mouse pointer's last fed position, whether or not the button is down.</summary>
+    public Vector2 MousePosition => mouseFedPosition;
+
+    public bool KeyReleased(Key key) => releasedThisFrame.Contains(key);
+    public bool KeyPressed(Key key) => pressedThisFrame.Contains(key);
+    public bool KeyHeld(Key key) => keysHeld.Contains(key);
+    public IReadOnlyCollection<Key> KeysReleasedThisFrame => releasedThisFrame;
+
+    internal bool HasFinger(int fingerId)
+    {
+        foreach (var t in touches)
+            if (t.FingerId == fingerId) return true;
+        return false;
+    }
+
+    // ---- feeding (host side) ----
+
+    /// <summary>The mouse as the host sees it now: call once per frame before stepping.</summary>
+    public void FeedMouse(Vector2 position, bool leftButtonDown)
+    {
+        if (leftButtonDown && !mouseFedDown) PressMouse(position);
+        else if (!leftButtonDown && mouseFedDown) ReleaseMouse(position);
+        else if (position != mouseFedPosition) MoveMouse(position);
+    }
+
+    public void PressMouse(Vector2 position)
+    {
+        mouseEvents.Enqueue(new MouseEvent(MouseEventKind.Press, position));
+        mouseFedDown = true;
+        mouseFedPosition = position;
+    }
+
+    public void MoveMouse(Vector2 position)
+    {
+        mouseEvents.Enqueue(new MouseEvent(MouseEventKind.Move, position));
+        mouseFedPosition = position;
+    }
+
+    public void ReleaseMouse(Vector2 position)
+    {
+        mouseEvents.Enqueue(new MouseEvent(MouseEventKind.Release, position));
+        mouseFedDown = false;
+        mouseFedPosition = position;
+    }
+
+    /// <summary>The touch points down now (replaces the previous set); points missing from it have ended.</summary>
+    public void FeedTouchPoints(IEnumerable<TouchPoint> points) => fedPoints = points.ToList();
+
+    public void PressKey(Key key)
+    {
+        pressedQueue.Add(key);
+        keysHeld.Add(key);
+    }
+
+    public void ReleaseKey(Key key)
+    {
+        releasedQueue.Add(key);
+        keysHeld.Remove(key);
+    }
+
+    /// <summary>Presses and releases a key before the next frame: that frame reports it pressed and released.</summary>
+    public void TapKey(Key key)
+    {
+        pressedQueue.Add(key);
+        releasedQueue.Add(key);
+    }
+
+    /// <summary>Drops every held touch and key, e.g. when the window loses focus; held touches end as canceled.</summary>
+    public void CancelAll()
+    {
+        mouseEvents.Clear();
+        if (mouseFedDown) mouseEvents.Enqueue(new MouseEvent(MouseEventKind.Release, mouseFedPosition));
+        mouseFedDown = false;
+        fedPoints = new List<TouchPoint>();
+        keysHeld.Clear();
+    }
+
+    // ---- frame side ----
+
+    internal void BeginFrame(int frame)
+    {
+        touches.Clear();
+        UpdateMouse();
+        if (mouseTouchVisible) touches.Add(new Touch(0, mousePhase, mousePosition, mousePosition - mousePreviousPosition));
+        UpdatePoints();
+
+        pressedThisFrame.Clear();
+        releasedThisFrame.Clear();
+        foreach (var k in pressedQueue) pressedThisFrame.Add(k);
+        foreach (var k in releasedQueue) releasedThisFrame.Add(k);
+        pressedQueue.Clear();
+        releasedQueue.Clear();
+    }
+
+    void UpdateMouse()
+    {
+        var previousPhaseEnded = mouseTouchVisible && mousePhase is TouchPhase.Ended or TouchPhase.Canceled;
+        if (previousPhaseEnded) mouseTouchVisible = false;
+        mousePreviousPosition = mousePosition;
+        var pressed = false;
+        var released = false;
+        while (mouseEvents.Count > 0)
+        {
+            var e = mouseEvents.Peek();
+            if (e.Kind == MouseEventKind.Press)
+            {
+                // A new press after a release waits for the next frame, so the Ended frame is seen.
+                if (released || pressed) break;
+                if (mouseDown) { mouseEvents.Dequeue(); continue; }
+                mouseEvents.Dequeue();
+                mouseDown = true;
+                pressed = true;
+                mousePosition = e.Position;
+                mousePreviousPosition = e.Position;
+            }
+            else if (e.Kind == MouseEventKind.Move)
+            {
+                if (released) break;
+                mouseEvents.Dequeue();
+                mousePosition = e.Position;
+            }
+            else
+            {
+                // A release in the frame of its press waits, so the Began frame is seen.
+                if (pressed) break;
+                mouseEvents.Dequeue();
+                if (!mouseDown) continue;
+                mouseDown = false;
+                released = true;
+                mousePosition = e.Position;
+            }
+        }
+        if (pressed) { mouseTouchVisible = true; mousePhase = TouchPhase.Began; }
+        else if (released) { mouseTouchVisible = true; mousePhase = TouchPhase.Ended; }
+        else if (mouseDown)
+        {
+            mouseTouchVisible = true;
+            mousePhase = mousePosition != mousePreviousPosition ? TouchPhase.Moved : TouchPhase.Stationary;
+        }
+    }
+
+    void UpdatePoints()
+    {
+        var current = fedPoints;
+        var seen = new HashSet<int>();
+        if (current is not null)
+        {
+            foreach (var p in current)
+            {
+                if (!seen.Add(p.Id)) continue;
+                var finger = p.Id + 1;
+                if (pointsDown.TryGetValue(p.Id, out var before))
+                    touches.Add(new Touch(finger, p.Position != before ? TouchPhase.Moved : TouchPhase.Stationary, p.Position, p.Position - before));
+                else
+                    touches.Add(new Touch(finger, TouchPhase.Began, p.Position, Vector2.Zero));
+                pointsDown[p.Id] = p.Position;
+            }
+            foreach (var id in pointsDown.Keys.ToArray())
+            {
+                if (seen.Contains(id)) continue;
+                touches.Add(new Touch(id + 1, TouchPhase.Ended, pointsDown[id], Vector2.Zero));
+                pointsDown.Remove(id);
+            }
+            fedPoints = null;
+        }
+        else
+        {
+            // Nothing fed since the last frame: the points are where they were.
+            foreach (var (id, pos) in pointsDown) touches.Add(new Touch(id + 1, TouchPhase.Stationary, pos, Vector2.Zero));
+        }
+    }
+}

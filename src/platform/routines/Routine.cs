@@ -1,0 +1,39 @@
+using System.Collections;
+
+namespace Valto;
+
+/// <summary>
+/// A running routine: a C# iterator that yields wait steps. Yield <c>null</c> to wait one frame,
+/// <see cref="WaitSeconds"/> for game time, <see cref="WaitUntil"/>/<see cref="WaitWhile"/> for a condition,
+/// any <see cref="IWaitInstruction"/> (web requests are one), another <see cref="Routine"/> to wait for its end,
+/// or an <see cref="IEnumerator"/> to run it as a nested step.
+/// </summary>
+public sealed class Routine : IWaitInstruction
+{
+    internal readonly Stack<IEnumerator> Stack = new();
+    internal object? Waiting;
+    internal double ResumeAt;
+    internal int LastStepFrame = -1;
+
+    internal Routine(Component owner, IEnumerator body)
+    {
+        Owner = owner;
+        Stack.Push(body);
+    }
+
+    public Component Owner { get; }
+
+    /// <summary>True until the routine finishes, is stopped, fails or its object is destroyed.</summary>
+    public bool IsRunning { get; private set; } = true;
+
+    bool IWaitInstruction.KeepWaiting => IsRunning;
+
+    public void Stop()
+    {
+        IsRunning = false;
+        Stack.Clear();
+        Waiting = null;
+    }
+
+    internal bool OwnerGone => Owner.IsDestroyed || Owner.ObjectOrNull is null || Owner.Object.IsDestroyed;
+}
