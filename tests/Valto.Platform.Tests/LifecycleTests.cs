@@ -2,6 +2,7 @@ using Valto;
 
 namespace Valto.Platform.Tests;
 
+[Collection(EngineCollection.Name)]
 public class LifecycleTests : EngineFixture
 {
     sealed class Recorder : Component

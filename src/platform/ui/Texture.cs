@@ -38,6 +38,15 @@ public sealed class Texture : IDisposable
         return new Texture(width, height, rgba);
     }
 
+    /// <summary>A texture showing a decoded picture (a web request's or <see cref="Picture.Decode"/>'s); the pixels are shared.</summary>
+    public static Texture FromPicture(Picture picture)
+    {
+        ArgumentNullException.ThrowIfNull(picture);
+        return FromPixels(picture.Width, picture.Height, picture.Rgba);
+    }
+
+    public Picture ToPicture() => new(Width, Height, Pixels);
+
     /// <summary>A texture of one colour.</summary>
     public static Texture Solid(Color color, int width = 1, int height = 1)
     {
