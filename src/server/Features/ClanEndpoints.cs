@@ -1,0 +1,257 @@
+using System.Text.Json.Serialization;
+using Orvane.Server.Features.Common;
+using Orvane.Server.Identity;
+using Orvane.Server.Storage;
+using Orvane.Server.Wire;
+
+namespace Orvane.Server.Features;
+
+/// <summary>
+/// Clans: player groups with roles. The owner may do everything, admins manage members below them,
+/// members may only leave. A player is in at most one clan.
+/// </summary>
+public static class ClanEndpoints
+{
+    public const string Owner = "owner", Admin = "admin", Member = "member";
+    private const int DefaultMemberLimit = 50, MaxMemberLimit = 100;
+
+    public sealed class CreateClanRequest
+    {
+        [JsonPropertyName("clan_name")] public string? ClanName { get; set; }
+        [JsonPropertyName("member_limit")] public int MemberLimit { get; set; }
+    }
+
+    public sealed class EditClanRequest
+    {
+        [JsonPropertyName("name")] public string? Name { get; set; }
+        [JsonPropertyName("closed")] public bool Closed { get; set; }
+        [JsonPropertyName("member_limit")] public int MemberLimit { get; set; }
+    }
+
+    public sealed class JoinClanRequest
+    {
+        [JsonPropertyName("invite_code")] public string? InviteCode { get; set; }
+    }
+
+    public sealed class LeaveClanRequest;
+
+    public sealed class AssignRoleRequest
+    {
+        [JsonPropertyName("player_id")] public string? PlayerId { get; set; }
+        [JsonPropertyName("role")] public string? Role { get; set; }
+    }
+
+    public sealed class PlayersRequest
+    {
+        [JsonPropertyName("player_ids")] public List<string>? PlayerIds { get; set; }
+    }
+
+    public sealed record ClanResult([property: JsonPropertyName("clan")] ClanWire Clan);
+
+    public static void Map(RouteGroupBuilder api)
+    {
+        var group = api.MapGroup("/client/clans");
+        group.MapPost("", Create);
+        group.MapGet("/current", Current);
+        group.MapPost("/join", Join);
+        group.MapPost("/leave", Leave);
+        group.MapGet("/{clanId}", Get);
+        group.MapPatch("/{clanId}", Edit);
+        group.MapDelete("/{clanId}", Delete);
+        group.MapPost("/{clanId}/assign_role", AssignRole);
+        group.MapPost("/{clanId}/ban_players", Ban);
+        group.MapPost("/{clanId}/remove_players", Remove);
+    }
+
+    public static int Rank(string? role) => role switch { Owner => 3, Admin => 2, Member => 1, _ => 0 };
+
+    private static async Task<IResult> Create(HttpContext http, Caller caller, JsonBody<CreateClanRequest> body, IOrvaneStorage storage)
+    {
+        caller.RequireAccount("create a clan");
+        string name = (body.Value.ClanName ?? "").Trim();
+        if (name.Length is < 3 or > 32 || name.Any(char.IsControl))
+            throw ApiException.InvalidMember("clan_name", "A clan name is 3 to 32 characters.");
+        int limit = body.Value.MemberLimit == 0 ? DefaultMemberLimit : body.Value.MemberLimit;
+        if (limit is < 2 or > MaxMemberLimit)
+            throw ApiException.InvalidMember("member_limit", "\"member_limit\" must be between 2 and " + MaxMemberLimit + ".");
+        var (change, clan) = await storage.CreateClanAsync(caller.PlayerId, name, limit, http.RequestAborted);
+        Check(change);
+        return Envelope.Ok(new ClanResult(await ViewAsync(http, storage, clan!, Owner, 0, DefaultMemberLimit)));
+    }
+
+    private static async Task<IResult> Current(HttpContext http, Caller caller, IOrvaneStorage storage)
+    {
+        var membership = await storage.GetMembershipAsync(caller.PlayerId, http.RequestAborted)
+            ?? throw ApiException.NotFound(ErrorCodes.MembershipNotFound, "You are not in a clan.");
+        var clan = await storage.GetClanAsync(membership.ClanId, http.RequestAborted)
+            ?? throw ApiException.NotFound(ErrorCodes.MembershipNotFound, "You are not in a clan.");
+        var (offset, limit) = Paging(http.Request);
+        return Envelope.Ok(new ClanResult(await ViewAsync(http, storage, clan, membership.Role, offset, limit)));
+    }
+
+    private static async Task<IResult> Get(HttpContext http, string clanId, Caller caller, IOrvaneStorage storage)
+    {
+        var clan = await FindAsync(storage, clanId, http);
+        var (offset, limit) = Paging(http.Request);
+        string? role = await RoleInAsync(storage, caller, clanId, http);
+        return Envelope.Ok(new ClanResult(await ViewAsync(http, storage, clan, role, offset, limit)));
+    }
+
+    private static async Task<IResult> Edit(HttpContext http, string clanId, Caller caller, JsonBody<EditClanRequest> body,
+        IOrvaneStorage storage)
+    {
+        await FindAsync(storage, clanId, http);
+        await RequireRoleAsync(storage, caller, clanId, Admin, "edit the clan", http);
+        var request = body.Value;
+        string? name = request.Name?.Trim();
+        if (name != null && (name.Length is < 3 or > 32 || name.Any(char.IsControl)))
+            throw ApiException.InvalidMember("name", "A clan name is 3 to 32 characters.");
+        int? limit = request.MemberLimit == 0 ? null : request.MemberLimit;
+        if (limit is < 2 or > MaxMemberLimit)
+            throw ApiException.InvalidMember("member_limit", "\"member_limit\" must be between 2 and " + MaxMemberLimit + ".");
+        Check(await storage.EditClanAsync(clanId, name, request.Closed, limit, http.RequestAborted));
+        return Envelope.Ok(EmptyWire.Instance);
+    }
+
+    private static async Task<IResult> Delete(HttpContext http, string clanId, Caller caller, IOrvaneStorage storage)
+    {
+        await FindAsync(storage, clanId, http);
+        await RequireRoleAsync(storage, caller, clanId, Owner, "delete the clan", http);
+        if (!await storage.DeleteClanAsync(clanId, http.RequestAborted))
+            throw ApiException.NotFound(ErrorCodes.InvalidClanId, "No clan has this id.");
+        return Envelope.Ok(EmptyWire.Instance);
+    }
+
+    private static async Task<IResult> Join(HttpContext http, Caller caller, JsonBody<JoinClanRequest> body, IOrvaneStorage storage)
+    {
+        caller.RequireAccount("join a clan");
+        string code = (body.Value.InviteCode ?? "").Trim();
+        if (code.Length is 0 or > 32) throw ApiException.InvalidMember("invite_code", "\"invite_code\" is required.");
+        var clan = await storage.GetClanByInviteCodeAsync(code, http.RequestAborted)
+            ?? throw ApiException.NotFound(ErrorCodes.InvalidClanId, "No clan has this invite code.");
+        Check(await storage.JoinClanAsync(clan.Id, caller.PlayerId, http.RequestAborted));
+        var player = await storage.GetPlayerAsync(caller.PlayerId, http.RequestAborted);
+        await NotifyLeadersAsync(storage, clan.Id, "New clan member", (player?.Nickname ?? "A player") + " joined " + clan.Name + ".", http);
+        var joined = await FindAsync(storage, clan.Id, http);
+        return Envelope.Ok(new ClanResult(await ViewAsync(http, storage, joined, Member, 0, DefaultMemberLimit)));
+    }
+
+    private static async Task<IResult> Leave(HttpContext http, Caller caller, JsonBody<LeaveClanRequest> body, IOrvaneStorage storage)
+    {
+        Check(await storage.LeaveClanAsync(caller.PlayerId, http.RequestAborted));
+        return Envelope.Ok(EmptyWire.Instance);
+    }
+
+    private static async Task<IResult> AssignRole(HttpContext http, string clanId, Caller caller, JsonBody<AssignRoleRequest> body,
+        IOrvaneStorage storage)
+    {
+        var clan = await FindAsync(storage, clanId, http);
+        string target = body.Value.PlayerId ?? throw ApiException.InvalidMember("player_id", "\"player_id\" is required.");
+        string role = (body.Value.Role ?? "").Trim().ToLowerInvariant();
+        if (Rank(role) == 0)
+            throw new ApiException(400, ErrorCodes.RoleDoesNotExist, "A role is \"owner\", \"admin\" or \"member\".",
+                new Dictionary<string, List<string>> { ["role"] = ["A role is \"owner\", \"admin\" or \"member\"."] });
+        string actorRole = await RequireRoleAsync(storage, caller, clanId, Admin, "assign roles", http);
+        if (target == caller.PlayerId) throw ApiException.Forbidden("You cannot change your own role.");
+        var targetMembership = await storage.GetMembershipAsync(target, http.RequestAborted);
+        if (targetMembership == null || targetMembership.ClanId != clanId)
+            throw ApiException.NotFound(ErrorCodes.MembershipNotFound, "That player is not a member of this clan.");
+        // Only roles below one's own may be changed or given; the owner alone hands over ownership.
+        bool handOver = role == Owner && actorRole == Owner;
+        if (Rank(targetMembership.Role) >= Rank(actorRole) || (!handOver && Rank(role) >= Rank(actorRole)))
+            throw ApiException.Forbidden("Your role does not allow giving this role to this member.");
+        Check(await storage.SetClanRoleAsync(clanId, target, role, http.RequestAborted));
+        await storage.AddNotificationAsync(target, "New clan role", "You are now " + role + " of " + clan.Name + ".", null,
+            http.RequestAborted);
+        return Envelope.Ok(EmptyWire.Instance);
+    }
+
+    private static Task<IResult> Ban(HttpContext http, string clanId, Caller caller, JsonBody<PlayersRequest> body,
+        IOrvaneStorage storage) => RemoveAsync(http, clanId, caller, body.Value, storage, ban: true);
+
+    private static Task<IResult> Remove(HttpContext http, string clanId, Caller caller, JsonBody<PlayersRequest> body,
+        IOrvaneStorage storage) => RemoveAsync(http, clanId, caller, body.Value, storage, ban: false);
+
+    private static async Task<IResult> RemoveAsync(HttpContext http, string clanId, Caller caller, PlayersRequest request,
+        IOrvaneStorage storage, bool ban)
+    {
+        var clan = await FindAsync(storage, clanId, http);
+        var ids = (request.PlayerIds ?? []).Where(id => !string.IsNullOrWhiteSpace(id)).Distinct().ToList();
+        if (ids.Count is 0 or > 100) throw ApiException.InvalidMember("player_ids", "\"player_ids\" lists 1 to 100 players.");
+        string actorRole = await RequireRoleAsync(storage, caller, clanId, Admin, ban ? "ban players" : "remove players", http);
+        // Every target is checked before anything changes, so a refused request changes nothing.
+        foreach (var id in ids)
+        {
+            if (id == caller.PlayerId) throw ApiException.Forbidden("Use leave to leave your own clan.");
+            var membership = await storage.GetMembershipAsync(id, http.RequestAborted);
+            bool inClan = membership != null && membership.ClanId == clanId;
+            if (inClan && Rank(membership!.Role) >= Rank(actorRole))
+                throw ApiException.Forbidden("You may only " + (ban ? "ban" : "remove") + " members below your own role.");
+            if (!inClan && !ban) throw ApiException.NotFound(ErrorCodes.MembershipNotFound, "Player " + id + " is not a member of this clan.");
+            if (!inClan && await storage.GetPlayerAsync(id, http.RequestAborted) == null)
+                throw ApiException.NotFound(ErrorCodes.AccountNotFound, "There is no player " + id + ".");
+        }
+        await storage.RemoveClanMembersAsync(clanId, ids, ban, http.RequestAborted);
+        foreach (var id in ids)
+            await storage.AddNotificationAsync(id, ban ? "Banned from clan" : "Removed from clan",
+                "You were " + (ban ? "banned from " : "removed from ") + clan.Name + ".", null, http.RequestAborted);
+        return Envelope.Ok(EmptyWire.Instance);
+    }
+
+    // ---- helpers ----------------------------------------------------------------------------------
+
+    private static async Task<ClanRow> FindAsync(IOrvaneStorage storage, string clanId, HttpContext http) =>
+        await storage.GetClanAsync(clanId, http.RequestAborted)
+        ?? throw ApiException.NotFound(ErrorCodes.InvalidClanId, "No clan has this id.");
+
+    private static async Task<string?> RoleInAsync(IOrvaneStorage storage, Caller caller, string clanId, HttpContext http)
+    {
+        var membership = await storage.GetMembershipAsync(caller.PlayerId, http.RequestAborted);
+        return membership != null && membership.ClanId == clanId ? membership.Role : null;
+    }
+
+    private static async Task<string> RequireRoleAsync(IOrvaneStorage storage, Caller caller, string clanId, string atLeast,
+        string what, HttpContext http)
+    {
+        string? role = await RoleInAsync(storage, caller, clanId, http);
+        if (Rank(role) < Rank(atLeast))
+            throw ApiException.Forbidden("Only the clan's " + (atLeast == Owner ? "owner" : "owner or admins") + " may " + what + ".");
+        return role!;
+    }
+
+    private static (int Offset, int Limit) Paging(HttpRequest request) =>
+        (Query.Int(request, "clan_member_offset", 0, 0, int.MaxValue),
+         Query.Int(request, "clan_member_limit", DefaultMemberLimit, 0, MaxMemberLimit) is var l && l == 0 ? DefaultMemberLimit : l);
+
+    public static async Task<ClanWire> ViewAsync(HttpContext http, IOrvaneStorage storage, ClanRow clan, string? viewerRole,
+        int offset, int limit)
+    {
+        var members = await storage.GetClanMembersAsync(clan.Id, offset, limit, http.RequestAborted);
+        return WireMapper.Clan(clan, viewerRole, members.Select(m => WireMapper.Member(http.Request, m)).ToList());
+    }
+
+    private static async Task NotifyLeadersAsync(IOrvaneStorage storage, string clanId, string title, string content, HttpContext http)
+    {
+        foreach (var m in await storage.GetClanMembersAsync(clanId, 0, MaxMemberLimit, http.RequestAborted))
+            if (Rank(m.Role) >= Rank(Admin))
+                await storage.AddNotificationAsync(m.Player.Id, title, content, null, http.RequestAborted);
+    }
+
+    private static void Check(ClanChange change)
+    {
+        switch (change)
+        {
+            case ClanChange.Done: return;
+            case ClanChange.ClanNotFound: throw ApiException.NotFound(ErrorCodes.InvalidClanId, "No clan has this id.");
+            case ClanChange.NameTaken: throw ApiException.Conflict(ErrorCodes.NameNotAvailable, "Another clan has this name.");
+            case ClanChange.AlreadyMember: throw ApiException.Conflict(ErrorCodes.EntityIsAlreadyMember, "You are in a clan already; leave it first.");
+            case ClanChange.Full: throw ApiException.Conflict(ErrorCodes.OverLimit, "The clan is full.");
+            case ClanChange.Banned: throw new ApiException(403, ErrorCodes.EntityBlockedByGroup, "You are banned from this clan.");
+            case ClanChange.Closed: throw ApiException.Forbidden("The clan is closed to new members.");
+            case ClanChange.NotMember: throw ApiException.NotFound(ErrorCodes.MembershipNotFound, "That player is not a member of this clan.");
+            case ClanChange.LimitBelowMembers:
+                throw ApiException.InvalidMember("member_limit", "The clan has more members than this limit.");
+            default: throw new InvalidOperationException("Unknown clan change " + change);
+        }
+    }
+}

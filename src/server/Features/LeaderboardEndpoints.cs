@@ -1,0 +1,124 @@
+using System.Text.Json.Serialization;
+using Orvane.Server.Features.Common;
+using Orvane.Server.Hosting;
+using Orvane.Server.Identity;
+using Orvane.Server.Storage;
+using Orvane.Server.Wire;
+
+namespace Orvane.Server.Features;
+
+/// <summary>Leaderboards: ranked best scores, score reports and opponent search.</summary>
+public static class LeaderboardEndpoints
+{
+    private const int DefaultLimit = 50, MaxLimit = 200;
+
+    public sealed class ReportScoreRequest
+    {
+        [JsonPropertyName("id")] public string? Id { get; set; }
+        [JsonPropertyName("leaderboard_id")] public string? LeaderboardId { get; set; }
+        [JsonPropertyName("score")] public double Score { get; set; }
+        [JsonPropertyName("sub_section")] public string? LevelId { get; set; }
+    }
+
+    public sealed record GetLeaderboardResult(
+        [property: JsonPropertyName("clan")] bool IsClan,
+        [property: JsonPropertyName("records")] IReadOnlyList<LeaderboardRecordWire> Records,
+        [property: JsonPropertyName("next_reset")] string? NextReset,
+        [property: JsonPropertyName("version")] int Version);
+
+    public sealed record RecordResult([property: JsonPropertyName("record")] LeaderboardRecordWire Record);
+
+    public static void Map(RouteGroupBuilder api)
+    {
+        var group = api.MapGroup("/client/leaderboards");
+        group.MapGet("/{leaderboardId}", Get);
+        group.MapGet("/{leaderboardId}/players/{playerId}", GetPlayerRecord);
+        group.MapGet("/{leaderboardId}/find_opponent", FindOpponent);
+        group.MapPost("/{leaderboardId}/report_score", ReportScore);
+    }
+
+    private static async Task<IResult> Get(HttpContext http, string leaderboardId, Caller caller, IOrvaneStorage storage,
+        BoardNames boards)
+    {
+        string board = boards.Resolve(leaderboardId);
+        int limit = Query.Int(http.Request, "limit", DefaultLimit, 0, MaxLimit);
+        if (limit == 0) limit = DefaultLimit;
+        int offset = Query.Int(http.Request, "offset", 0, 0, int.MaxValue);
+        var entries = await storage.GetEntriesAsync(board, Query.Section(http.Request), offset, limit, http.RequestAborted);
+        return Envelope.Ok(new GetLeaderboardResult(false, await RecordsAsync(http, storage, entries), null, 0));
+    }
+
+    private static async Task<IResult> GetPlayerRecord(HttpContext http, string leaderboardId, string playerId, Caller caller,
+        IOrvaneStorage storage, BoardNames boards)
+    {
+        string board = boards.Resolve(leaderboardId);
+        var player = await storage.GetPlayerAsync(playerId, http.RequestAborted)
+            ?? throw ApiException.NotFound(ErrorCodes.AccountNotFound, "There is no player with this id.");
+        // A player without a score gets rank 0, which the game shows as unranked.
+        var entry = await storage.GetEntryAsync(board, Query.Section(http.Request), playerId, http.RequestAborted)
+            ?? new LeaderboardEntry(player, 0, 0, 0);
+        return Envelope.Ok(new RecordResult((await RecordsAsync(http, storage, [entry]))[0]));
+    }
+
+    private static async Task<IResult> ReportScore(HttpContext http, string leaderboardId, Caller caller,
+        JsonBody<ReportScoreRequest> body, IOrvaneStorage storage, BoardNames boards)
+    {
+        string board = boards.Resolve(leaderboardId);
+        var request = body.Value;
+        if (!double.IsFinite(request.Score) || request.Score < 0 || request.Score > 1e12)
+            throw ApiException.InvalidMember("score", "\"score\" must be a number from 0 to 10^12.");
+        string section = request.LevelId ?? "";
+        if (section.Length > 64) throw ApiException.InvalidMember("sub_section", "\"sub_section\" is at most 64 characters.");
+        // The id makes a re-sent report (offline cache, lost reply) count once; without one every report counts.
+        string reportId = string.IsNullOrEmpty(request.Id) ? Guid.NewGuid().ToString() : request.Id;
+        if (reportId.Length > 128) throw ApiException.InvalidMember("id", "\"id\" is at most 128 characters.");
+        await storage.ReportScoreAsync(new ScoreReport(board, section, caller.PlayerId, reportId, request.Score), http.RequestAborted);
+        return Envelope.Ok(EmptyWire.Instance);
+    }
+
+    /// <summary>
+    /// Another player whose rank lies between the caller's rank + first bound and + second bound (an
+    /// unranked caller counts as just below the last place); when nobody is there, the nearest other player.
+    /// </summary>
+    private static async Task<IResult> FindOpponent(HttpContext http, string leaderboardId, Caller caller, IOrvaneStorage storage,
+        BoardNames boards)
+    {
+        string board = boards.Resolve(leaderboardId);
+        string section = Query.Section(http.Request);
+        int first = Query.RequiredInt(http.Request, "first_bound");
+        int second = Query.RequiredInt(http.Request, "second_bound");
+        int count = await storage.CountEntriesAsync(board, section, http.RequestAborted);
+        var mine = await storage.GetEntryAsync(board, section, caller.PlayerId, http.RequestAborted);
+        int own = mine?.Rank ?? count + 1;
+        int? pick = OpponentSearch.PickRank(own, mine != null, count, first, second, Random.Shared);
+        if (pick == null)
+            throw ApiException.NotFound(ErrorCodes.MatchmakingMatchNotFound, "No other player is on this leaderboard yet.");
+        var found = (await storage.GetEntriesAsync(board, section, pick.Value - 1, 1, http.RequestAborted)).FirstOrDefault();
+        if (found == null || found.Player.Id == caller.PlayerId)
+        {
+            // The board moved between counting and reading; any other player near the top will do.
+            found = (await storage.GetEntriesAsync(board, section, 0, 2, http.RequestAborted))
+                .FirstOrDefault(e => e.Player.Id != caller.PlayerId)
+                ?? throw ApiException.NotFound(ErrorCodes.MatchmakingMatchNotFound, "No other player is on this leaderboard yet.");
+        }
+        return Envelope.Ok(new RecordResult((await RecordsAsync(http, storage, [found]))[0]));
+    }
+
+    public static async Task<IReadOnlyList<LeaderboardRecordWire>> RecordsAsync(HttpContext http, IOrvaneStorage storage,
+        IReadOnlyList<LeaderboardEntry> entries)
+    {
+        var clans = await storage.GetClansOfPlayersAsync(entries.Select(e => e.Player.Id).ToList(), http.RequestAborted);
+        return entries.Select(e =>
+        {
+            var profile = WireMapper.Profile(http.Request, e.Player);
+            ClanWire? clan = null;
+            ClanMemberWire? member = null;
+            if (clans.TryGetValue(e.Player.Id, out var c))
+            {
+                clan = WireMapper.Clan(c.Clan, null, null);
+                member = new ClanMemberWire(profile, c.Role);
+            }
+            return new LeaderboardRecordWire(clan, member, profile, e.Rank, e.Score);
+        }).ToList();
+    }
+}

@@ -1,0 +1,122 @@
+using System.Net;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Orvane.Server.Features;
+using Orvane.Server.Hosting;
+using Orvane.Server.Identity;
+using Orvane.Server.Storage;
+using Orvane.Server.Wire;
+
+namespace Orvane.Server;
+
+/// <summary>
+/// One running Orvane service: the REST API under "/api/v1" and the web app. The stand-alone program and
+/// the desktop app (in-process, on a free loopback port) both start it through <see cref="StartAsync"/>.
+/// </summary>
+public sealed class OrvaneServerHost : IAsyncDisposable
+{
+    public const string ApiBasePath = "/api/v1";
+
+    private readonly WebApplication app;
+    private readonly bool ownsStorage;
+    private bool stopped;
+
+    private OrvaneServerHost(WebApplication app, IOrvaneStorage storage, bool ownsStorage, Uri baseAddress)
+    {
+        this.app = app;
+        Storage = storage;
+        this.ownsStorage = ownsStorage;
+        BaseAddress = baseAddress;
+    }
+
+    /// <summary>The bound address, such as http://127.0.0.1:43117/ (always ends in "/").</summary>
+    public Uri BaseAddress { get; }
+
+    /// <summary>The API base the client is configured with, such as http://127.0.0.1:43117/api/v1 (no trailing "/").</summary>
+    public string ApiBaseUrl => BaseAddress.ToString().TrimEnd('/') + ApiBasePath;
+
+    public IOrvaneStorage Storage { get; }
+    public IServiceProvider Services => app.Services;
+    public TokenService Tokens => app.Services.GetRequiredService<TokenService>();
+
+    public static async Task<OrvaneServerHost> StartAsync(OrvaneServerOptions options, CancellationToken cancel = default)
+    {
+        var (storage, owns, keyRing) = OpenStorage(options);
+        try
+        {
+            await storage.MigrateAsync(cancel);
+            await storage.RegisterAppAsync(options.AnonymousPublishableKey, "Anonymous apps", cancel);
+            foreach (var key in options.PublishableKeys) await storage.RegisterAppAsync(key, "Configured app", cancel);
+            if (options.Seed) await storage.SeedIfEmptyAsync(options.DefaultLeaderboard, ComputerPlayers.Make(), cancel);
+
+            var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
+            {
+                ApplicationName = typeof(OrvaneServerHost).Assembly.GetName().Name,
+                ContentRootPath = AppContext.BaseDirectory,
+                Args = [],
+            });
+            builder.Logging.ClearProviders();
+            builder.Logging.AddSimpleConsole(o => { o.SingleLine = true; o.TimestampFormat = "HH:mm:ss "; });
+            builder.Logging.SetMinimumLevel(options.VerboseLogging ? LogLevel.Information : LogLevel.Warning);
+            builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
+            builder.WebHost.UseKestrel(k =>
+            {
+                k.Listen(IPAddress.Parse(options.ListenAddress), options.Port);
+                k.AddServerHeader = false;
+                // Bodies are capped at 64 KiB by the endpoints themselves, with a proper error; this is the backstop.
+                k.Limits.MaxRequestBodySize = 1024 * 1024;
+            });
+
+            using var startLog = LoggerFactory.Create(b => b.AddSimpleConsole());
+            byte[] secret = await TokenSecretSource.GetAsync(options, storage, keyRing,
+                startLog.CreateLogger("Orvane.Server"), cancel);
+
+            var services = builder.Services;
+            services.AddSingleton(options);
+            services.AddSingleton(storage);
+            services.AddSingleton(options.Clock);
+            services.AddSingleton(new TokenService(secret, options.TokenLifetime, options.Clock));
+            services.AddSingleton(new RateLimiter(options.RateLimitPerMinute, TimeSpan.FromMinutes(1), options.Clock));
+            services.AddSingleton<PlayerPresence>();
+            services.AddSingleton(options.EntityTokenVerifier);
+            services.AddSingleton(new BoardNames(options.DefaultLeaderboard));
+
+            var app = builder.Build();
+            app.UseMiddleware<ErrorEnvelopeMiddleware>();
+            app.UseMiddleware<PublishableKeyGate>();
+            ServerFeatures.Map(app);
+
+            await app.StartAsync(cancel);
+            var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+            return new OrvaneServerHost(app, storage, owns, new Uri(address.TrimEnd('/') + "/"));
+        }
+        catch
+        {
+            if (owns) await storage.DisposeAsync();
+            throw;
+        }
+    }
+
+    private static (IOrvaneStorage Storage, bool Owns, string KeyRing) OpenStorage(OrvaneServerOptions options)
+    {
+        string dataDir = Path.GetDirectoryName(Path.GetFullPath(options.SqlitePath ?? SqliteOrvaneStorage.DefaultPath))!;
+        string keyRing = options.KeyRingDirectory ?? Path.Combine(dataDir, "keys");
+        if (options.Storage != null) return (options.Storage, false, keyRing);
+        if (!string.IsNullOrWhiteSpace(options.PostgresConnectionString))
+            return (new PostgresOrvaneStorage(options.PostgresConnectionString, options.PostgresSchema, options.Clock), true, keyRing);
+        return (new SqliteOrvaneStorage(options.SqlitePath ?? SqliteOrvaneStorage.DefaultPath, options.Clock), true, keyRing);
+    }
+
+    public async Task StopAsync()
+    {
+        if (stopped) return;
+        stopped = true;
+        await app.StopAsync();
+        await app.DisposeAsync();
+        if (ownsStorage) await Storage.DisposeAsync();
+    }
+
+    public Task WaitForShutdownAsync(CancellationToken cancel) => app.WaitForShutdownAsync(cancel);
+
+    public ValueTask DisposeAsync() => new(StopAsync());
+}

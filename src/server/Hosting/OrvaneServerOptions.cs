@@ -1,0 +1,59 @@
+using Orvane.Server.Identity;
+using Orvane.Server.Storage;
+
+namespace Orvane.Server;
+
+/// <summary>How a server instance is set up. Everything has a working default for a local installation.</summary>
+public sealed class OrvaneServerOptions
+{
+    /// <summary>The publishable key every app gets until it configures its own; registered by default.</summary>
+    public const string DefaultAnonymousPublishableKey = "5b7e2c90-d1f6-4a38-9ec5-0f3a6b8d2e71";
+
+    /// <summary>Loopback by default: the service is for this machine unless configured otherwise.</summary>
+    public string ListenAddress { get; set; } = "127.0.0.1";
+
+    /// <summary>0 picks a free port (read it back from <see cref="OrvaneServerHost.BaseAddress"/>).</summary>
+    public int Port { get; set; }
+
+    /// <summary>SQLite file; defaults to the user's data folder. Ignored when PostgreSQL is configured.</summary>
+    public string? SqlitePath { get; set; }
+
+    public string? PostgresConnectionString { get; set; }
+    public string? PostgresSchema { get; set; }
+
+    /// <summary>Storage made by the caller (tests, tools); the host then does not dispose it.</summary>
+    public IOrvaneStorage? Storage { get; set; }
+
+    /// <summary>
+    /// The token signing secret (at least 32 bytes of text or Base64). When absent, one is generated at
+    /// first start and kept in the database, encrypted with a key ring kept outside it.
+    /// </summary>
+    public string? TokenSecret { get; set; }
+
+    /// <summary>Where the key ring that encrypts the stored secret lives; defaults next to the SQLite file.</summary>
+    public string? KeyRingDirectory { get; set; }
+
+    /// <summary>Long, because the client keeps its token and has no refresh: an expired token means signing in again.</summary>
+    public TimeSpan TokenLifetime { get; set; } = TimeSpan.FromDays(365);
+
+    public string AnonymousPublishableKey { get; set; } = DefaultAnonymousPublishableKey;
+
+    /// <summary>Further app keys to register at start.</summary>
+    public List<string> PublishableKeys { get; set; } = [];
+
+    /// <summary>Requests per minute per player (or per address for sign-up); 0 turns the limit off.</summary>
+    public int RateLimitPerMinute { get; set; } = 1200;
+
+    /// <summary>The board the name "current" stands for.</summary>
+    public string DefaultLeaderboard { get; set; } = "Tavrin.bestScores";
+
+    /// <summary>Seed computer players on an empty database so a first player finds an opponent.</summary>
+    public bool Seed { get; set; } = true;
+
+    public IEntityTokenVerifier EntityTokenVerifier { get; set; } = new LocalEntityTokenVerifier();
+
+    /// <summary>Log requests and start-up at information level (the stand-alone server does).</summary>
+    public bool VerboseLogging { get; set; }
+
+    public TimeProvider Clock { get; set; } = TimeProvider.System;
+}

@@ -1,0 +1,65 @@
+using System.Security.Cryptography;
+using System.Text;
+using Microsoft.AspNetCore.DataProtection;
+using Orvane.Server.Storage;
+
+namespace Orvane.Server.Hosting;
+
+/// <summary>
+/// Finds the token signing secret: the configured one, else the one kept in the database. The stored
+/// secret is encrypted with a key ring kept outside the database, so a copy of the database alone cannot
+/// forge tokens.
+/// </summary>
+public static class TokenSecretSource
+{
+    private const string SettingName = "token_secret";
+    private const string Purpose = "Orvane.Server.TokenSecret.v1";
+
+    public static async Task<byte[]> GetAsync(OrvaneServerOptions options, IOrvaneStorage storage, string keyRingDirectory,
+        ILogger log, CancellationToken cancel)
+    {
+        if (!string.IsNullOrWhiteSpace(options.TokenSecret)) return FromConfigured(options.TokenSecret);
+
+        var protector = OpenKeyRing(keyRingDirectory).CreateProtector(Purpose);
+        string? stored = await storage.GetSettingAsync(SettingName, cancel);
+        if (stored != null)
+        {
+            try
+            {
+                return Convert.FromBase64String(protector.Unprotect(stored));
+            }
+            catch (CryptographicException)
+            {
+                log.LogWarning("[Orvane] The stored token secret cannot be read with this key ring; a new one is made and earlier tokens stop working.");
+                string fresh = protector.Protect(Convert.ToBase64String(RandomNumberGenerator.GetBytes(32)));
+                await storage.SetSettingAsync(SettingName, fresh, cancel);
+                return Convert.FromBase64String(protector.Unprotect(fresh));
+            }
+        }
+        // Two servers starting on one database at once agree on whichever secret was stored first.
+        string candidate = protector.Protect(Convert.ToBase64String(RandomNumberGenerator.GetBytes(32)));
+        string kept = await storage.GetOrAddSettingAsync(SettingName, candidate, cancel);
+        return Convert.FromBase64String(protector.Unprotect(kept));
+    }
+
+    private static byte[] FromConfigured(string secret)
+    {
+        try
+        {
+            var bytes = Convert.FromBase64String(secret);
+            if (bytes.Length >= 32) return bytes;
+        }
+        catch (FormatException) { }
+        var text = Encoding.UTF8.GetBytes(secret);
+        if (text.Length < 32) throw new InvalidOperationException("The configured token secret must be at least 32 bytes long.");
+        return text;
+    }
+
+    private static IDataProtectionProvider OpenKeyRing(string directory)
+    {
+        var dir = Directory.CreateDirectory(directory);
+        if (!OperatingSystem.IsWindows())
+            File.SetUnixFileMode(dir.FullName, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        return DataProtectionProvider.Create(dir, b => b.SetApplicationName("Orvane.Server"));
+    }
+}

@@ -1,0 +1,4 @@
+namespace Orvane.Server.Identity;
+
+/// <summary>What a verified token says: whose it is, whether the account is anonymous, when it ends.</summary>
+public sealed record TokenClaims(string UserId, bool Anonymous, DateTimeOffset ExpiresAt);

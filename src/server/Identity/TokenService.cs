@@ -1,0 +1,93 @@
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using Orvane.Server.Wire;
+
+namespace Orvane.Server.Identity;
+
+/// <summary>
+/// Issues and verifies the player tokens: JSON Web Tokens signed with HMAC-SHA256 under the server
+/// secret. The client reads "user_id" and "anonymous" from the payload, so both are always written,
+/// compactly (the client looks for "user_id":" without blanks).
+/// </summary>
+public sealed class TokenService
+{
+    private static readonly byte[] HeaderSegment = Encoding.ASCII.GetBytes(
+        Base64Url(Encoding.UTF8.GetBytes("{\"alg\":\"HS256\",\"typ\":\"JWT\"}")));
+
+    private readonly byte[] secret;
+    private readonly TimeSpan lifetime;
+    private readonly TimeProvider clock;
+
+    public TokenService(byte[] secret, TimeSpan lifetime, TimeProvider? clock = null)
+    {
+        if (secret.Length < 32) throw new ArgumentException("The token secret must be at least 32 bytes.", nameof(secret));
+        this.secret = secret;
+        this.lifetime = lifetime;
+        this.clock = clock ?? TimeProvider.System;
+    }
+
+    public string Issue(string userId, bool anonymous)
+    {
+        var now = clock.GetUtcNow();
+        var payload = new Payload(userId, anonymous, now.ToUnixTimeSeconds(), now.Add(lifetime).ToUnixTimeSeconds());
+        string body = Encoding.ASCII.GetString(HeaderSegment) + "." + Base64Url(JsonSerializer.SerializeToUtf8Bytes(payload));
+        return body + "." + Base64Url(Sign(Encoding.ASCII.GetBytes(body)));
+    }
+
+    /// <summary>Checks form, algorithm, signature (in constant time) and expiry; throws the matching error.</summary>
+    public TokenClaims Verify(string token)
+    {
+        string[] parts = token.Split('.');
+        if (parts.Length != 3) throw Invalid();
+        byte[]? header = FromBase64Url(parts[0]);
+        byte[]? payloadBytes = FromBase64Url(parts[1]);
+        byte[]? signature = FromBase64Url(parts[2]);
+        if (header == null || payloadBytes == null || signature == null) throw Invalid();
+
+        byte[] expected = Sign(Encoding.ASCII.GetBytes(parts[0] + "." + parts[1]));
+        if (!CryptographicOperations.FixedTimeEquals(expected, signature)) throw Invalid();
+
+        // Only after the signature holds is the content trusted; the algorithm is still pinned.
+        try
+        {
+            using var h = JsonDocument.Parse(header);
+            if (!h.RootElement.TryGetProperty("alg", out var alg) || alg.GetString() != "HS256") throw Invalid();
+            var payload = JsonSerializer.Deserialize<Payload>(payloadBytes);
+            if (payload == null || string.IsNullOrEmpty(payload.UserId)) throw Invalid();
+            var expires = DateTimeOffset.FromUnixTimeSeconds(payload.Exp);
+            if (clock.GetUtcNow() >= expires)
+                throw new ApiException(401, ErrorCodes.AuthTokenExpired, "The token has expired; sign in again.");
+            return new TokenClaims(payload.UserId, payload.Anonymous, expires);
+        }
+        catch (JsonException) { throw Invalid(); }
+        catch (InvalidOperationException) { throw Invalid(); }
+    }
+
+    private byte[] Sign(byte[] data) => HMACSHA256.HashData(secret, data);
+
+    private static ApiException Invalid() => new(401, ErrorCodes.InvalidAuthToken, "The token is not valid.");
+
+    public static string Base64Url(byte[] bytes) =>
+        Convert.ToBase64String(bytes).TrimEnd('=').Replace('+', '-').Replace('/', '_');
+
+    private static byte[]? FromBase64Url(string text)
+    {
+        string s = text.Replace('-', '+').Replace('_', '/');
+        switch (s.Length % 4)
+        {
+            case 1: return null;
+            case 2: s += "=="; break;
+            case 3: s += "="; break;
+        }
+        try { return Convert.FromBase64String(s); }
+        catch (FormatException) { return null; }
+    }
+
+    private sealed record Payload(
+        [property: JsonPropertyName("user_id")] string UserId,
+        [property: JsonPropertyName("anonymous")] bool Anonymous,
+        [property: JsonPropertyName("iat")] long Iat,
+        [property: JsonPropertyName("exp")] long Exp);
+}

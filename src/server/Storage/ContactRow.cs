@@ -1,0 +1,3 @@
+namespace Orvane.Server.Storage;
+
+public sealed record ContactRow(string? Name, string? PhoneNumber);

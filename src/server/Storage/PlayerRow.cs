@@ -1,0 +1,5 @@
+namespace Orvane.Server.Storage;
+
+/// <summary>One player account. Times are Unix milliseconds.</summary>
+public sealed record PlayerRow(string Id, string Nickname, bool Anonymous, bool IsComputer, string? Avatar,
+    long CreatedAt, long LastSeenAt);

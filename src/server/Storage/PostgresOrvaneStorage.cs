@@ -1,0 +1,63 @@
+using System.Data.Common;
+using Npgsql;
+
+namespace Orvane.Server.Storage;
+
+/// <summary>
+/// Storage on PostgreSQL, for installations that share one database between servers. An optional schema
+/// keeps several installations (or test runs) apart in one database.
+/// </summary>
+public sealed class PostgresOrvaneStorage : SqlOrvaneStorage
+{
+    private readonly NpgsqlDataSource dataSource;
+    private readonly string? schema;
+    private readonly string baseConnectionString;
+
+    public PostgresOrvaneStorage(string connectionString, string? schema = null, TimeProvider? clock = null) : base(clock)
+    {
+        if (schema != null && !IsPlainName(schema))
+            throw new ArgumentException("A schema name may hold only letters, digits and underscores.", nameof(schema));
+        this.schema = schema;
+        baseConnectionString = connectionString;
+        var builder = new NpgsqlConnectionStringBuilder(connectionString);
+        if (schema != null) builder.SearchPath = schema;
+        dataSource = NpgsqlDataSource.Create(builder.ConnectionString);
+    }
+
+    public override string Kind => "postgres";
+
+    protected override string ForUpdate => " FOR UPDATE";
+
+    protected override async Task<DbConnection> OpenAsync(CancellationToken cancel) =>
+        await dataSource.OpenConnectionAsync(cancel);
+
+    protected override bool IsUniqueViolation(Exception e) =>
+        e is PostgresException { SqlState: PostgresErrorCodes.UniqueViolation };
+
+    public override async Task MigrateAsync(CancellationToken cancel = default)
+    {
+        if (schema != null)
+        {
+            // The schema must exist before connections that search in it can create tables there.
+            await using var conn = new NpgsqlConnection(baseConnectionString);
+            await conn.OpenAsync(cancel);
+            await using var cmd = new NpgsqlCommand("CREATE SCHEMA IF NOT EXISTS \"" + schema + "\"", conn);
+            await cmd.ExecuteNonQueryAsync(cancel);
+        }
+        await base.MigrateAsync(cancel);
+    }
+
+    /// <summary>Drops the schema and everything in it (tests use a throwaway schema each).</summary>
+    public async Task DropSchemaAsync()
+    {
+        if (schema == null) return;
+        await using var conn = new NpgsqlConnection(baseConnectionString);
+        await conn.OpenAsync();
+        await using var cmd = new NpgsqlCommand("DROP SCHEMA IF EXISTS \"" + schema + "\" CASCADE", conn);
+        await cmd.ExecuteNonQueryAsync();
+    }
+
+    public override async ValueTask DisposeAsync() => await dataSource.DisposeAsync();
+
+    private static bool IsPlainName(string s) => s.Length is > 0 and < 64 && s.All(c => char.IsAsciiLetterOrDigit(c) || c == '_');
+}

@@ -1,0 +1,3 @@
+namespace Orvane.Server.Storage;
+
+public enum PrizeAward { Awarded, AlreadyAwarded, NotFound }

@@ -1,0 +1,642 @@
+using System.Data;
+using System.Data.Common;
+using System.Security.Cryptography;
+
+namespace Orvane.Server.Storage;
+
+/// <summary>
+/// The storage on a SQL database, shared by the SQLite and PostgreSQL implementations. Every value goes
+/// in as a parameter; every write runs in one transaction.
+/// </summary>
+public abstract class SqlOrvaneStorage : IOrvaneStorage
+{
+    private const string PlayerColumns = "p.id, p.nickname, p.anonymous, p.is_computer, p.avatar, p.created_at, p.last_seen_at";
+    private const string ClanColumns =
+        "c.id, c.name, c.human_uid, c.invite_code, c.member_limit, c.closed, c.image, " +
+        "(SELECT COUNT(*) FROM clan_members cm WHERE cm.clan_id = c.id), c.created_at";
+    // Rank order; ties on score go to whoever got there first.
+    private const string RankOrder = "s.score DESC, s.achieved_at, s.player_id";
+
+    private readonly TimeProvider clock;
+
+    protected SqlOrvaneStorage(TimeProvider? clock) => this.clock = clock ?? TimeProvider.System;
+
+    public abstract string Kind { get; }
+    protected abstract Task<DbConnection> OpenAsync(CancellationToken cancel);
+    protected abstract bool IsUniqueViolation(Exception e);
+    /// <summary>Row lock for read-then-write steps; SQLite's write transactions are exclusive already.</summary>
+    protected virtual string ForUpdate => "";
+    protected virtual Task<DbTransaction> BeginAsync(DbConnection conn, CancellationToken cancel) =>
+        conn.BeginTransactionAsync(IsolationLevel.ReadCommitted, cancel).AsTask();
+
+    public virtual ValueTask DisposeAsync() => ValueTask.CompletedTask;
+
+    protected long Now => clock.GetUtcNow().ToUnixTimeMilliseconds();
+
+    // ---- plumbing -------------------------------------------------------------------------------
+
+    protected sealed class Db(DbConnection conn, DbTransaction? tx)
+    {
+        public DbConnection Connection => conn;
+
+        public DbCommand Command(string sql, params (string Name, object? Value)[] args)
+        {
+            var cmd = conn.CreateCommand();
+            cmd.CommandText = sql;
+            cmd.Transaction = tx;
+            foreach (var (name, value) in args)
+            {
+                var p = cmd.CreateParameter();
+                p.ParameterName = name;
+                p.Value = value ?? DBNull.Value;
+                cmd.Parameters.Add(p);
+            }
+            return cmd;
+        }
+
+        public async Task<int> ExecAsync(string sql, CancellationToken cancel, params (string, object?)[] args)
+        {
+            await using var cmd = Command(sql, args);
+            return await cmd.ExecuteNonQueryAsync(cancel);
+        }
+
+        public async Task<object?> ScalarAsync(string sql, CancellationToken cancel, params (string, object?)[] args)
+        {
+            await using var cmd = Command(sql, args);
+            var v = await cmd.ExecuteScalarAsync(cancel);
+            return v is DBNull ? null : v;
+        }
+
+        public async Task<List<T>> QueryAsync<T>(string sql, Func<DbDataReader, T> map, CancellationToken cancel,
+            params (string, object?)[] args)
+        {
+            await using var cmd = Command(sql, args);
+            await using var reader = await cmd.ExecuteReaderAsync(cancel);
+            var list = new List<T>();
+            while (await reader.ReadAsync(cancel)) list.Add(map(reader));
+            return list;
+        }
+
+        public async Task<T?> FirstAsync<T>(string sql, Func<DbDataReader, T> map, CancellationToken cancel,
+            params (string, object?)[] args) where T : class =>
+            (await QueryAsync(sql, map, cancel, args)).FirstOrDefault();
+    }
+
+    protected async Task<T> ReadAsync<T>(Func<Db, Task<T>> work, CancellationToken cancel)
+    {
+        await using var conn = await OpenAsync(cancel);
+        return await work(new Db(conn, null));
+    }
+
+    protected async Task<T> WriteAsync<T>(Func<Db, Task<T>> work, CancellationToken cancel)
+    {
+        await using var conn = await OpenAsync(cancel);
+        await using var tx = await BeginAsync(conn, cancel);
+        var result = await work(new Db(conn, tx));
+        await tx.CommitAsync(cancel);
+        return result;
+    }
+
+    protected Task WriteAsync(Func<Db, Task> work, CancellationToken cancel) =>
+        WriteAsync(async db => { await work(db); return true; }, cancel);
+
+    private static long L(DbDataReader r, int i) => Convert.ToInt64(r.GetValue(i));
+    private static string? S(DbDataReader r, int i) => r.IsDBNull(i) ? null : r.GetString(i);
+    private static long? NL(DbDataReader r, int i) => r.IsDBNull(i) ? null : Convert.ToInt64(r.GetValue(i));
+
+    private static PlayerRow ReadPlayer(DbDataReader r, int at = 0) => new(
+        r.GetString(at), r.GetString(at + 1), L(r, at + 2) != 0, L(r, at + 3) != 0, S(r, at + 4), L(r, at + 5), L(r, at + 6));
+
+    private static ClanRow ReadClan(DbDataReader r, int at = 0) => new(
+        r.GetString(at), r.GetString(at + 1), r.GetString(at + 2), r.GetString(at + 3), (int)L(r, at + 4),
+        L(r, at + 5) != 0, S(r, at + 6), (int)L(r, at + 7), L(r, at + 8));
+
+    public static string NewId() => Guid.NewGuid().ToString("N");
+
+    private static string NewCode(int length)
+    {
+        const string alphabet = "ABCDEFGHJKLMNPQRSTUVWXYZ23456789";
+        return string.Create(length, 0, (span, _) =>
+        {
+            for (int i = 0; i < span.Length; i++) span[i] = alphabet[RandomNumberGenerator.GetInt32(alphabet.Length)];
+        });
+    }
+
+    // ---- schema -----------------------------------------------------------------------------------
+
+    public virtual async Task MigrateAsync(CancellationToken cancel = default)
+    {
+        await WriteAsync(db => db.ExecAsync(
+            "CREATE TABLE IF NOT EXISTS schema_migrations (version BIGINT PRIMARY KEY, applied_at BIGINT NOT NULL)", cancel), cancel);
+        foreach (var (version, statements) in Migrations.All)
+        {
+            await WriteAsync(async db =>
+            {
+                var applied = await db.ScalarAsync("SELECT COUNT(*) FROM schema_migrations WHERE version = @v", cancel, ("@v", (long)version));
+                if (Convert.ToInt64(applied) > 0) return;
+                foreach (var sql in statements) await db.ExecAsync(sql, cancel);
+                await db.ExecAsync("INSERT INTO schema_migrations (version, applied_at) VALUES (@v, @at)", cancel,
+                    ("@v", (long)version), ("@at", Now));
+            }, cancel);
+        }
+    }
+
+    // ---- settings and apps ------------------------------------------------------------------------
+
+    public Task<string?> GetSettingAsync(string name, CancellationToken cancel = default) =>
+        ReadAsync(async db => (string?)await db.ScalarAsync("SELECT value FROM settings WHERE name = @n", cancel, ("@n", name)), cancel);
+
+    public Task<string> GetOrAddSettingAsync(string name, string value, CancellationToken cancel = default) =>
+        WriteAsync(async db =>
+        {
+            await db.ExecAsync("INSERT INTO settings (name, value) VALUES (@n, @v) ON CONFLICT (name) DO NOTHING", cancel,
+                ("@n", name), ("@v", value));
+            return (string)(await db.ScalarAsync("SELECT value FROM settings WHERE name = @n", cancel, ("@n", name)))!;
+        }, cancel);
+
+    public Task SetSettingAsync(string name, string value, CancellationToken cancel = default) =>
+        WriteAsync(db => db.ExecAsync(
+            "INSERT INTO settings (name, value) VALUES (@n, @v) ON CONFLICT (name) DO UPDATE SET value = excluded.value",
+            cancel, ("@n", name), ("@v", value)), cancel);
+
+    public Task RegisterAppAsync(string publishableKey, string name, CancellationToken cancel = default) =>
+        WriteAsync(db => db.ExecAsync(
+            "INSERT INTO apps (publishable_key, name, created_at) VALUES (@k, @n, @at) ON CONFLICT (publishable_key) DO NOTHING",
+            cancel, ("@k", publishableKey), ("@n", name), ("@at", Now)), cancel);
+
+    public Task<bool> IsAppRegisteredAsync(string publishableKey, CancellationToken cancel = default) =>
+        ReadAsync(async db => Convert.ToInt64(await db.ScalarAsync(
+            "SELECT COUNT(*) FROM apps WHERE publishable_key = @k", cancel, ("@k", publishableKey))) > 0, cancel);
+
+    // ---- players ----------------------------------------------------------------------------------
+
+    private async Task<PlayerRow> InsertPlayerAsync(Db db, NewPlayer p, CancellationToken cancel)
+    {
+        string id = NewId();
+        long now = Now;
+        await db.ExecAsync(
+            "INSERT INTO players (id, nickname, anonymous, is_computer, bundle_id, device_id, avatar, created_at, last_seen_at) " +
+            "VALUES (@id, @nick, @anon, @comp, @bundle, @device, NULL, @now, @now)", cancel,
+            ("@id", id), ("@nick", p.Nickname), ("@anon", p.Anonymous ? 1L : 0L), ("@comp", p.IsComputer ? 1L : 0L),
+            ("@bundle", p.BundleId), ("@device", p.DeviceId), ("@now", now));
+        if (p.IdentityKind != null && p.IdentityValue != null)
+            await db.ExecAsync("INSERT INTO identities (kind, value, player_id) VALUES (@k, @v, @p)", cancel,
+                ("@k", p.IdentityKind), ("@v", p.IdentityValue), ("@p", id));
+        if (!p.IsComputer)
+            await db.ExecAsync(
+                "INSERT INTO prizes (player_id, id, title, description, amount, currency_id, awarded_at, created_at) " +
+                "VALUES (@p, 'welcome', 'Welcome bonus', 'Coins for your first matches.', 100, 'coins', NULL, @now)",
+                cancel, ("@p", id), ("@now", now));
+        return new PlayerRow(id, p.Nickname, p.Anonymous, p.IsComputer, null, now, now);
+    }
+
+    public Task<PlayerRow> CreatePlayerAsync(NewPlayer player, CancellationToken cancel = default) =>
+        WriteAsync(db => InsertPlayerAsync(db, player, cancel), cancel);
+
+    private static Task<PlayerRow?> PlayerAsync(Db db, string id, CancellationToken cancel) =>
+        db.FirstAsync("SELECT " + PlayerColumns + " FROM players p WHERE p.id = @id", r => ReadPlayer(r), cancel, ("@id", id));
+
+    public Task<PlayerRow?> GetPlayerAsync(string playerId, CancellationToken cancel = default) =>
+        ReadAsync(db => PlayerAsync(db, playerId, cancel), cancel);
+
+    public Task<int> CountPlayersAsync(CancellationToken cancel = default) =>
+        ReadAsync(async db => (int)Convert.ToInt64(await db.ScalarAsync("SELECT COUNT(*) FROM players", cancel)), cancel);
+
+    private static Task<PlayerRow?> ByIdentityAsync(Db db, string kind, string value, CancellationToken cancel) =>
+        db.FirstAsync("SELECT " + PlayerColumns + " FROM identities i JOIN players p ON p.id = i.player_id " +
+            "WHERE i.kind = @k AND i.value = @v", r => ReadPlayer(r), cancel, ("@k", kind), ("@v", value));
+
+    public Task<PlayerRow?> FindByIdentityAsync(string kind, string value, CancellationToken cancel = default) =>
+        ReadAsync(db => ByIdentityAsync(db, kind, value, cancel), cancel);
+
+    public async Task<PlayerRow> SignInWithIdentityAsync(string kind, string value, string? upgradePlayerId,
+        string newNickname, CancellationToken cancel = default)
+    {
+        try
+        {
+            return await SignInOnceAsync(kind, value, upgradePlayerId, newNickname, cancel);
+        }
+        catch (Exception e) when (IsUniqueViolation(e))
+        {
+            // Another sign-in with the same identity won the race; its account is the one.
+            return await SignInOnceAsync(kind, value, null, newNickname, cancel);
+        }
+    }
+
+    private Task<PlayerRow> SignInOnceAsync(string kind, string value, string? upgradePlayerId, string newNickname,
+        CancellationToken cancel) =>
+        WriteAsync(async db =>
+        {
+            var existing = await ByIdentityAsync(db, kind, value, cancel);
+            if (existing != null) return existing;
+            if (upgradePlayerId != null)
+            {
+                var anon = await PlayerAsync(db, upgradePlayerId, cancel);
+                if (anon is { Anonymous: true })
+                {
+                    await db.ExecAsync("UPDATE players SET anonymous = 0 WHERE id = @id", cancel, ("@id", anon.Id));
+                    await db.ExecAsync("INSERT INTO identities (kind, value, player_id) VALUES (@k, @v, @p)", cancel,
+                        ("@k", kind), ("@v", value), ("@p", anon.Id));
+                    return anon with { Anonymous = false };
+                }
+            }
+            return await InsertPlayerAsync(db, new NewPlayer(newNickname, false, IdentityKind: kind, IdentityValue: value), cancel);
+        }, cancel);
+
+    public Task<PlayerRow?> UpdateNicknameAsync(string playerId, string nickname, CancellationToken cancel = default) =>
+        WriteAsync(async db =>
+        {
+            await db.ExecAsync("UPDATE players SET nickname = @n WHERE id = @id", cancel, ("@n", nickname), ("@id", playerId));
+            return await PlayerAsync(db, playerId, cancel);
+        }, cancel);
+
+    public Task<PlayerRow?> UpdateAvatarAsync(string playerId, string avatar, CancellationToken cancel = default) =>
+        WriteAsync(async db =>
+        {
+            await db.ExecAsync("UPDATE players SET avatar = @a WHERE id = @id", cancel, ("@a", avatar), ("@id", playerId));
+            return await PlayerAsync(db, playerId, cancel);
+        }, cancel);
+
+    public Task TouchPlayerAsync(string playerId, long at, CancellationToken cancel = default) =>
+        WriteAsync(db => db.ExecAsync("UPDATE players SET last_seen_at = @at WHERE id = @id AND last_seen_at < @at", cancel,
+            ("@at", at), ("@id", playerId)), cancel);
+
+    // ---- leaderboards -----------------------------------------------------------------------------
+
+    public Task<ScoreReportOutcome> ReportScoreAsync(ScoreReport report, CancellationToken cancel = default) =>
+        WriteAsync(async db =>
+        {
+            long now = Now;
+            int fresh = await db.ExecAsync(
+                "INSERT INTO score_reports (player_id, report_id, board, section, score, reported_at) " +
+                "VALUES (@p, @r, @b, @s, @score, @now) ON CONFLICT (player_id, report_id) DO NOTHING", cancel,
+                ("@p", report.PlayerId), ("@r", report.ReportId), ("@b", report.Board), ("@s", report.Section),
+                ("@score", report.Score), ("@now", now));
+            if (fresh == 0) return ScoreReportOutcome.AlreadyReported;
+            // One statement keeps the best score even when reports of the same player race.
+            int changed = await db.ExecAsync(
+                "INSERT INTO scores (board, section, player_id, score, achieved_at) VALUES (@b, @s, @p, @score, @now) " +
+                "ON CONFLICT (board, section, player_id) DO UPDATE SET score = excluded.score, achieved_at = excluded.achieved_at " +
+                "WHERE excluded.score > scores.score", cancel,
+                ("@b", report.Board), ("@s", report.Section), ("@p", report.PlayerId), ("@score", report.Score), ("@now", now));
+            return changed > 0 ? ScoreReportOutcome.NewBest : ScoreReportOutcome.NotBetter;
+        }, cancel);
+
+    public Task<LeaderboardEntry?> GetEntryAsync(string board, string section, string playerId, CancellationToken cancel = default) =>
+        ReadAsync(async db =>
+        {
+            var mine = await db.FirstAsync(
+                "SELECT s.score, s.achieved_at, " + PlayerColumns + " FROM scores s JOIN players p ON p.id = s.player_id " +
+                "WHERE s.board = @b AND s.section = @s AND s.player_id = @p",
+                r => new { Score = r.GetDouble(0), At = L(r, 1), Player = ReadPlayer(r, 2) }, cancel,
+                ("@b", board), ("@s", section), ("@p", playerId));
+            if (mine == null) return null;
+            long ahead = Convert.ToInt64(await db.ScalarAsync(
+                "SELECT COUNT(*) FROM scores s WHERE s.board = @b AND s.section = @s AND (s.score > @score " +
+                "OR (s.score = @score AND (s.achieved_at < @at OR (s.achieved_at = @at AND s.player_id < @p))))", cancel,
+                ("@b", board), ("@s", section), ("@score", mine.Score), ("@at", mine.At), ("@p", playerId)));
+            return new LeaderboardEntry(mine.Player, mine.Score, (int)ahead + 1, mine.At);
+        }, cancel);
+
+    public Task<IReadOnlyList<LeaderboardEntry>> GetEntriesAsync(string board, string section, int offset, int limit,
+        CancellationToken cancel = default) =>
+        ReadAsync<IReadOnlyList<LeaderboardEntry>>(async db =>
+        {
+            int rank = offset;
+            return await db.QueryAsync(
+                "SELECT s.score, s.achieved_at, " + PlayerColumns + " FROM scores s JOIN players p ON p.id = s.player_id " +
+                "WHERE s.board = @b AND s.section = @s ORDER BY " + RankOrder + " LIMIT @limit OFFSET @offset",
+                r => new LeaderboardEntry(ReadPlayer(r, 2), r.GetDouble(0), ++rank, L(r, 1)), cancel,
+                ("@b", board), ("@s", section), ("@limit", (long)limit), ("@offset", (long)offset));
+        }, cancel);
+
+    public Task<int> CountEntriesAsync(string board, string section, CancellationToken cancel = default) =>
+        ReadAsync(async db => (int)Convert.ToInt64(await db.ScalarAsync(
+            "SELECT COUNT(*) FROM scores WHERE board = @b AND section = @s", cancel, ("@b", board), ("@s", section))), cancel);
+
+    public Task<bool> SeedIfEmptyAsync(string board, IReadOnlyList<(NewPlayer Player, double Score)> players,
+        CancellationToken cancel = default) =>
+        WriteAsync(async db =>
+        {
+            if (Convert.ToInt64(await db.ScalarAsync("SELECT COUNT(*) FROM players", cancel)) > 0) return false;
+            foreach (var (p, score) in players)
+            {
+                var row = await InsertPlayerAsync(db, p, cancel);
+                await db.ExecAsync("INSERT INTO scores (board, section, player_id, score, achieved_at) VALUES (@b, '', @p, @s, @at)",
+                    cancel, ("@b", board), ("@p", row.Id), ("@s", score), ("@at", row.CreatedAt));
+            }
+            return true;
+        }, cancel);
+
+    // ---- clans ------------------------------------------------------------------------------------
+
+    private static string NameKey(string name) => name.Trim().ToLowerInvariant();
+
+    private Task<ClanRow?> ClanAsync(Db db, string clanId, CancellationToken cancel) =>
+        db.FirstAsync("SELECT " + ClanColumns + " FROM clans c WHERE c.id = @id", r => ReadClan(r), cancel, ("@id", clanId));
+
+    private static Task<ClanMembership?> MembershipAsync(Db db, string playerId, CancellationToken cancel) =>
+        db.FirstAsync("SELECT clan_id, role, joined_at FROM clan_members WHERE player_id = @p",
+            r => new ClanMembership(r.GetString(0), r.GetString(1), L(r, 2)), cancel, ("@p", playerId));
+
+    public async Task<(ClanChange Change, ClanRow? Clan)> CreateClanAsync(string ownerId, string name, int memberLimit,
+        CancellationToken cancel = default)
+    {
+        try
+        {
+            return await WriteAsync<(ClanChange, ClanRow?)>(async db =>
+            {
+                if (await MembershipAsync(db, ownerId, cancel) != null) return (ClanChange.AlreadyMember, null);
+                if (Convert.ToInt64(await db.ScalarAsync("SELECT COUNT(*) FROM clans WHERE name_key = @k", cancel,
+                        ("@k", NameKey(name)))) > 0)
+                    return (ClanChange.NameTaken, null);
+                string id = NewId();
+                long now = Now;
+                await db.ExecAsync(
+                    "INSERT INTO clans (id, name, name_key, human_uid, invite_code, member_limit, closed, image, created_at) " +
+                    "VALUES (@id, @name, @key, @uid, @code, @limit, 0, NULL, @now)", cancel,
+                    ("@id", id), ("@name", name.Trim()), ("@key", NameKey(name)), ("@uid", "C-" + NewCode(6)),
+                    ("@code", NewCode(8)), ("@limit", (long)memberLimit), ("@now", now));
+                await db.ExecAsync("INSERT INTO clan_members (player_id, clan_id, role, joined_at) VALUES (@p, @c, 'owner', @now)",
+                    cancel, ("@p", ownerId), ("@c", id), ("@now", now));
+                return (ClanChange.Done, await ClanAsync(db, id, cancel));
+            }, cancel);
+        }
+        catch (Exception e) when (IsUniqueViolation(e))
+        {
+            // The same name or a second clan for the same owner, created at the same moment.
+            var member = await GetMembershipAsync(ownerId, cancel);
+            return (member != null ? ClanChange.AlreadyMember : ClanChange.NameTaken, null);
+        }
+    }
+
+    public Task<ClanRow?> GetClanAsync(string clanId, CancellationToken cancel = default) =>
+        ReadAsync(db => ClanAsync(db, clanId, cancel), cancel);
+
+    public Task<ClanRow?> GetClanByInviteCodeAsync(string inviteCode, CancellationToken cancel = default) =>
+        ReadAsync(db => db.FirstAsync("SELECT " + ClanColumns + " FROM clans c WHERE c.invite_code = @code",
+            r => ReadClan(r), cancel, ("@code", inviteCode.Trim().ToUpperInvariant())), cancel);
+
+    public Task<ClanMembership?> GetMembershipAsync(string playerId, CancellationToken cancel = default) =>
+        ReadAsync(db => MembershipAsync(db, playerId, cancel), cancel);
+
+    public Task<IReadOnlyDictionary<string, (ClanRow Clan, string Role)>> GetClansOfPlayersAsync(
+        IReadOnlyCollection<string> playerIds, CancellationToken cancel = default) =>
+        ReadAsync<IReadOnlyDictionary<string, (ClanRow, string)>>(async db =>
+        {
+            var result = new Dictionary<string, (ClanRow, string)>();
+            if (playerIds.Count == 0) return result;
+            var names = playerIds.Select((_, i) => "@p" + i).ToArray();
+            var args = playerIds.Select((id, i) => ("@p" + i, (object?)id)).ToArray();
+            var rows = await db.QueryAsync(
+                "SELECT m.player_id, m.role, " + ClanColumns + " FROM clan_members m JOIN clans c ON c.id = m.clan_id " +
+                "WHERE m.player_id IN (" + string.Join(", ", names) + ")",
+                r => (r.GetString(0), r.GetString(1), ReadClan(r, 2)), cancel, args);
+            foreach (var (player, role, clan) in rows) result[player] = (clan, role);
+            return result;
+        }, cancel);
+
+    public Task<IReadOnlyList<ClanMemberRow>> GetClanMembersAsync(string clanId, int offset, int limit,
+        CancellationToken cancel = default) =>
+        ReadAsync<IReadOnlyList<ClanMemberRow>>(async db => await db.QueryAsync(
+            "SELECT m.role, m.joined_at, " + PlayerColumns + " FROM clan_members m JOIN players p ON p.id = m.player_id " +
+            "WHERE m.clan_id = @c ORDER BY CASE m.role WHEN 'owner' THEN 0 WHEN 'admin' THEN 1 ELSE 2 END, m.joined_at, m.player_id " +
+            "LIMIT @limit OFFSET @offset",
+            r => new ClanMemberRow(ReadPlayer(r, 2), r.GetString(0), L(r, 1)), cancel,
+            ("@c", clanId), ("@limit", (long)limit), ("@offset", (long)offset)), cancel);
+
+    public async Task<ClanChange> EditClanAsync(string clanId, string? name, bool closed, int? memberLimit,
+        CancellationToken cancel = default)
+    {
+        try
+        {
+            return await WriteAsync(async db =>
+            {
+                var clan = await db.FirstAsync("SELECT " + ClanColumns + " FROM clans c WHERE c.id = @id" + ForUpdate,
+                    r => ReadClan(r), cancel, ("@id", clanId));
+                if (clan == null) return ClanChange.ClanNotFound;
+                if (memberLimit is int limit && limit < clan.MemberCount) return ClanChange.LimitBelowMembers;
+                if (name != null && NameKey(name) != NameKey(clan.Name) && Convert.ToInt64(await db.ScalarAsync(
+                        "SELECT COUNT(*) FROM clans WHERE name_key = @k", cancel, ("@k", NameKey(name)))) > 0)
+                    return ClanChange.NameTaken;
+                await db.ExecAsync("UPDATE clans SET name = @name, name_key = @key, closed = @closed, member_limit = @limit WHERE id = @id",
+                    cancel, ("@name", name?.Trim() ?? clan.Name), ("@key", NameKey(name ?? clan.Name)), ("@closed", closed ? 1L : 0L),
+                    ("@limit", (long)(memberLimit ?? clan.MemberLimit)), ("@id", clanId));
+                return ClanChange.Done;
+            }, cancel);
+        }
+        catch (Exception e) when (IsUniqueViolation(e))
+        {
+            return ClanChange.NameTaken;
+        }
+    }
+
+    public Task<bool> DeleteClanAsync(string clanId, CancellationToken cancel = default) =>
+        WriteAsync(async db =>
+        {
+            await db.ExecAsync("DELETE FROM clan_members WHERE clan_id = @c", cancel, ("@c", clanId));
+            await db.ExecAsync("DELETE FROM clan_bans WHERE clan_id = @c", cancel, ("@c", clanId));
+            return await db.ExecAsync("DELETE FROM clans WHERE id = @c", cancel, ("@c", clanId)) > 0;
+        }, cancel);
+
+    public async Task<ClanChange> JoinClanAsync(string clanId, string playerId, CancellationToken cancel = default)
+    {
+        try
+        {
+            return await WriteAsync(async db =>
+            {
+                // The clan row is locked so two joins cannot both take the last place.
+                var clan = await db.FirstAsync("SELECT " + ClanColumns + " FROM clans c WHERE c.id = @id" + ForUpdate,
+                    r => ReadClan(r), cancel, ("@id", clanId));
+                if (clan == null) return ClanChange.ClanNotFound;
+                if (await MembershipAsync(db, playerId, cancel) != null) return ClanChange.AlreadyMember;
+                if (Convert.ToInt64(await db.ScalarAsync("SELECT COUNT(*) FROM clan_bans WHERE clan_id = @c AND player_id = @p",
+                        cancel, ("@c", clanId), ("@p", playerId))) > 0)
+                    return ClanChange.Banned;
+                if (clan.Closed) return ClanChange.Closed;
+                if (clan.MemberCount >= clan.MemberLimit) return ClanChange.Full;
+                await db.ExecAsync("INSERT INTO clan_members (player_id, clan_id, role, joined_at) VALUES (@p, @c, 'member', @now)",
+                    cancel, ("@p", playerId), ("@c", clanId), ("@now", Now));
+                return ClanChange.Done;
+            }, cancel);
+        }
+        catch (Exception e) when (IsUniqueViolation(e))
+        {
+            return ClanChange.AlreadyMember;
+        }
+    }
+
+    public Task<ClanChange> LeaveClanAsync(string playerId, CancellationToken cancel = default) =>
+        WriteAsync(async db =>
+        {
+            var membership = await MembershipAsync(db, playerId, cancel);
+            if (membership == null) return ClanChange.NotMember;
+            await db.ExecAsync("DELETE FROM clan_members WHERE player_id = @p", cancel, ("@p", playerId));
+            if (membership.Role == "owner")
+            {
+                var heir = (string?)await db.ScalarAsync(
+                    "SELECT player_id FROM clan_members WHERE clan_id = @c " +
+                    "ORDER BY CASE role WHEN 'admin' THEN 0 ELSE 1 END, joined_at, player_id LIMIT 1", cancel, ("@c", membership.ClanId));
+                if (heir == null)
+                {
+                    await db.ExecAsync("DELETE FROM clan_bans WHERE clan_id = @c", cancel, ("@c", membership.ClanId));
+                    await db.ExecAsync("DELETE FROM clans WHERE id = @c", cancel, ("@c", membership.ClanId));
+                }
+                else
+                    await db.ExecAsync("UPDATE clan_members SET role = 'owner' WHERE player_id = @p", cancel, ("@p", heir));
+            }
+            return ClanChange.Done;
+        }, cancel);
+
+    public Task<int> RemoveClanMembersAsync(string clanId, IReadOnlyCollection<string> playerIds, bool ban,
+        CancellationToken cancel = default) =>
+        WriteAsync(async db =>
+        {
+            int removed = 0;
+            long now = Now;
+            foreach (var id in playerIds.Distinct())
+            {
+                removed += await db.ExecAsync("DELETE FROM clan_members WHERE clan_id = @c AND player_id = @p AND role <> 'owner'",
+                    cancel, ("@c", clanId), ("@p", id));
+                if (ban)
+                    await db.ExecAsync("INSERT INTO clan_bans (clan_id, player_id, banned_at) VALUES (@c, @p, @now) " +
+                        "ON CONFLICT (clan_id, player_id) DO NOTHING", cancel, ("@c", clanId), ("@p", id), ("@now", now));
+            }
+            return removed;
+        }, cancel);
+
+    public Task<ClanChange> SetClanRoleAsync(string clanId, string playerId, string role, CancellationToken cancel = default) =>
+        WriteAsync(async db =>
+        {
+            var membership = await MembershipAsync(db, playerId, cancel);
+            if (membership == null || membership.ClanId != clanId) return ClanChange.NotMember;
+            if (role == "owner")
+                await db.ExecAsync("UPDATE clan_members SET role = 'admin' WHERE clan_id = @c AND role = 'owner'", cancel, ("@c", clanId));
+            await db.ExecAsync("UPDATE clan_members SET role = @r WHERE player_id = @p", cancel, ("@r", role), ("@p", playerId));
+            return ClanChange.Done;
+        }, cancel);
+
+    // ---- friends and notifications ----------------------------------------------------------------
+
+    public Task AddFriendsAsync(string playerId, string friendId, CancellationToken cancel = default) =>
+        WriteAsync(async db =>
+        {
+            foreach (var (a, b) in new[] { (playerId, friendId), (friendId, playerId) })
+                await db.ExecAsync("INSERT INTO friends (player_id, friend_id, created_at) VALUES (@a, @b, @now) " +
+                    "ON CONFLICT (player_id, friend_id) DO NOTHING", cancel, ("@a", a), ("@b", b), ("@now", Now));
+        }, cancel);
+
+    public Task<IReadOnlyList<PlayerRow>> GetFriendsAsync(string playerId, CancellationToken cancel = default) =>
+        ReadAsync<IReadOnlyList<PlayerRow>>(async db => await db.QueryAsync(
+            "SELECT " + PlayerColumns + " FROM players p WHERE p.id <> @me AND (" +
+            "p.id IN (SELECT friend_id FROM friends WHERE player_id = @me) OR " +
+            "p.id IN (SELECT m.player_id FROM clan_members m JOIN clan_members mine ON mine.clan_id = m.clan_id WHERE mine.player_id = @me)) " +
+            "ORDER BY p.nickname, p.id", r => ReadPlayer(r), cancel, ("@me", playerId)), cancel);
+
+    public Task AddNotificationAsync(string playerId, string title, string content, string? icon, CancellationToken cancel = default) =>
+        WriteAsync(db => db.ExecAsync(
+            "INSERT INTO notifications (id, player_id, title, content, icon, created_at, read_at) VALUES (@id, @p, @t, @c, @i, @now, NULL)",
+            cancel, ("@id", NewId()), ("@p", playerId), ("@t", title), ("@c", content), ("@i", icon), ("@now", Now)), cancel);
+
+    public Task<IReadOnlyList<NotificationRow>> TakeUnreadNotificationsAsync(string playerId, CancellationToken cancel = default) =>
+        WriteAsync<IReadOnlyList<NotificationRow>>(async db =>
+        {
+            var rows = await db.QueryAsync(
+                "SELECT id, player_id, title, content, icon, created_at FROM notifications WHERE player_id = @p AND read_at IS NULL " +
+                "ORDER BY created_at, id",
+                r => new NotificationRow(r.GetString(0), r.GetString(1), r.GetString(2), r.GetString(3), S(r, 4), L(r, 5)),
+                cancel, ("@p", playerId));
+            long now = Now;
+            foreach (var n in rows)
+                await db.ExecAsync("UPDATE notifications SET read_at = @now WHERE id = @id", cancel, ("@now", now), ("@id", n.Id));
+            return rows;
+        }, cancel);
+
+    public Task<int> CountUnreadNotificationsAsync(string playerId, CancellationToken cancel = default) =>
+        ReadAsync(async db => (int)Convert.ToInt64(await db.ScalarAsync(
+            "SELECT COUNT(*) FROM notifications WHERE player_id = @p AND read_at IS NULL", cancel, ("@p", playerId))), cancel);
+
+    // ---- prizes -----------------------------------------------------------------------------------
+
+    public Task AddPrizeAsync(string playerId, string prizeId, string title, string description, int amount, string currencyId,
+        CancellationToken cancel = default) =>
+        WriteAsync(db => db.ExecAsync(
+            "INSERT INTO prizes (player_id, id, title, description, amount, currency_id, awarded_at, created_at) " +
+            "VALUES (@p, @id, @t, @d, @a, @c, NULL, @now) ON CONFLICT (player_id, id) DO NOTHING", cancel,
+            ("@p", playerId), ("@id", prizeId), ("@t", title), ("@d", description), ("@a", (long)amount), ("@c", currencyId),
+            ("@now", Now)), cancel);
+
+    public Task<IReadOnlyList<PrizeRow>> GetPrizesAsync(string playerId, CancellationToken cancel = default) =>
+        ReadAsync<IReadOnlyList<PrizeRow>>(async db => await db.QueryAsync(
+            "SELECT z.id, z.player_id, z.title, z.description, z.amount, z.awarded_at, c.id, c.name, c.icon_url " +
+            "FROM prizes z JOIN currencies c ON c.id = z.currency_id WHERE z.player_id = @p ORDER BY z.created_at, z.id",
+            r => new PrizeRow(r.GetString(0), r.GetString(1), r.GetString(2), r.GetString(3), (int)L(r, 4),
+                new CurrencyRow(r.GetString(6), r.GetString(7), S(r, 8)), NL(r, 5)), cancel, ("@p", playerId)), cancel);
+
+    public Task<PrizeAward> AwardPrizeAsync(string playerId, string prizeId, CancellationToken cancel = default) =>
+        WriteAsync(async db =>
+        {
+            int changed = await db.ExecAsync(
+                "UPDATE prizes SET awarded_at = @now WHERE player_id = @p AND id = @id AND awarded_at IS NULL", cancel,
+                ("@now", Now), ("@p", playerId), ("@id", prizeId));
+            if (changed > 0) return PrizeAward.Awarded;
+            long exists = Convert.ToInt64(await db.ScalarAsync("SELECT COUNT(*) FROM prizes WHERE player_id = @p AND id = @id",
+                cancel, ("@p", playerId), ("@id", prizeId)));
+            return exists > 0 ? PrizeAward.AlreadyAwarded : PrizeAward.NotFound;
+        }, cancel);
+
+    // ---- analytics, values, state, contacts, deep links -------------------------------------------
+
+    public Task<bool> RecordEventAsync(string playerId, string kind, string eventId, string payloadJson,
+        CancellationToken cancel = default) =>
+        WriteAsync(async db => await db.ExecAsync(
+            "INSERT INTO analytics_events (player_id, kind, event_id, payload, created_at) VALUES (@p, @k, @e, @j, @now) " +
+            "ON CONFLICT (player_id, kind, event_id) DO NOTHING", cancel,
+            ("@p", playerId), ("@k", kind), ("@e", eventId), ("@j", payloadJson), ("@now", Now)) > 0, cancel);
+
+    public Task<int> CountEventsAsync(string playerId, string kind, CancellationToken cancel = default) =>
+        ReadAsync(async db => (int)Convert.ToInt64(await db.ScalarAsync(
+            "SELECT COUNT(*) FROM analytics_events WHERE player_id = @p AND kind = @k", cancel, ("@p", playerId), ("@k", kind))), cancel);
+
+    public Task<double?> GetValueAsync(string name, CancellationToken cancel = default) =>
+        ReadAsync(async db => await db.ScalarAsync("SELECT value FROM config_values WHERE name = @n", cancel, ("@n", name))
+            is { } v ? Convert.ToDouble(v) : (double?)null, cancel);
+
+    public Task SetValueAsync(string name, double value, CancellationToken cancel = default) =>
+        WriteAsync(db => db.ExecAsync(
+            "INSERT INTO config_values (name, value) VALUES (@n, @v) ON CONFLICT (name) DO UPDATE SET value = excluded.value",
+            cancel, ("@n", name), ("@v", value)), cancel);
+
+    public Task SaveStateAsync(string playerId, string? state, CancellationToken cancel = default) =>
+        WriteAsync(db => db.ExecAsync(
+            "INSERT INTO player_state (player_id, state, updated_at) VALUES (@p, @s, @now) " +
+            "ON CONFLICT (player_id) DO UPDATE SET state = excluded.state, updated_at = excluded.updated_at", cancel,
+            ("@p", playerId), ("@s", state), ("@now", Now)), cancel);
+
+    public Task<string?> GetStateAsync(string playerId, CancellationToken cancel = default) =>
+        ReadAsync(async db => (string?)await db.ScalarAsync("SELECT state FROM player_state WHERE player_id = @p", cancel,
+            ("@p", playerId)), cancel);
+
+    public Task ReplaceContactsAsync(string playerId, IReadOnlyList<ContactRow> contacts, CancellationToken cancel = default) =>
+        WriteAsync(async db =>
+        {
+            await db.ExecAsync("DELETE FROM contacts WHERE player_id = @p", cancel, ("@p", playerId));
+            for (int i = 0; i < contacts.Count; i++)
+                await db.ExecAsync("INSERT INTO contacts (player_id, position, name, phone_number) VALUES (@p, @i, @n, @ph)", cancel,
+                    ("@p", playerId), ("@i", (long)i), ("@n", contacts[i].Name), ("@ph", contacts[i].PhoneNumber));
+        }, cancel);
+
+    public Task<IReadOnlyList<ContactRow>> GetContactsAsync(string playerId, CancellationToken cancel = default) =>
+        ReadAsync<IReadOnlyList<ContactRow>>(async db => await db.QueryAsync(
+            "SELECT name, phone_number FROM contacts WHERE player_id = @p ORDER BY position",
+            r => new ContactRow(S(r, 0), S(r, 1)), cancel, ("@p", playerId)), cancel);
+
+    public Task RecordDeepLinkAsync(string playerId, string link, CancellationToken cancel = default) =>
+        WriteAsync(db => db.ExecAsync("INSERT INTO deep_links (id, player_id, link, created_at) VALUES (@id, @p, @l, @now)", cancel,
+            ("@id", NewId()), ("@p", playerId), ("@l", link), ("@now", Now)), cancel);
+
+    public Task<IReadOnlyList<string>> GetDeepLinksAsync(string playerId, CancellationToken cancel = default) =>
+        ReadAsync<IReadOnlyList<string>>(async db => await db.QueryAsync(
+            "SELECT link FROM deep_links WHERE player_id = @p ORDER BY created_at, id", r => r.GetString(0), cancel,
+            ("@p", playerId)), cancel);
+}

@@ -1,0 +1,65 @@
+using System.Data.Common;
+using Microsoft.Data.Sqlite;
+
+namespace Orvane.Server.Storage;
+
+/// <summary>
+/// The default storage: one SQLite file, in write-ahead-log mode so readers never wait for the writer.
+/// Write transactions begin IMMEDIATE, so concurrent writers queue instead of failing on upgrade.
+/// </summary>
+public sealed class SqliteOrvaneStorage : SqlOrvaneStorage
+{
+    private readonly string connectionString;
+
+    public SqliteOrvaneStorage(string path, TimeProvider? clock = null) : base(clock)
+    {
+        string? dir = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path));
+        if (dir != null) Directory.CreateDirectory(dir);
+        Path = path;
+        connectionString = new SqliteConnectionStringBuilder
+        {
+            DataSource = path,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            ForeignKeys = true,
+            Pooling = true,
+            DefaultTimeout = 30,
+        }.ToString();
+    }
+
+    public string Path { get; }
+
+    public override string Kind => "sqlite";
+
+    /// <summary>~/.local/share/Tavrin/server.db (or the platform's user data folder).</summary>
+    public static string DefaultPath =>
+        System.IO.Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData,
+            Environment.SpecialFolderOption.Create), "Tavrin", "server.db");
+
+    protected override async Task<DbConnection> OpenAsync(CancellationToken cancel)
+    {
+        var conn = new SqliteConnection(connectionString);
+        await conn.OpenAsync(cancel);
+        return conn;
+    }
+
+    protected override bool IsUniqueViolation(Exception e) =>
+        e is SqliteException { SqliteErrorCode: 19 }; // SQLITE_CONSTRAINT
+
+    public override async Task MigrateAsync(CancellationToken cancel = default)
+    {
+        await using (var conn = await OpenAsync(cancel))
+        await using (var cmd = conn.CreateCommand())
+        {
+            cmd.CommandText = "PRAGMA journal_mode=WAL";
+            await cmd.ExecuteNonQueryAsync(cancel);
+        }
+        await base.MigrateAsync(cancel);
+    }
+
+    public override ValueTask DisposeAsync()
+    {
+        // Pooled connections keep the file open; release them so the file can be removed or moved.
+        SqliteConnection.ClearAllPools();
+        return ValueTask.CompletedTask;
+    }
+}

@@ -1,0 +1,75 @@
+using System.Reflection;
+using System.Text.Json;
+
+namespace Orvane.Server.Wire;
+
+/// <summary>
+/// A request record read from the body. Bound by the endpoint itself rather than the framework so that
+/// every reading failure — too large, not JSON, a member of the wrong type — becomes an error envelope
+/// with a code and the member it concerns.
+/// </summary>
+public sealed class JsonBody<T> where T : class, new()
+{
+    public const int MaxBytes = 64 * 1024;
+
+    public required T Value { get; init; }
+
+    public static async ValueTask<JsonBody<T>?> BindAsync(HttpContext http, ParameterInfo parameter)
+    {
+        byte[] bytes = await ReadLimitedAsync(http);
+        if (bytes.Length == 0 || bytes.All(b => b is (byte)' ' or (byte)'\t' or (byte)'\r' or (byte)'\n'))
+            return new JsonBody<T> { Value = new T() };
+        JsonDocument doc;
+        try
+        {
+            doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { MaxDepth = 32 });
+        }
+        catch (JsonException)
+        {
+            throw new ApiException(400, ErrorCodes.InvalidJSONContent, "The request body is not valid JSON.");
+        }
+        using (doc)
+        {
+            if (doc.RootElement.ValueKind != JsonValueKind.Object)
+                throw new ApiException(400, ErrorCodes.InvalidJSONContent, "The request body must be a JSON object.");
+            try
+            {
+                return new JsonBody<T> { Value = doc.RootElement.Deserialize<T>(Envelope.Json) ?? new T() };
+            }
+            catch (JsonException e)
+            {
+                string member = MemberOf(e.Path);
+                string message = "The member \"" + member + "\" has the wrong type.";
+                throw new ApiException(400, ErrorCodes.InvalidTypeInBody, message,
+                    new Dictionary<string, List<string>> { [member] = [message] });
+            }
+        }
+    }
+
+    private static async Task<byte[]> ReadLimitedAsync(HttpContext http)
+    {
+        if (http.Request.ContentLength > MaxBytes) throw TooLarge();
+        using var buffer = new MemoryStream();
+        var chunk = new byte[8192];
+        int read;
+        while ((read = await http.Request.Body.ReadAsync(chunk, http.RequestAborted)) > 0)
+        {
+            if (buffer.Length + read > MaxBytes) throw TooLarge();
+            buffer.Write(chunk, 0, read);
+        }
+        return buffer.ToArray();
+    }
+
+    private static ApiException TooLarge() =>
+        new(413, ErrorCodes.BodyTooLarge, "The request body is larger than " + MaxBytes / 1024 + " KiB.");
+
+    /// <summary>"$.player_ids[2]" → "player_ids": the details are keyed by the top-level member.</summary>
+    private static string MemberOf(string? path)
+    {
+        if (string.IsNullOrEmpty(path) || path == "$") return "body";
+        string rest = path.StartsWith("$.") ? path[2..] : path.TrimStart('$');
+        if (rest.StartsWith("['")) rest = rest[2..];
+        int end = rest.IndexOfAny(['.', '[', '\'']);
+        return end > 0 ? rest[..end] : rest;
+    }
+}
