@@ -55,7 +55,7 @@ public class OrvaneSimpleJsonCuztomization : PocoJsonSerializerStrategy
         {
             // Time spans are written as a number of seconds; read that number back.
             double seconds = Convert.ToDouble(value, CultureInfo.InvariantCulture);
-            if (seconds >= TimeSpan.MinValue.TotalSeconds && seconds <= TimeSpan.MaxValue.TotalSeconds) return TimeSpan.FromSeconds(seconds);
+            if (TrySecondsToSpan(seconds, out var fromNumber)) return fromNumber;
             throw new OverflowException("The number of seconds is beyond the range of a time span.");
         }
         return base.DeserializeObject(value, type);
@@ -65,8 +65,17 @@ public class OrvaneSimpleJsonCuztomization : PocoJsonSerializerStrategy
     {
         span = default;
         if (!double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out double seconds)) return false;
-        if (!(seconds >= TimeSpan.MinValue.TotalSeconds && seconds <= TimeSpan.MaxValue.TotalSeconds)) return false;
-        span = TimeSpan.FromSeconds(seconds);
+        return TrySecondsToSpan(seconds, out span);
+    }
+
+    // Rounded to the nearest tick: the seconds were written from a whole number of ticks, and
+    // truncating the product would lose one on the way back.
+    private static bool TrySecondsToSpan(double seconds, out TimeSpan span)
+    {
+        span = default;
+        double ticks = Math.Round(seconds * TimeSpan.TicksPerSecond);
+        if (!(ticks >= long.MinValue && ticks < long.MaxValue)) return false;
+        span = TimeSpan.FromTicks((long)ticks);
         return true;
     }
 
