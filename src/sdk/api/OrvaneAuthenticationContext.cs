@@ -1,3 +1,5 @@
+using Valto;
+
 namespace Orvane;
 
 /// <summary>The credentials of one player. Shared by reference; the session itself rests on the stored "token".</summary>
@@ -31,6 +33,12 @@ public class OrvaneAuthenticationContext
         EntityId = other.EntityId;
         EntityType = other.EntityType;
     }
+
+    /// <summary>The preference key of the session token the front end stores.</summary>
+    public const string TokenPreferenceKey = "token";
+
+    /// <summary>True when a non-empty session token is stored; the record's own fields play no part.</summary>
+    public bool IsClientLoggedIn() => !string.IsNullOrEmpty(Preferences.GetString(TokenPreferenceKey, ""));
 
     public bool IsEntityLoggedIn() => !string.IsNullOrEmpty(EntityToken);
 

@@ -1,0 +1,22 @@
+namespace Orvane;
+
+/// <summary>
+/// The settings asset packaged with the app as the resource "OrvaneSDKSettings" (a JSON file).
+/// The field defaults are those of an asset that leaves a member out.
+/// </summary>
+public class OrvaneSDKSettings
+{
+    public string? VerticalName;
+    public string? PublishableKey = "";
+    /// <summary>The backend API base; empty means <see cref="OrvaneSettings.DefaultOrvaneAPIURL"/>.</summary>
+    public string? ProductionEnvironmentURL = "";
+    public WebRequestType RequestType = WebRequestType.EngineWebRequest;
+    /// <summary>Milliseconds.</summary>
+    public int RequestTimeout = 2000;
+    public bool RequestKeepAlive = true;
+    /// <summary>
+    /// The deployment's production API host, without a scheme; the default API base is this host followed by "/api/v1".
+    /// It lives here rather than in code because each deployment points at its own backend.
+    /// </summary>
+    public string? DefaultAPIHost = "";
+}

@@ -1,0 +1,171 @@
+using System.Text;
+using Valto;
+
+namespace Orvane;
+
+/// <summary>The library's settings facade: the packaged settings asset, the process-wide call settings and credentials, and call addresses.</summary>
+public static class OrvaneSettings
+{
+    public const string SdkVersion = "2.2.4";
+    public const string BuildIdentifier = "valtosdk224";
+    public const string VersionString = "ValtoSDK-2.2.4";
+
+    /// <summary>The resource name of the settings asset.</summary>
+    public const string SettingsAssetName = "OrvaneSDKSettings";
+
+    /// <summary>When set, replaces the asset's API base as it is loaded, so a deployment can point an unchanged build elsewhere.</summary>
+    public const string ApiUrlEnvironmentVariable = "ORVANE_API_URL";
+
+    internal const string MissingSettingsMessage = "[Orvane] Publishable Key not set (menu bar OrvaneSDK > Open OrvaneSDK Settings)";
+
+    private const string ApiPath = "/api/v1";
+    private const int UrlBufferCapacity = 1000;
+
+    // Declared before staticSettings: the settings object reads the default API base while it is built.
+    private static readonly object _assetLock = new();
+    private static OrvaneSDKSettings? _settingsAsset;
+    private static string? _localAPIServer;
+    [ThreadStatic] private static StringBuilder? _urlBuffer;
+
+    /// <summary>The process-wide call settings; they read and write the settings asset.</summary>
+    public static readonly OrvaneAPISettings staticSettings = new OrvaneSettingsRedirect(LoadSettingsAsset);
+
+    /// <summary>The credentials every operation uses when the caller passes none.</summary>
+    public static readonly OrvaneAuthenticationContext staticPlayer = new();
+
+    /// <summary>
+    /// The default API base: the deployment's API host (the asset's "DefaultAPIHost") followed by "/api/v1", without a scheme.
+    /// Without a loadable asset the host part is empty.
+    /// </summary>
+    public static string DefaultOrvaneAPIURL
+    {
+        get
+        {
+            OrvaneSDKSettings? asset = TryLoadSettingsAsset();
+            return (asset?.DefaultAPIHost ?? "").TrimEnd('/') + ApiPath;
+        }
+    }
+
+    public static string? VerticalName
+    {
+        get => staticSettings.VerticalName;
+        set => staticSettings.VerticalName = value;
+    }
+
+    public static string? PublishableKey
+    {
+        get => staticSettings.PublishableKey;
+        set => staticSettings.PublishableKey = value;
+    }
+
+    public static WebRequestType RequestType
+    {
+        get => LoadSettingsAsset().RequestType;
+        set => LoadSettingsAsset().RequestType = value;
+    }
+
+    /// <summary>Milliseconds; read by the threaded transport on its worker.</summary>
+    public static int RequestTimeout
+    {
+        get => LoadSettingsAsset().RequestTimeout;
+        set => LoadSettingsAsset().RequestTimeout = value;
+    }
+
+    public static bool RequestKeepAlive
+    {
+        get => LoadSettingsAsset().RequestKeepAlive;
+        set => LoadSettingsAsset().RequestKeepAlive = value;
+    }
+
+    /// <summary>A development server set by the host app, else the local settings file's "LocalAPIServer".</summary>
+    public static string? LocalAPIServer
+    {
+        get => _localAPIServer ?? OrvaneUtil.GetLocalSettingsFileProperty("LocalAPIServer");
+        set => _localAPIServer = value;
+    }
+
+    /// <summary>The device's stable identifier as the engine reports it on this platform.</summary>
+    public static string DeviceUniqueIdentifier => DeviceInfo.UniqueId;
+
+    /// <summary>The calling thread's address buffer, emptied.</summary>
+    public static StringBuilder AcquireStringBuilder()
+    {
+        StringBuilder sb = _urlBuffer ??= new StringBuilder(UrlBufferCapacity);
+        sb.Clear();
+        return sb;
+    }
+
+    /// <summary>The full address of a call: the API base (with "https://" unless it names a scheme), the path, then the query parameters unescaped.</summary>
+    public static string GetFullURL(string apiCall, Dictionary<string, string>? getParams, OrvaneAPISettings? apiSettings = null)
+    {
+        StringBuilder sb = AcquireStringBuilder();
+
+        string? baseUrl = null;
+        if (apiSettings != null && !string.IsNullOrEmpty(apiSettings.ProductionEnvironmentURL))
+            baseUrl = apiSettings.ProductionEnvironmentURL;
+        if (string.IsNullOrEmpty(baseUrl))
+        {
+            string? assetUrl = LoadSettingsAsset().ProductionEnvironmentURL;
+            baseUrl = string.IsNullOrEmpty(assetUrl) ? DefaultOrvaneAPIURL : assetUrl;
+        }
+
+        if (!baseUrl.StartsWith("http", StringComparison.Ordinal)) sb.Append("https://");
+        sb.Append(baseUrl).Append(apiCall);
+
+        if (getParams != null)
+        {
+            bool first = true;
+            foreach (KeyValuePair<string, string> param in getParams)
+            {
+                sb.Append(first ? '?' : '&').Append(param.Key).Append('=').Append(param.Value);
+                first = false;
+            }
+        }
+        return sb.ToString();
+    }
+
+    /// <summary>The settings asset, loaded on first need; a missing or duplicated asset raises the set-up error.</summary>
+    internal static OrvaneSDKSettings LoadSettingsAsset()
+    {
+        lock (_assetLock)
+        {
+            return _settingsAsset ??= SelectSettingsAsset(Resources.FindAll(SettingsAssetName), Environment.GetEnvironmentVariable(ApiUrlEnvironmentVariable));
+        }
+    }
+
+    private static OrvaneSDKSettings? TryLoadSettingsAsset()
+    {
+        // Also reached while the facade itself is being set up, where nothing may escape.
+        try { return LoadSettingsAsset(); }
+        catch (Exception) { return null; }
+    }
+
+    /// <summary>Exactly one asset of the name must exist: a packaged JSON file or a settings record registered in code.</summary>
+    internal static OrvaneSDKSettings SelectSettingsAsset(IReadOnlyList<Resource> found, string? apiUrlOverride)
+    {
+        var assets = new List<Resource>();
+        foreach (Resource resource in found)
+        {
+            if (resource.Asset is OrvaneSDKSettings || resource.Asset == null) assets.Add(resource);
+        }
+        if (assets.Count != 1)
+        {
+            // Which files clash is worth a line; the raised message stays the one developers search for.
+            if (assets.Count > 1) Log.Error("[Orvane] " + assets.Count + " settings assets found: " + string.Join(", ", assets));
+            throw new InvalidOperationException(MissingSettingsMessage);
+        }
+
+        Resource only = assets[0];
+        OrvaneSDKSettings asset = only.Asset as OrvaneSDKSettings
+            ?? OrvaneSerializer.Current.DeserializeObject<OrvaneSDKSettings>(only.ReadText())
+            ?? throw new InvalidOperationException(MissingSettingsMessage);
+        if (!string.IsNullOrEmpty(apiUrlOverride)) asset.ProductionEnvironmentURL = apiUrlOverride;
+        return asset;
+    }
+
+    /// <summary>Forgets the loaded asset so that the next read loads it again (the asset was replaced).</summary>
+    internal static void ForgetSettingsAsset()
+    {
+        lock (_assetLock) _settingsAsset = null;
+    }
+}

@@ -1,0 +1,38 @@
+using System.Text;
+
+namespace Orvane;
+
+public static partial class OrvaneUtil
+{
+    public const string SuperAuthorizationHeader = "Super-Authorization";
+    public const string AnonymousAuthorizationHeader = "Anonymous-Authorization";
+
+    /// <summary>
+    /// The header name a session token travels under: a token whose payload has an "anonymous" member other than
+    /// the literal true belongs to a signed-in account. Never fails; anything unreadable counts as anonymous.
+    /// </summary>
+    public static string GetAuthorizationType(string? token)
+    {
+        try
+        {
+            if (token == null) return AnonymousAuthorizationHeader;
+            string[] pieces = token.Split('.');
+            if (pieces.Length < 3) return AnonymousAuthorizationHeader;
+
+            string payload = pieces[1].Replace('-', '+').Replace('_', '/');
+            int remainder = payload.Length % 4;
+            if (remainder != 0) payload += new string('=', 4 - remainder);
+            string json = Encoding.UTF8.GetString(Convert.FromBase64String(payload));
+
+            if (OrvaneSerializer.Current.DeserializeObject(json) is IDictionary<string, object?> claims
+                && claims.TryGetValue("anonymous", out object? anonymous)
+                && !(anonymous is bool isAnonymous && isAnonymous))
+                return SuperAuthorizationHeader;
+            return AnonymousAuthorizationHeader;
+        }
+        catch (Exception)
+        {
+            return AnonymousAuthorizationHeader;
+        }
+    }
+}
