@@ -1,0 +1,7 @@
+namespace Orvane;
+
+public enum APIProcessingEventType
+{
+    Pre = 0,
+    Post = 1,
+}

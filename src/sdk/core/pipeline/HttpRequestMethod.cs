@@ -1,0 +1,9 @@
+namespace Orvane;
+
+public enum HttpRequestMethod
+{
+    Get = 0,
+    Post = 1,
+    Patch = 2,
+    Delete = 3,
+}

@@ -1,0 +1,271 @@
+using System.Collections;
+using System.Text;
+using Orvane.Models;
+using Valto;
+
+namespace Orvane;
+
+/// <summary>
+/// The request pipeline: every backend operation ends in <see cref="MakeAPICall{TResult}"/>, which stamps,
+/// encodes and prepares the call and hands it to the active transport. The single instance of this
+/// component is the pipeline host, which gives the transport its per-frame step on the main thread.
+/// </summary>
+public partial class OrvaneHTTP : SingletonComponent<OrvaneHTTP>
+{
+    private static APIProcessingEvent<APIProcessingEventArgs>? apiProcessingEventHandler;
+    private static APIProcessErrorEvent? apiProcessingErrorEventHandler;
+
+    /// <summary>Headers added to every call unless the caller already set one of that name.</summary>
+    public static readonly Dictionary<string, string> GlobalHeaderInjection = new();
+
+    private readonly object injectionLock = new();
+    private readonly Queue<IEnumerator> injectedRoutines = new();
+    private readonly Queue<Action?> injectedActions = new();
+
+    // Subscription is lock-free: build the new list from the one read and install it only if nobody
+    // changed it in between.
+    public static event APIProcessingEvent<APIProcessingEventArgs>? ApiProcessingEventHandler
+    {
+        add => Swap(ref apiProcessingEventHandler, h => (APIProcessingEvent<APIProcessingEventArgs>?)Delegate.Combine(h, value));
+        remove => Swap(ref apiProcessingEventHandler, h => (APIProcessingEvent<APIProcessingEventArgs>?)Delegate.Remove(h, value));
+    }
+
+    public static event APIProcessErrorEvent? ApiProcessingErrorEventHandler
+    {
+        add => Swap(ref apiProcessingErrorEventHandler, h => (APIProcessErrorEvent?)Delegate.Combine(h, value));
+        remove => Swap(ref apiProcessingErrorEventHandler, h => (APIProcessErrorEvent?)Delegate.Remove(h, value));
+    }
+
+    private static void Swap<TDelegate>(ref TDelegate? field, Func<TDelegate?, TDelegate?> change) where TDelegate : class
+    {
+        while (true)
+        {
+            var seen = Volatile.Read(ref field);
+            var updated = change(seen);
+            if (ReferenceEquals(Interlocked.CompareExchange(ref field, updated, seen), seen)) return;
+        }
+    }
+
+    public static void ClearAllEvents()
+    {
+        Interlocked.Exchange(ref apiProcessingEventHandler, null);
+        Interlocked.Exchange(ref apiProcessingErrorEventHandler, null);
+    }
+
+    public static void MakeAPICall<TResult>(string apiEndpoint, OrvaneRequestCommon request, AuthType authType,
+        HttpRequestMethod method, Action<TResult>? resultCallback, Action<OrvaneError>? errorCallback,
+        object? customData = null, Dictionary<string, string>? extraHeaders = null,
+        OrvaneAuthenticationContext? authenticationContext = null, OrvaneAPISettings? apiSettings = null,
+        IOrvaneInstanceAPI? instanceApi = null) where TResult : OrvaneResultCommon
+    {
+        var settings = apiSettings ?? OrvaneSettings.staticSettings;
+        var fullUrl = settings.GetFullURL(apiEndpoint, settings.RequestGetParams);
+        _MakeAPICall(apiEndpoint, fullUrl, request, authType, method, resultCallback, errorCallback, customData,
+            extraHeaders, authenticationContext, settings, instanceApi);
+    }
+
+    public static void MakeAPICallWithFullUri<TResult>(string fullUri, OrvaneRequestCommon request, AuthType authType,
+        HttpRequestMethod method, Action<TResult>? resultCallback, Action<OrvaneError>? errorCallback,
+        object? customData = null, Dictionary<string, string>? extraHeaders = null,
+        OrvaneAuthenticationContext? authenticationContext = null, OrvaneAPISettings? apiSettings = null,
+        IOrvaneInstanceAPI? instanceApi = null) where TResult : OrvaneResultCommon
+    {
+        _MakeAPICall(null, fullUri, request, authType, method, resultCallback, errorCallback, customData,
+            extraHeaders, authenticationContext, apiSettings ?? OrvaneSettings.staticSettings, instanceApi);
+    }
+
+    public static void _MakeAPICall<TResult>(string? apiEndpoint, string fullUrl, OrvaneRequestCommon request,
+        AuthType authType, HttpRequestMethod method, Action<TResult>? resultCallback, Action<OrvaneError>? errorCallback,
+        object? customData, Dictionary<string, string>? extraHeaders, OrvaneAuthenticationContext? authenticationContext,
+        OrvaneAPISettings? apiSettings, IOrvaneInstanceAPI? instanceApi) where TResult : OrvaneResultCommon
+    {
+        var settings = apiSettings ?? OrvaneSettings.staticSettings;
+
+        request.DeviceName = DeviceInfo.DeviceModel;
+        request.Language = DeviceInfo.SystemLanguageName;
+        request.ApplicationVersion = DeviceInfo.ApplicationVersion;
+
+        InitializeHttp();
+        SendEvent(apiEndpoint, request, null, APIProcessingEventType.Pre);
+
+        var methodText = MethodText(method);
+        var serializer = PluginManager.GetPlugin<ISerializerPlugin>(PluginContract.Orvane_Serializer, "");
+        var container = new CallRequestContainer
+        {
+            APIEndpoint = apiEndpoint,
+            FullURL = fullUrl,
+            CustomData = customData,
+            settings = settings,
+            context = authenticationContext,
+            Payload = Encoding.UTF8.GetBytes(serializer.SerializeObject(request) ?? "null"),
+            APIRequest = request,
+            ErrorCallback = errorCallback,
+            RequestHeaders = extraHeaders ?? new Dictionary<string, string>(),
+            Method = methodText,
+            instanceAPI = instanceApi,
+            HttpState = HttpRequestState.Idle,
+        };
+
+        foreach (var injected in GlobalHeaderInjection)
+            container.RequestHeaders.TryAdd(injected.Key, injected.Value);
+
+        var token = Preferences.GetString("token", "");
+        var sessionId = Preferences.GetString("sessionId", "");
+        var transport = PluginManager.GetPlugin<ITransportPlugin>(PluginContract.Orvane_Transport, "");
+
+        var headers = container.RequestHeaders;
+        headers["X-ReportErrorAsSuccess"] = "true";
+        headers["X-OrvaneSDK"] = OrvaneSettings.VersionString;
+        headers[OrvaneUtil.GetAuthorizationType(token)] = token;
+        if (sessionId.Length > 0) headers["Session-Id"] = sessionId;
+        switch (authType)
+        {
+            case AuthType.LoginSession when authenticationContext != null:
+                headers["X-Authorization"] = authenticationContext.ClientSessionTicket ?? "";
+                break;
+            case AuthType.EntityToken when authenticationContext != null:
+                headers["X-EntityToken"] = authenticationContext.EntityToken ?? "";
+                break;
+            case AuthType.PublishableKey:
+                var key = settings.PublishableKey;
+                if (key == null)
+                    throw new OrvaneException(OrvaneExceptionCode.PublishableKeyNotSet,
+                        "Publishable Key was not found (check in menu bar OrvaneSDK > Open OrvaneSDK Settings)");
+                headers["Publishable-Key"] = key;
+                break;
+        }
+
+        container.DeserializeResultJson = () =>
+            container.APIResult = serializer.DeserializeObject<TResult>(container.JsonResponse);
+        container.InvokeSuccessCallback = () =>
+        {
+            if (resultCallback != null) resultCallback((TResult)container.APIResult!);
+        };
+
+        transport.MakeAPICall(container);
+    }
+
+    internal static string MethodText(HttpRequestMethod method) => method switch
+    {
+        HttpRequestMethod.Get => "GET",
+        HttpRequestMethod.Patch => "PATCH",
+        HttpRequestMethod.Delete => "DELETE",
+        _ => "POST",
+    };
+
+    /// <summary>Initializes the transport and creates the pipeline host, once.</summary>
+    public static void InitializeHttp()
+    {
+        var transport = PluginManager.GetPlugin<ITransportPlugin>(PluginContract.Orvane_Transport, "");
+        if (transport.IsInitialized) return;
+        transport.Initialize();
+        CreateInstance();
+    }
+
+    public static int GetPendingMessages()
+    {
+        var transport = PluginManager.GetPlugin<ITransportPlugin>(PluginContract.Orvane_Transport, "");
+        return transport.IsInitialized ? transport.GetPendingMessages() : 0;
+    }
+
+    public static void SimpleGetCall(string fullUrl, Action<byte[]?> successCallback, Action<string> errorCallback)
+    {
+        InitializeHttp();
+        PluginManager.GetPlugin<ITransportPlugin>(PluginContract.Orvane_Transport, "").SimpleGetCall(fullUrl, successCallback, errorCallback);
+    }
+
+    public static void SimplePatchCall(string fullUrl, byte[] payload, Action<byte[]?> successCallback, Action<string> errorCallback)
+    {
+        InitializeHttp();
+        PluginManager.GetPlugin<ITransportPlugin>(PluginContract.Orvane_Transport, "").SimplePatchCall(fullUrl, payload, successCallback, errorCallback);
+    }
+
+    public static void SimplePostCall(string fullUrl, byte[] payload, Action<byte[]?> successCallback, Action<string> errorCallback)
+    {
+        InitializeHttp();
+        PluginManager.GetPlugin<ITransportPlugin>(PluginContract.Orvane_Transport, "").SimplePostCall(fullUrl, payload, successCallback, errorCallback);
+    }
+
+    /// <summary>Raises the before/after event; a throwing subscriber ends this raising and is logged.</summary>
+    public static void SendEvent(string? apiEndpoint, OrvaneRequestCommon? request, OrvaneResultCommon? result, APIProcessingEventType eventType)
+    {
+        var handlers = Volatile.Read(ref apiProcessingEventHandler);
+        if (handlers == null) return;
+        var args = new APIProcessingEventArgs { APIEndpoint = apiEndpoint, EventType = eventType, Request = request, Result = result };
+        try
+        {
+            foreach (var handler in handlers.GetInvocationList())
+                ((APIProcessingEvent<APIProcessingEventArgs>)handler)(args);
+        }
+        catch (Exception e)
+        {
+            Log.Error("[Orvane] An API processing event subscriber failed: " + e);
+        }
+    }
+
+    public static void SendErrorEvent(OrvaneRequestCommon? request, OrvaneError error)
+    {
+        var handlers = Volatile.Read(ref apiProcessingErrorEventHandler);
+        if (handlers == null) return;
+        try
+        {
+            foreach (var handler in handlers.GetInvocationList())
+                ((APIProcessErrorEvent)handler)(request, error);
+        }
+        catch (Exception e)
+        {
+            Log.Error("[Orvane] An API error event subscriber failed: " + e);
+        }
+    }
+
+    /// <summary>Fills the credentials from a login-type result.</summary>
+    public void OnOrvaneAPIResult(CallRequestContainer container) => ApplyLoginResult(container);
+
+    internal static void ApplyLoginResult(CallRequestContainer container)
+    {
+        OrvaneLoginResultCommon? loginResult;
+        EntityTokenResponse? entityToken;
+        string? sessionTicket, orvaneId;
+        switch (container.APIResult)
+        {
+            case LoginResult login:
+                loginResult = login; entityToken = login.EntityToken; sessionTicket = login.SessionTicket; orvaneId = login.OrvaneId;
+                break;
+            case RegisterOrvaneUserResult register:
+                loginResult = register; entityToken = register.EntityToken; sessionTicket = register.SessionTicket; orvaneId = register.OrvaneId;
+                break;
+            default:
+                return;
+        }
+        var credentials = new OrvaneAuthenticationContext(sessionTicket, entityToken?.EntityToken, orvaneId,
+            entityToken?.Entity?.Id ?? "", entityToken?.Entity?.Type ?? "");
+        loginResult.AuthenticationContext = credentials;
+        container.context?.CopyFrom(credentials);
+    }
+
+    /// <summary>Queues a routine to start on the main thread at the next frame; any thread may call it.</summary>
+    public void InjectInValtoThread(IEnumerator routine)
+    {
+        lock (injectionLock) injectedRoutines.Enqueue(routine);
+    }
+
+    /// <summary>Queues an action to run on the main thread at the next frame; any thread may call it.</summary>
+    public void InjectInValtoThread(Action? action)
+    {
+        lock (injectionLock) injectedActions.Enqueue(action);
+    }
+
+    protected override void OnUpdate()
+    {
+        var transport = PluginManager.GetPlugin<ITransportPlugin>(PluginContract.Orvane_Transport, "");
+        if (transport.IsInitialized) transport.FrameUpdate();
+
+        while (TryTake(injectedRoutines, out var routine)) StartRoutine(routine!);
+        while (TryTake(injectedActions, out var action)) action?.Invoke();
+    }
+
+    private bool TryTake<TItem>(Queue<TItem> queue, out TItem? item)
+    {
+        lock (injectionLock) return queue.TryDequeue(out item);
+    }
+}

@@ -1,0 +1,456 @@
+using System.Net;
+using System.Net.Http;
+using System.Net.Security;
+using System.Text;
+using Orvane.Models;
+using Valto;
+
+namespace Orvane;
+
+/// <summary>
+/// The threaded transport: one background worker sends the calls, polls their replies, decodes them and
+/// builds error records; completions reach the main thread through a transfer queue drained in
+/// <see cref="FrameUpdate"/>. The worker starts with the first call and ends after 60 s without calls.
+/// </summary>
+public class OrvaneWebRequest : ITransportPlugin
+{
+    private static readonly List<CallRequestContainer> ActiveRequests = new();
+    private static readonly Queue<Action> ResultQueueTransferThread = new();
+    private static readonly Queue<Action> ResultQueueMainThread = new();
+    private static Thread? _requestQueueThread;
+    private static readonly object _ThreadLock = new();
+    public static readonly TimeSpan ThreadKillTimeout = TimeSpan.FromSeconds(60);
+    private static DateTime _threadKillTime;
+    private static volatile bool _isApplicationPlaying;
+    private static int _activeCallCount;
+    private static bool certValidationSet;
+    private static string engineVersion = "";
+    private static RemoteCertificateValidationCallback? certificateHook;
+    private static readonly Lazy<HttpClient> client = new(CreateClient);
+
+    /// <summary>The clock the worker reads; tests replace it to pass the idle time without waiting.</summary>
+    internal static Func<DateTime> UtcNow = () => DateTime.UtcNow;
+
+    private bool _isInitialized;
+
+    static OrvaneWebRequest()
+    {
+        _threadKillTime = UtcNow() + ThreadKillTimeout;
+    }
+
+    /// <summary>Installs a server-certificate check for every HTTPS connection of this transport.</summary>
+    public static RemoteCertificateValidationCallback CustomCertValidationHook
+    {
+        set
+        {
+            certificateHook = value;
+            certValidationSet = true;
+        }
+    }
+
+    /// <summary>Silences the start-up warnings; certificates still get the platform's standard validation.</summary>
+    public static void SkipCertificateValidation() => certValidationSet = true;
+
+    public bool IsInitialized => _isInitialized;
+
+    /// <summary>True while a worker thread is registered (for tests and diagnostics).</summary>
+    internal static bool HasWorker
+    {
+        get { lock (_ThreadLock) return _requestQueueThread != null; }
+    }
+
+    private static HttpClient CreateClient()
+    {
+        var handler = new SocketsHttpHandler
+        {
+            MaxConnectionsPerServer = 10,
+            UseProxy = false,
+            Proxy = null,
+            UseCookies = false,
+            AutomaticDecompression = DecompressionMethods.None,
+            PooledConnectionIdleTimeout = TimeSpan.FromSeconds(60),
+        };
+        handler.SslOptions.RemoteCertificateValidationCallback = (sender, certificate, chain, errors) =>
+            certificateHook != null ? certificateHook(sender, certificate, chain, errors) : errors == SslPolicyErrors.None;
+        // Time-outs are per call, from the settings.
+        return new HttpClient(handler) { Timeout = Timeout.InfiniteTimeSpan };
+    }
+
+    public void Initialize()
+    {
+        if (!certValidationSet)
+        {
+            Log.Warning("Orvane API calls will likely fail because you have not set up a HttpWebRequest certificate validation mechanism");
+            Log.Warning("Please set a validation callback into Orvane.Internal.OrvaneWebRequest.CustomCertValidationHook, or set Orvane.Internal.OrvaneWebRequest.SkipCertificateValidation()");
+        }
+        _isApplicationPlaying = true;
+        engineVersion = Engine.Version;
+        _isInitialized = true;
+    }
+
+    public void MakeAPICall(object reqContainer)
+    {
+        var container = (CallRequestContainer)reqContainer;
+        container.HttpState = HttpRequestState.Idle;
+        lock (ActiveRequests) ActiveRequests.Insert(0, container);
+        lock (_ThreadLock)
+        {
+            if (_requestQueueThread != null) return;
+            _requestQueueThread = new Thread(WorkerThreadMainLoop) { IsBackground = true, Name = "Orvane HTTP worker" };
+            _requestQueueThread.Start();
+        }
+    }
+
+    private static void WorkerThreadMainLoop()
+    {
+        var ownList = new List<CallRequestContainer>();
+        try
+        {
+            lock (_ThreadLock) _threadKillTime = UtcNow() + ThreadKillTimeout;
+            var ending = false;
+            while (!ending)
+            {
+                int n;
+                lock (ActiveRequests)
+                {
+                    ownList.AddRange(ActiveRequests);
+                    ActiveRequests.Clear();
+                    n = ownList.Count;
+                    _activeCallCount = n;
+                }
+
+                // Oldest first: hand-over inserts at the front, so the earliest call of a take is last.
+                for (var i = n - 1; i >= 0; i--)
+                {
+                    var call = ownList[i];
+                    switch (call.HttpState)
+                    {
+                        case HttpRequestState.Idle:
+                            Post(call);
+                            break;
+                        case HttpRequestState.Sent:
+                            if (!call.CalledGetResponse) call.CalledGetResponse = true;
+                            else if (((PendingExchange)call.HttpRequest!).Reply.IsCompleted) ProcessHttpResponse(call);
+                            break;
+                        case HttpRequestState.Received:
+                            ProcessJsonResponse(call);
+                            ownList.RemoveAt(i);
+                            break;
+                        case HttpRequestState.Error:
+                            ownList.RemoveAt(i);
+                            break;
+                    }
+                }
+
+                lock (_ThreadLock)
+                {
+                    var now = UtcNow();
+                    if (n > 0 && _isApplicationPlaying) _threadKillTime = now + ThreadKillTimeout;
+                    if (now > _threadKillTime)
+                    {
+                        lock (ActiveRequests)
+                        {
+                            if (ActiveRequests.Count == 0)
+                            {
+                                if (ReferenceEquals(_requestQueueThread, Thread.CurrentThread)) _requestQueueThread = null;
+                                ending = true;
+                            }
+                        }
+                    }
+                }
+                if (!ending) Thread.Sleep(1);
+            }
+        }
+        catch (Exception e)
+        {
+            Log.Error("[Orvane] The HTTP worker failed: " + e);
+            lock (_ThreadLock)
+            {
+                if (ReferenceEquals(_requestQueueThread, Thread.CurrentThread)) _requestQueueThread = null;
+            }
+            // Calls the dead worker still held would otherwise never complete: end each with an error record.
+            foreach (var call in ownList)
+            {
+                if (call.HttpState == HttpRequestState.Error) continue;
+                call.JsonResponse = "Unhandled exception in WorkerThreadMainLoop : " + call.FullURL;
+                SafeQueueError(call);
+            }
+            lock (ActiveRequests) _activeCallCount = 0;
+        }
+    }
+
+    /// <summary>Test hook: a worker pass that throws, to check that the calls it held still complete.</summary>
+    internal static Action<CallRequestContainer>? FaultInjection;
+
+    // Sending: the request goes out at once; its reply is awaited without blocking the worker.
+    private static void Post(CallRequestContainer call)
+    {
+        FaultInjection?.Invoke(call);
+        try
+        {
+            var settings = call.settings;
+            var timeoutMs = OrvaneSettings.RequestTimeout;
+            var keepAlive = OrvaneSettings.RequestKeepAlive;
+            var request = new HttpRequestMessage(new HttpMethod(call.Method), call.FullURL);
+            request.Headers.TryAddWithoutValidation("User-Agent", "ValtoEngine-Valto; Version: " + engineVersion);
+            request.Headers.ExpectContinue = false;
+            request.Headers.TransferEncodingChunked = false;
+            request.Headers.ConnectionClose = !keepAlive;
+            if (call.Method != "GET")
+            {
+                request.Content = new ByteArrayContent(call.Payload);
+                request.Content.Headers.ContentLength = call.Payload.Length;
+            }
+            else
+            {
+                // No body, but the content type is still announced like every other call.
+                request.Content = null;
+            }
+            foreach (var header in call.RequestHeaders)
+            {
+                if (string.Equals(header.Key, "Content-Type", StringComparison.OrdinalIgnoreCase)) continue;
+                if (!request.Headers.TryAddWithoutValidation(header.Key, header.Value))
+                    request.Content?.Headers.TryAddWithoutValidation(header.Key, header.Value);
+            }
+            request.Content?.Headers.TryAddWithoutValidation("Content-Type", "application/json");
+
+            var cancel = new CancellationTokenSource(timeoutMs > 0 ? timeoutMs : Timeout.Infinite);
+            var reply = client.Value.SendAsync(request, HttpCompletionOption.ResponseContentRead, cancel.Token);
+            call.HttpRequest = new PendingExchange(request, reply, cancel);
+            call.HttpState = HttpRequestState.Sent;
+        }
+        catch (Exception e)
+        {
+            call.JsonResponse = "Unhandled exception in Post : " + call.FullURL;
+            Log.Error("[Orvane] " + call.JsonResponse + " (" + e.GetType().Name + ": " + e.Message + ")");
+            QueueRequestError(call);
+        }
+    }
+
+    private static void ProcessHttpResponse(CallRequestContainer call)
+    {
+        var exchange = (PendingExchange)call.HttpRequest!;
+        try
+        {
+            HttpResponseMessage response;
+            try
+            {
+                response = exchange.Reply.GetAwaiter().GetResult();
+            }
+            catch (Exception e) when (HttpFailureKind.IsTransportFailure(e))
+            {
+                // No reply at all: the failure kind names what went wrong.
+                var timedOut = exchange.Cancel.IsCancellationRequested;
+                call.JsonResponse = HttpFailureKind.Of(e, timedOut) + ": WebException making http request to: " + call.FullURL;
+                Log.Error("[Orvane] " + call.JsonResponse + " (" + e.Message + ")");
+                QueueRequestError(call);
+                return;
+            }
+
+            using (response)
+            {
+                var status = (int)response.StatusCode;
+                if (status >= 400)
+                {
+                    // An HTTP error status is a fetch failure; its body is not read.
+                    call.JsonResponse ??= "Unhandled exception in ProcessHttpResponse : " + call.FullURL;
+                    Log.Error("[Orvane] " + call.JsonResponse + " (HTTP " + status + ")");
+                    QueueRequestError(call);
+                    return;
+                }
+                if (status == 200) call.JsonResponse = ResponseToString(response);
+                if (status != 200 || string.IsNullOrEmpty(call.JsonResponse))
+                {
+                    call.JsonResponse ??= "No response from server";
+                    QueueRequestError(call);
+                    return;
+                }
+                call.HttpState = HttpRequestState.Received;
+            }
+        }
+        catch (Exception e)
+        {
+            call.JsonResponse ??= "Unhandled exception in ProcessHttpResponse : " + call.FullURL;
+            Log.Error("[Orvane] " + call.JsonResponse + " (" + e.GetType().Name + ": " + e.Message + ")");
+            QueueRequestError(call);
+        }
+        finally
+        {
+            if (call.HttpState != HttpRequestState.Sent)
+            {
+                exchange.Cancel.Dispose();
+                exchange.Request.Dispose();
+            }
+        }
+    }
+
+    private static string? ResponseToString(HttpResponseMessage response)
+    {
+        try
+        {
+            var stream = response.Content.ReadAsStream();
+            using var reader = new StreamReader(stream, Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
+            return reader.ReadToEnd();
+        }
+        catch (Exception e)
+        {
+            Log.Error("[Orvane] Reading a reply body failed: " + e.Message);
+            return null;
+        }
+    }
+
+    private static void ProcessJsonResponse(CallRequestContainer call)
+    {
+        try
+        {
+            var serializer = PluginManager.GetPlugin<ISerializerPlugin>(PluginContract.Orvane_Serializer, "");
+            var envelope = serializer.DeserializeObject<HttpResponseObject>(call.JsonResponse);
+            if (envelope == null || envelope.code != 200)
+            {
+                QueueRequestError(call);
+                return;
+            }
+            call.JsonResponse = serializer.SerializeObject(envelope.data);
+            call.DeserializeResultJson?.Invoke();
+            if (call.APIResult != null)
+            {
+                call.APIResult.Request = call.APIRequest;
+                call.APIResult.CustomData = call.CustomData;
+            }
+            if (_isApplicationPlaying) OrvaneHTTP.ApplyLoginResult(call);
+
+            lock (ResultQueueTransferThread)
+                ResultQueueTransferThread.Enqueue(() => OrvaneDeviceUtil.OnOrvaneLogin(call.APIResult, call.settings, call.instanceAPI));
+            lock (ResultQueueTransferThread)
+                ResultQueueTransferThread.Enqueue(() =>
+                {
+                    try
+                    {
+                        OrvaneHTTP.SendEvent(call.APIEndpoint, call.APIRequest, call.APIResult, APIProcessingEventType.Post);
+                        call.InvokeSuccessCallback?.Invoke();
+                    }
+                    catch (Exception e)
+                    {
+                        Log.Error("[Orvane] A result callback failed: " + e);
+                    }
+                });
+        }
+        catch (Exception e)
+        {
+            call.JsonResponse ??= "Unhandled exception in ProcessJsonResponse : " + call.FullURL;
+            Log.Error("[Orvane] Decoding a reply failed: " + e.GetType().Name + ": " + e.Message);
+            QueueRequestError(call);
+        }
+    }
+
+    private static void QueueRequestError(CallRequestContainer call)
+    {
+        call.Error = OrvaneHTTP.GenerateOrvaneError(call.APIEndpoint, call.JsonResponse, call.CustomData);
+        call.HttpState = HttpRequestState.Error;
+        lock (ResultQueueTransferThread)
+            ResultQueueTransferThread.Enqueue(() =>
+            {
+                OrvaneHTTP.SendErrorEvent(call.APIRequest, call.Error);
+                call.ErrorCallback?.Invoke(call.Error);
+            });
+    }
+
+    private static void SafeQueueError(CallRequestContainer call)
+    {
+        try { QueueRequestError(call); }
+        catch (Exception e) { Log.Error("[Orvane] Could not complete a call after the worker failed: " + e.Message); }
+    }
+
+    /// <summary>Main thread: run the completions the worker produced, in order.</summary>
+    public void FrameUpdate()
+    {
+        lock (ResultQueueTransferThread)
+        {
+            while (ResultQueueTransferThread.Count > 0) ResultQueueMainThread.Enqueue(ResultQueueTransferThread.Dequeue());
+        }
+        // An error callback that throws leaves the rest for the next frame.
+        while (ResultQueueMainThread.Count > 0) ResultQueueMainThread.Dequeue()();
+    }
+
+    public int GetPendingMessages()
+    {
+        int count;
+        lock (ActiveRequests) count = ActiveRequests.Count + _activeCallCount;
+        lock (ResultQueueTransferThread) count += ResultQueueTransferThread.Count;
+        return count;
+    }
+
+    public void Shutdown()
+    {
+        _isApplicationPlaying = false;
+        lock (ResultQueueTransferThread) ResultQueueTransferThread.Clear();
+        lock (ActiveRequests) ActiveRequests.Clear();
+        lock (_ThreadLock) _requestQueueThread = null;
+    }
+
+    public void SimpleGetCall(string fullUrl, Action<byte[]?> successCallback, Action<string> errorCallback) =>
+        StartSimpleCall("GET", fullUrl, null, successCallback, errorCallback);
+
+    public void SimplePatchCall(string fullUrl, byte[] payload, Action<byte[]?> successCallback, Action<string> errorCallback) =>
+        StartSimpleCall("PATCH", fullUrl, payload, successCallback, errorCallback);
+
+    public void SimplePostCall(string fullUrl, byte[] payload, Action<byte[]?> successCallback, Action<string> errorCallback) =>
+        StartSimpleCall("POST", fullUrl, payload, successCallback, errorCallback);
+
+    // Raw byte-level calls run on a thread of their own, and so do their callbacks.
+    private static void StartSimpleCall(string method, string url, byte[]? payload, Action<byte[]?> success, Action<string> error)
+    {
+        new Thread(() => SimpleCall(method, url, payload, success, error)) { IsBackground = true, Name = "Orvane simple call" }.Start();
+    }
+
+    private static void SimpleCall(string method, string url, byte[]? payload, Action<byte[]?> success, Action<string> error)
+    {
+        try
+        {
+            using var request = new HttpRequestMessage(new HttpMethod(method), url);
+            request.Headers.TryAddWithoutValidation("User-Agent", "ValtoEngine-Valto; Version: " + engineVersion);
+            request.Headers.ExpectContinue = false;
+            request.Headers.ConnectionClose = !OrvaneSettings.RequestKeepAlive;
+            if (payload != null)
+            {
+                request.Content = new ByteArrayContent(payload);
+                request.Content.Headers.ContentLength = payload.Length;
+            }
+            var timeout = OrvaneSettings.RequestTimeout;
+            using var cancel = new CancellationTokenSource(timeout > 0 ? timeout : Timeout.Infinite);
+            HttpResponseMessage response;
+            try
+            {
+                response = client.Value.Send(request, HttpCompletionOption.ResponseContentRead, cancel.Token);
+            }
+            catch (Exception e) when (HttpFailureKind.IsTransportFailure(e))
+            {
+                // No reply to pass on; still tell the caller what happened rather than staying silent.
+                var text = HttpFailureKind.Of(e, cancel.IsCancellationRequested) + ": WebException making http request to: " + url;
+                Log.Error("[Orvane] " + text);
+                error(text);
+                return;
+            }
+            using (response)
+            {
+                var bytes = response.Content.ReadAsByteArrayAsync().GetAwaiter().GetResult();
+                if ((int)response.StatusCode >= 400) error(Encoding.UTF8.GetString(bytes));
+                else success(bytes);
+            }
+        }
+        catch (Exception e)
+        {
+            Log.Error("[Orvane] A simple " + method + " call failed: " + e.Message);
+        }
+    }
+
+    /// <summary>Forgets every call and queued completion (tests only).</summary>
+    internal static void ResetForTests()
+    {
+        lock (ActiveRequests) { ActiveRequests.Clear(); _activeCallCount = 0; }
+        lock (ResultQueueTransferThread) ResultQueueTransferThread.Clear();
+        ResultQueueMainThread.Clear();
+    }
+
+    private sealed record PendingExchange(HttpRequestMessage Request, Task<HttpResponseMessage> Reply, CancellationTokenSource Cancel);
+}
