@@ -81,9 +81,9 @@ public partial class OrvaneHTTP : SingletonComponent<OrvaneHTTP>
     {
         var settings = apiSettings ?? OrvaneSettings.staticSettings;
 
-        request.DeviceName = DeviceInfo.DeviceModel;
-        request.Language = DeviceInfo.SystemLanguageName;
-        request.ApplicationVersion = DeviceInfo.ApplicationVersion;
+        request.DeviceName = DeviceInfo.Model;
+        request.Language = DeviceInfo.SystemLanguage;
+        request.ApplicationVersion = AppInfo.Version;
 
         InitializeHttp();
         SendEvent(apiEndpoint, request, null, APIProcessingEventType.Pre);

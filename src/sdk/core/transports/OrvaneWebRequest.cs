@@ -84,7 +84,7 @@ public class OrvaneWebRequest : ITransportPlugin
             Log.Warning("Please set a validation callback into Orvane.Internal.OrvaneWebRequest.CustomCertValidationHook, or set Orvane.Internal.OrvaneWebRequest.SkipCertificateValidation()");
         }
         _isApplicationPlaying = true;
-        engineVersion = Engine.Version;
+        engineVersion = AppInfo.EngineVersion;
         _isInitialized = true;
     }
 
