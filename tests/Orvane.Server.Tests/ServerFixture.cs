@@ -1,0 +1,117 @@
+using System.Net.Http.Headers;
+using System.Text;
+using System.Text.Json;
+using Orvane.Server;
+using Orvane.Server.Identity;
+
+namespace Orvane.Server.Tests;
+
+/// <summary>A real server on a free loopback port with a throwaway SQLite file, started once per test class.</summary>
+public class ServerFixture : IAsyncLifetime
+{
+    public const string Key = OrvaneServerOptions.DefaultAnonymousPublishableKey;
+    public static readonly string Secret = Convert.ToBase64String(Enumerable.Range(1, 32).Select(i => (byte)i).ToArray());
+
+    private readonly string dir = Path.Combine(Path.GetTempPath(), "orvane-server-tests-" + Guid.NewGuid().ToString("N"));
+    public OrvaneServerHost Host { get; private set; } = null!;
+    public HttpClient Http { get; } = new() { Timeout = TimeSpan.FromSeconds(60) };
+
+    protected virtual int RateLimitPerMinute => 0;
+
+    public async Task InitializeAsync()
+    {
+        Host = await OrvaneServerHost.StartAsync(new OrvaneServerOptions
+        {
+            Port = 0,
+            SqlitePath = Path.Combine(dir, "server.db"),
+            TokenSecret = Secret,
+            RateLimitPerMinute = RateLimitPerMinute,
+        });
+    }
+
+    public async Task DisposeAsync()
+    {
+        Http.Dispose();
+        await Host.StopAsync();
+        try { Directory.Delete(dir, true); } catch (IOException) { }
+    }
+
+    public string Url(string path) => Host.ApiBaseUrl + path;
+
+    /// <summary>A new anonymous player's token, through the real sign-up.</summary>
+    public async Task<string> SignUpAsync()
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Post, Url("/signup/anonymous"))
+        {
+            Content = new StringContent("{ \"bundle_id\": \"com.tavrin.test\", \"device_id\": \"" + Guid.NewGuid() + "\" }",
+                Encoding.UTF8, "application/json"),
+        };
+        request.Headers.Add("Publishable-Key", Key);
+        using var response = await Http.SendAsync(request);
+        string body = await response.Content.ReadAsStringAsync();
+        Assert.True(response.IsSuccessStatusCode, body);
+        return body;
+    }
+
+    /// <summary>A signed-in (non-anonymous) player: sign up, then sign in with a fresh player string.</summary>
+    public async Task<string> SignInAsync(string? playerString = null)
+    {
+        string anon = await SignUpAsync();
+        var reply = await CallAsync("POST", "/signup/custom_string", anon, new { id = playerString ?? "player-" + Guid.NewGuid() });
+        Assert.Equal(200, reply.Code);
+        return reply.Data.GetProperty("token").GetString()!;
+    }
+
+    public static string PlayerIdOf(string token)
+    {
+        string payload = token.Split('.')[1].Replace('-', '+').Replace('_', '/');
+        payload += new string('=', (4 - payload.Length % 4) % 4);
+        using var doc = JsonDocument.Parse(Convert.FromBase64String(payload));
+        return doc.RootElement.GetProperty("user_id").GetString()!;
+    }
+
+    /// <summary>Sends a call as the client does: key, token under the header its payload asks for, JSON body.</summary>
+    public async Task<Reply> CallAsync(string method, string path, string? token, object? body = null,
+        Action<HttpRequestMessage>? tweak = null, string? rawBody = null, bool reportAsSuccess = false)
+    {
+        using var request = new HttpRequestMessage(new HttpMethod(method), Url(path));
+        request.Headers.Add("Publishable-Key", Key);
+        if (token != null) request.Headers.Add(HeaderFor(token), token);
+        if (reportAsSuccess) request.Headers.Add("X-ReportErrorAsSuccess", "true");
+        if (rawBody != null || body != null)
+            request.Content = new StringContent(rawBody ?? JsonSerializer.Serialize(body), Encoding.UTF8, "application/json");
+        tweak?.Invoke(request);
+        using var response = await Http.SendAsync(request);
+        string text = await response.Content.ReadAsStringAsync();
+        JsonElement root;
+        try { root = JsonDocument.Parse(text).RootElement.Clone(); }
+        catch (JsonException) { throw new Xunit.Sdk.XunitException("not JSON (" + (int)response.StatusCode + "): " + text); }
+        return new Reply((int)response.StatusCode, root, text);
+    }
+
+    private static string HeaderFor(string token)
+    {
+        try
+        {
+            string payload = token.Split('.')[1].Replace('-', '+').Replace('_', '/');
+            payload += new string('=', (4 - payload.Length % 4) % 4);
+            using var doc = JsonDocument.Parse(Convert.FromBase64String(payload));
+            return doc.RootElement.TryGetProperty("anonymous", out var a) && a.ValueKind == JsonValueKind.True
+                ? Caller.AnonymousHeader : Caller.SuperHeader;
+        }
+        catch (Exception e) when (e is FormatException or JsonException or IndexOutOfRangeException)
+        {
+            return Caller.AnonymousHeader;
+        }
+    }
+}
+
+/// <summary>One reply: HTTP status and the parsed body.</summary>
+public sealed record Reply(int HttpStatus, JsonElement Root, string Text)
+{
+    public int Code => Root.GetProperty("code").GetInt32();
+    public JsonElement Data => Root.GetProperty("data");
+    public int ErrorCode => Root.GetProperty("errorCode").GetInt32();
+
+    public static string[] Names(JsonElement e) => e.EnumerateObject().Select(p => p.Name).OrderBy(n => n, StringComparer.Ordinal).ToArray();
+}
