@@ -1,0 +1,171 @@
+using System.Globalization;
+using System.Numerics;
+using Valto;
+
+namespace Tavrin;
+
+// The grid and its rules: building cells, moves and merges, spawns, score and the stuck-board test.
+public partial class Board
+{
+    internal void CreateBoard()
+    {
+        realNodeList.Clear();
+        nodeMap.Clear();
+        nodeData.Clear();
+        var cellParent = emptyNodeRect ?? throw new InvalidOperationException("the board has no cell container");
+        var cellTemplate = emptyNodeTemplate ?? throw new InvalidOperationException("the board has no cell template");
+        // Line by line from the bottom, each line left to right: the container starts at the lower left.
+        for (var y = 0; y < col; y++)
+        {
+            for (var x = 0; x < row; x++)
+            {
+                var point = new GridPoint(x, y);
+                var background = cellTemplate.Instantiate(cellParent.Object);
+                background.Name = point.ToString();
+                var links = new GridPoint?[4];
+                foreach (var dir in Directions)
+                {
+                    var neighbour = point + Node.Step(dir);
+                    if (IsValid(neighbour)) links[(int)dir] = neighbour;
+                }
+                var node = new Node(links) { point = point, nodeRectObj = background };
+                nodeData.Add(node);
+                nodeMap.Add(point, node);
+                allNodes.Add(background);
+            }
+        }
+        cellParent.LayoutNow();
+        foreach (var node in nodeData)
+        {
+            var local = node.nodeRectObj!.Rect.LocalPosition;
+            node.position = new Vector2(local.X, local.Y);
+        }
+    }
+
+    static readonly Node.Direction[] Directions = { Node.Direction.RIGHT, Node.Direction.DOWN, Node.Direction.LEFT, Node.Direction.UP };
+
+    internal bool IsValid(GridPoint point) => !(point.X == -1 || point.X == row || point.Y == col || point.Y == -1);
+
+    internal void ClearBoard()
+    {
+        Log.Info("Clear!");
+        emptyNodeRect?.Object.DetachChildren();
+        foreach (var obj in allNodes.Distinct().ToList()) obj.Destroy();
+        allNodes.Clear();
+        CreateBoard();
+        total = 0;
+        gameOverScreen?.Object.Show();
+        nodeObjects?.Hide();
+    }
+
+    /// <summary>Applies one move: every tile slides or merges in <paramref name="dir"/> as far as it can.</summary>
+    public void MoveTo(Node.Direction dir)
+    {
+        foreach (var point in MoveOrder.Sweep(dir, row, col))
+        {
+            var cell = nodeMap[point];
+            if (cell.value is null) continue;
+            var to = cell.FindTarget(cell, dir, null);
+            if (to is null) continue;
+            if (to.value is not null && to.value == cell.value) Combine(cell, to);
+            else if (to.value is null) Move(cell, to);
+        }
+        foreach (var view in realNodeList.ToList())
+        {
+            if (view.target == null) continue;
+            state = State.PROCESSING;
+            view.StartMoveAnimation();
+            StartRoutine(BumpAfter());
+        }
+        Show();
+        if (IsGameOver()) OnGameOver();
+    }
+
+    public void Move(Node from, Node to)
+    {
+        to.value = from.value;
+        from.value = null;
+        var view = from.realNodeObj;
+        if (view == null) return;
+        view.MoveToNode(from, to);
+        to.realNodeObj = view;
+        from.realNodeObj = null;
+        Log.Info("True");
+    }
+
+    public void Combine(Node from, Node to)
+    {
+        to.value = unchecked(to.value * 2);
+        from.value = null;
+        var view = from.realNodeObj;
+        if (view == null) return;
+        // The merging view stays listed until the turn closes; the receiving cell keeps its own view.
+        view.CombineToNode(from, to);
+        from.realNodeObj = null;
+        to.combined = true;
+        StartRoutine(CombineBumps());
+    }
+
+    internal void CreateRandom()
+    {
+        var empty = nodeData.Where(n => n.realNodeObj == null).ToList();
+        if (empty.Count > 0)
+        {
+            var pick = empty[randomRange(0, empty.Count)];
+            CreateBlock(pick.point.X, pick.point.Y);
+        }
+        else if (IsGameOver())
+        {
+            OnGameOver();
+        }
+    }
+
+    internal void CreateBlock(int x, int y)
+    {
+        var cell = nodeMap[new GridPoint(x, y)];
+        if (cell.realNodeObj != null) return;
+        var template = nodeTemplate ?? throw new InvalidOperationException("the board has no tile template");
+        var parent = realNodeRect ?? throw new InvalidOperationException("the board has no tile container");
+        var obj = template.Instantiate(parent);
+        obj.Rect.LocalPosition = new Vector3(cell.position.X, cell.position.Y, 0f);
+        obj.Rect.PunchScale(new Vector3(0.32f, 0.32f, 0.32f), 0.15f, 3, 1f);
+        var view = obj.Get<NodeObject>() ?? throw new InvalidOperationException("the tile template has no tile view");
+        realNodeList.Add(view);
+        var v = view.InitializeFirstValue();
+        cell.value = v;
+        cell.realNodeObj = view;
+        total += v;
+        if (nicknameText != null) nicknameText.Text = total.ToString(CultureInfo.InvariantCulture) + " points";
+        allNodes.Add(obj);
+    }
+
+    /// <summary>True when every cell is taken and no two neighbours hold equal values.</summary>
+    public bool IsGameOver()
+    {
+        foreach (var node in nodeData)
+        {
+            if (node.realNodeObj == null) return false;
+            foreach (var link in node.linkedNode)
+            {
+                if (link is not null && nodeMap[link.Value].value == node.value) return false;
+            }
+        }
+        return true;
+    }
+
+    internal void Show() => total = nodeData.Sum(n => n.value ?? 0);
+
+    /// <summary>Puts a tile of a chosen value into an empty cell (preset boards for demos and tests).</summary>
+    internal NodeObject PlaceTile(int x, int y, int value)
+    {
+        var cell = nodeMap[new GridPoint(x, y)];
+        if (cell.realNodeObj != null) throw new InvalidOperationException($"the cell {cell.point} already holds a tile");
+        CreateBlock(x, y);
+        var view = cell.realNodeObj!;
+        view.value = value;
+        cell.value = value;
+        Show();
+        if (nicknameText != null) nicknameText.Text = total.ToString(CultureInfo.InvariantCulture) + " points";
+        return view;
+    }
+}

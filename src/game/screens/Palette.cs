@@ -1,0 +1,21 @@
+using Valto;
+
+namespace Tavrin;
+
+/// <summary>The warm colours of the play screen (tile colours come from the tile view).</summary>
+public static class Palette
+{
+    public static readonly Color Background = Rgb(251, 244, 232);
+    public static readonly Color StatusBar = Rgb(122, 74, 52);
+    public static readonly Color StatusText = Rgb(255, 240, 220);
+    public static readonly Color MuteButton = Rgb(150, 96, 70);
+    public static readonly Color Card = Rgb(240, 225, 204);
+    public static readonly Color CardText = Rgb(106, 68, 48);
+    public static readonly Color CardSubtle = Rgb(160, 124, 100);
+    public static readonly Color BoardPanel = Rgb(196, 160, 124);
+    public static readonly Color Cell = Rgb(226, 206, 180);
+    public static readonly Color TileText = Rgb(255, 255, 255);
+    public static readonly Color Hint = Rgb(176, 142, 116);
+
+    static Color Rgb(int r, int g, int b) => new(r / 255f, g / 255f, b / 255f);
+}

@@ -1,0 +1,43 @@
+using Valto;
+
+namespace Tavrin;
+
+/// <summary>The scenes of the game, registered by name for the desktop's scene option.</summary>
+public static class TavrinScenes
+{
+    public const string Play = "play";
+    public const string BoardDemo = "board-demo";
+
+    /// <summary>A preset board in play, top line first, 0 for an empty cell.</summary>
+    internal static readonly int[,] DemoTiles =
+    {
+        { 2, 0, 4, 8 },
+        { 0, 16, 32, 64 },
+        { 4, 128, 256, 512 },
+        { 2, 8, 1024, 2048 },
+    };
+
+    public const int DemoSeed = 2048;
+
+    public static IReadOnlyList<string> Names { get; } = new[] { Play, BoardDemo };
+
+    public static void RegisterAll()
+    {
+        Scenes.Register(Play, () => PlayScreen.Build());
+        Scenes.Register(BoardDemo, BuildBoardDemo);
+    }
+
+    /// <summary>The play screen with a fixed seed and a preset board, so a screenshot shows the game mid-play.</summary>
+    internal static Board BuildBoardDemo()
+    {
+        var board = PlayScreen.Build();
+        var random = new Random(DemoSeed);
+        board.randomRange = random.Next;
+        var lines = DemoTiles.GetLength(0);
+        for (var line = 0; line < lines; line++)
+            for (var x = 0; x < DemoTiles.GetLength(1); x++)
+                if (DemoTiles[line, x] > 0) board.PlaceTile(x, lines - 1 - line, DemoTiles[line, x]);
+        if (board.percentileText != null) board.percentileText.Text = "7s left";
+        return board;
+    }
+}
