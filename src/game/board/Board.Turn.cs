@@ -31,7 +31,7 @@ public partial class Board
     void ReadTouch()
     {
         // A second finger makes the gesture ambiguous, so nothing is read until one finger is left.
-        if (Input.touchCount != 1) return;
+        if (Input.TouchCount != 1) return;
         var touch = Input.GetTouch(0);
         var at = new Vector3(touch.Position.X, touch.Position.Y, 0f);
         switch (touch.Phase)

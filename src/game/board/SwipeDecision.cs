@@ -1,4 +1,4 @@
-using Valto;
+using System.Numerics;
 
 namespace Tavrin;
 
@@ -11,11 +11,11 @@ public static class SwipeDecision
     /// </summary>
     public static Node.Direction? Decide(Vector3 fp, Vector3 lp, float dragDistance)
     {
-        var dx = Math.Abs(lp.x - fp.x);
-        var dy = Math.Abs(lp.y - fp.y);
+        var dx = Math.Abs(lp.X - fp.X);
+        var dy = Math.Abs(lp.Y - fp.Y);
         if (!(dx > dragDistance) && !(dy > dragDistance)) return null;
-        if (dx > dy) return lp.x > fp.x ? Node.Direction.RIGHT : Node.Direction.LEFT;
-        return lp.y > fp.y ? Node.Direction.UP : Node.Direction.DOWN;
+        if (dx > dy) return lp.X > fp.X ? Node.Direction.RIGHT : Node.Direction.LEFT;
+        return lp.Y > fp.Y ? Node.Direction.UP : Node.Direction.DOWN;
     }
 
     /// <summary>The info line written for a decision.</summary>

@@ -24,7 +24,7 @@ public static class TavrinScenes
     public static void RegisterAll()
     {
         Scenes.Register(Play, () => PlayScreen.Build());
-        Scenes.Register(BoardDemo, BuildBoardDemo);
+        Scenes.Register(BoardDemo, () => BuildBoardDemo());
     }
 
     /// <summary>The play screen with a fixed seed and a preset board, so a screenshot shows the game mid-play.</summary>
