@@ -28,6 +28,7 @@ public static class ComputerPlayers
             double score = 2;
             for (int m = 0; m < moves; m++) score += random.Next(2) == 0 ? 4 : 2;
             string name = Names[i % Names.Length] + (i >= Names.Length ? " " + (i / Names.Length + 1) : "");
+            score = Math.Clamp(score, 20, 300);
             list.Add((new NewPlayer(name, Anonymous: false, IdentityKind: "computer", IdentityValue: "computer-" + (i + 1),
                 IsComputer: true), score));
         }

@@ -332,6 +332,9 @@ public abstract class SqlOrvaneStorage : IOrvaneStorage
 
     private static string NameKey(string name) => name.Trim().ToLowerInvariant();
 
+    private Task LockClanAsync(Db db, string clanId, CancellationToken cancel) =>
+        db.QueryAsync("SELECT id FROM clans WHERE id = @id" + ForUpdate, r => r.GetString(0), cancel, ("@id", clanId));
+
     private Task<ClanRow?> ClanAsync(Db db, string clanId, CancellationToken cancel) =>
         db.FirstAsync("SELECT " + ClanColumns + " FROM clans c WHERE c.id = @id", r => ReadClan(r), cancel, ("@id", clanId));
 
@@ -412,8 +415,8 @@ public abstract class SqlOrvaneStorage : IOrvaneStorage
         {
             return await WriteAsync(async db =>
             {
-                var clan = await db.FirstAsync("SELECT " + ClanColumns + " FROM clans c WHERE c.id = @id" + ForUpdate,
-                    r => ReadClan(r), cancel, ("@id", clanId));
+                await LockClanAsync(db, clanId, cancel);
+                var clan = await ClanAsync(db, clanId, cancel);
                 if (clan == null) return ClanChange.ClanNotFound;
                 if (memberLimit is int limit && limit < clan.MemberCount) return ClanChange.LimitBelowMembers;
                 if (name != null && NameKey(name) != NameKey(clan.Name) && Convert.ToInt64(await db.ScalarAsync(
@@ -445,9 +448,10 @@ public abstract class SqlOrvaneStorage : IOrvaneStorage
         {
             return await WriteAsync(async db =>
             {
-                // The clan row is locked so two joins cannot both take the last place.
-                var clan = await db.FirstAsync("SELECT " + ClanColumns + " FROM clans c WHERE c.id = @id" + ForUpdate,
-                    r => ReadClan(r), cancel, ("@id", clanId));
+                // The clan row is locked so two joins cannot both take the last place; the count is read
+                // after the lock, in a statement of its own, so it sees the joins that went before.
+                await LockClanAsync(db, clanId, cancel);
+                var clan = await ClanAsync(db, clanId, cancel);
                 if (clan == null) return ClanChange.ClanNotFound;
                 if (await MembershipAsync(db, playerId, cancel) != null) return ClanChange.AlreadyMember;
                 if (Convert.ToInt64(await db.ScalarAsync("SELECT COUNT(*) FROM clan_bans WHERE clan_id = @c AND player_id = @p",

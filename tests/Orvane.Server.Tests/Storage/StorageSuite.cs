@@ -1,0 +1,229 @@
+using Orvane.Server.Storage;
+using Tavrin.TestSupport;
+
+namespace Orvane.Server.Tests.Storage;
+
+/// <summary>The storage contract, run on every implementation: each subclass gives a fresh, migrated store.</summary>
+public abstract class StorageSuite : IAsyncLifetime
+{
+    private IOrvaneStorage? store;
+
+    /// <summary>The store under test; a test on a database that is not available here is skipped.</summary>
+    protected IOrvaneStorage Store
+    {
+        get
+        {
+            Requires.That(store != null, MissingDatabase);
+            return store!;
+        }
+    }
+
+    /// <summary>A fresh store, or null when its database is not available on this machine.</summary>
+    protected abstract IOrvaneStorage? Create();
+    protected virtual string MissingDatabase => "database";
+    protected virtual Task DestroyAsync() => Task.CompletedTask;
+
+    public async Task InitializeAsync()
+    {
+        store = Create();
+        if (store != null) await store.MigrateAsync();
+    }
+
+    public async Task DisposeAsync()
+    {
+        if (store != null) await store.DisposeAsync();
+        await DestroyAsync();
+    }
+
+    private Task<PlayerRow> PlayerAsync(string name = "P", bool anonymous = false) => Store.CreatePlayerAsync(new NewPlayer(name, anonymous));
+
+    [SkippableFact]
+    public async Task Migrating_again_changes_nothing_and_settings_keep_the_first_value()
+    {
+        await Store.MigrateAsync();
+        Assert.Equal("a", await Store.GetOrAddSettingAsync("secret", "a"));
+        Assert.Equal("a", await Store.GetOrAddSettingAsync("secret", "b"));
+        await Store.SetSettingAsync("secret", "c");
+        Assert.Equal("c", await Store.GetSettingAsync("secret"));
+        Assert.Null(await Store.GetSettingAsync("missing"));
+        await Store.RegisterAppAsync("key-1", "App");
+        await Store.RegisterAppAsync("key-1", "App again");
+        Assert.True(await Store.IsAppRegisteredAsync("key-1"));
+        Assert.False(await Store.IsAppRegisteredAsync("key-2"));
+        // Values with quotes and SQL in them are data, not SQL.
+        await Store.SetSettingAsync("x'; DROP TABLE players; --", "y'");
+        Assert.Equal("y'", await Store.GetSettingAsync("x'; DROP TABLE players; --"));
+        Assert.Equal(0, await Store.CountPlayersAsync());
+    }
+
+    [SkippableFact]
+    public async Task Signing_in_with_a_new_identity_upgrades_the_anonymous_player_and_a_known_one_finds_its_account()
+    {
+        var anon = await PlayerAsync("Guest", anonymous: true);
+        var account = await Store.SignInWithIdentityAsync("custom", "alice", anon.Id, "New");
+        Assert.Equal(anon.Id, account.Id);
+        Assert.False(account.Anonymous);
+        Assert.False((await Store.GetPlayerAsync(anon.Id))!.Anonymous);
+
+        var otherAnon = await PlayerAsync("Guest 2", anonymous: true);
+        Assert.Equal(anon.Id, (await Store.SignInWithIdentityAsync("custom", "alice", otherAnon.Id, "New")).Id);
+        Assert.True((await Store.GetPlayerAsync(otherAnon.Id))!.Anonymous);
+
+        // An account (not anonymous) is never taken over by a new identity: a new account is made.
+        var fresh = await Store.SignInWithIdentityAsync("entity", "partner-1", anon.Id, "Partner");
+        Assert.NotEqual(anon.Id, fresh.Id);
+        Assert.Equal(fresh.Id, (await Store.FindByIdentityAsync("entity", "partner-1"))!.Id);
+
+        // Racing sign-ins with one identity end on one account.
+        var racers = await Task.WhenAll(Enumerable.Range(0, 8).Select(_ => Store.SignInWithIdentityAsync("custom", "bob", null, "Bob")));
+        Assert.Single(racers.Select(r => r.Id).Distinct());
+    }
+
+    [SkippableFact]
+    public async Task Score_reports_keep_the_best_ignore_repeats_and_rank_ties_by_time()
+    {
+        var a = await PlayerAsync("A");
+        var b = await PlayerAsync("B");
+        var c = await PlayerAsync("C");
+        Assert.Equal(ScoreReportOutcome.NewBest, await Store.ReportScoreAsync(new("b1", "", a.Id, "r1", 100)));
+        Assert.Equal(ScoreReportOutcome.AlreadyReported, await Store.ReportScoreAsync(new("b1", "", a.Id, "r1", 500)));
+        Assert.Equal(ScoreReportOutcome.NotBetter, await Store.ReportScoreAsync(new("b1", "", a.Id, "r2", 40)));
+        await Store.ReportScoreAsync(new("b1", "", b.Id, "r1", 100)); // same id as A's, another player: its own report
+        await Store.ReportScoreAsync(new("b1", "", c.Id, "r1", 200));
+        await Store.ReportScoreAsync(new("b1", "level-2", c.Id, "r9", 5));
+
+        var entries = await Store.GetEntriesAsync("b1", "", 0, 10);
+        Assert.Equal([c.Id, a.Id, b.Id], entries.Select(e => e.Player.Id));
+        Assert.Equal([1, 2, 3], entries.Select(e => e.Rank));
+        Assert.Equal(100, entries[1].Score);
+        Assert.Equal(3, (await Store.GetEntryAsync("b1", "", b.Id))!.Rank);
+        Assert.Equal(2, (await Store.GetEntryAsync("b1", "", a.Id))!.Rank);
+        Assert.Equal(3, await Store.CountEntriesAsync("b1", ""));
+        Assert.Equal(1, await Store.CountEntriesAsync("b1", "level-2"));
+        Assert.Null(await Store.GetEntryAsync("b1", "", "nobody"));
+        Assert.Equal([b.Id], (await Store.GetEntriesAsync("b1", "", 2, 5)).Select(e => e.Player.Id));
+    }
+
+    [SkippableFact]
+    public async Task Hundred_parallel_reports_lose_nothing()
+    {
+        var players = new List<PlayerRow>();
+        for (int i = 0; i < 20; i++) players.Add(await PlayerAsync("L" + i));
+        await Task.WhenAll(Enumerable.Range(0, 100).Select(i =>
+            Store.ReportScoreAsync(new ScoreReport("load", "", players[i % 20].Id, "r" + i, i))));
+        var entries = await Store.GetEntriesAsync("load", "", 0, 100);
+        Assert.Equal(20, entries.Count);
+        // Player k reported k, k+20, … k+80; the best is k+80.
+        Assert.Equal(Enumerable.Range(80, 20).Reverse().Select(i => (double)i), entries.Select(e => e.Score));
+    }
+
+    [SkippableFact]
+    public async Task Seeding_happens_only_on_an_empty_database()
+    {
+        var seed = Orvane.Server.Hosting.ComputerPlayers.Make();
+        Assert.True(await Store.SeedIfEmptyAsync("Tavrin.bestScores", seed));
+        Assert.False(await Store.SeedIfEmptyAsync("Tavrin.bestScores", seed));
+        Assert.Equal(40, await Store.CountPlayersAsync());
+        var entries = await Store.GetEntriesAsync("Tavrin.bestScores", "", 0, 100);
+        Assert.Equal(40, entries.Count);
+        Assert.All(entries, e => Assert.InRange(e.Score, 20, 300));
+        Assert.All(entries, e => Assert.True(e.Player.IsComputer));
+    }
+
+    [SkippableFact]
+    public async Task Clan_membership_limits_bans_and_hand_over()
+    {
+        var owner = await PlayerAsync("Owner");
+        var (change, clan) = await Store.CreateClanAsync(owner.Id, "The Tilers", 3);
+        Assert.Equal(ClanChange.Done, change);
+        Assert.Equal(ClanChange.NameTaken, (await Store.CreateClanAsync((await PlayerAsync()).Id, "the tilers ", 3)).Change);
+        Assert.Equal(ClanChange.AlreadyMember, (await Store.CreateClanAsync(owner.Id, "Other", 3)).Change);
+        Assert.Equal(clan!.Id, (await Store.GetClanByInviteCodeAsync(clan.InviteCode.ToLowerInvariant()))!.Id);
+
+        var m1 = await PlayerAsync("M1");
+        var m2 = await PlayerAsync("M2");
+        var m3 = await PlayerAsync("M3");
+        Assert.Equal(ClanChange.Done, await Store.JoinClanAsync(clan.Id, m1.Id));
+        Assert.Equal(ClanChange.AlreadyMember, await Store.JoinClanAsync(clan.Id, m1.Id));
+        Assert.Equal(ClanChange.Done, await Store.JoinClanAsync(clan.Id, m2.Id));
+        Assert.Equal(ClanChange.Full, await Store.JoinClanAsync(clan.Id, m3.Id));
+        Assert.Equal(ClanChange.LimitBelowMembers, await Store.EditClanAsync(clan.Id, null, false, 2));
+
+        Assert.Equal(1, await Store.RemoveClanMembersAsync(clan.Id, [m2.Id, owner.Id], ban: true)); // the owner is never removed
+        Assert.Equal(ClanChange.Banned, await Store.JoinClanAsync(clan.Id, m2.Id));
+        Assert.Equal(ClanChange.Done, await Store.JoinClanAsync(clan.Id, m3.Id));
+
+        Assert.Equal(ClanChange.Done, await Store.SetClanRoleAsync(clan.Id, m3.Id, "admin"));
+        var members = await Store.GetClanMembersAsync(clan.Id, 0, 10);
+        Assert.Equal([owner.Id, m3.Id, m1.Id], members.Select(m => m.Player.Id));
+        Assert.Equal([m3.Id], (await Store.GetClanMembersAsync(clan.Id, 1, 1)).Select(m => m.Player.Id));
+
+        Assert.Equal(ClanChange.Done, await Store.LeaveClanAsync(owner.Id));
+        Assert.Equal("owner", (await Store.GetMembershipAsync(m3.Id))!.Role);   // admins first in line
+        Assert.Equal(ClanChange.NotMember, await Store.LeaveClanAsync(owner.Id));
+        Assert.Equal(ClanChange.Done, await Store.LeaveClanAsync(m3.Id));
+        Assert.Equal(ClanChange.Done, await Store.LeaveClanAsync(m1.Id));
+        Assert.Null(await Store.GetClanAsync(clan.Id));
+    }
+
+    [SkippableFact]
+    public async Task Parallel_joins_never_overfill_a_clan()
+    {
+        var owner = await PlayerAsync("Owner");
+        var (_, clan) = await Store.CreateClanAsync(owner.Id, "Crowded", 5);
+        var joiners = new List<PlayerRow>();
+        for (int i = 0; i < 12; i++) joiners.Add(await PlayerAsync("J" + i));
+        var results = await Task.WhenAll(joiners.Select(j => Store.JoinClanAsync(clan!.Id, j.Id)));
+        Assert.Equal(4, results.Count(r => r == ClanChange.Done));
+        Assert.Equal(5, (await Store.GetClanAsync(clan!.Id))!.MemberCount);
+    }
+
+    [SkippableFact]
+    public async Task Notifications_prizes_friends_state_contacts_and_events()
+    {
+        var p = await PlayerAsync("P");
+        var q = await PlayerAsync("Q");
+        await Store.AddNotificationAsync(p.Id, "t1", "c1", null);
+        await Store.AddNotificationAsync(p.Id, "t2", "c2", "icon.png");
+        Assert.Equal(2, await Store.CountUnreadNotificationsAsync(p.Id));
+        Assert.Equal(["t1", "t2"], (await Store.TakeUnreadNotificationsAsync(p.Id)).Select(n => n.Title));
+        Assert.Empty(await Store.TakeUnreadNotificationsAsync(p.Id));
+
+        Assert.Equal("welcome", Assert.Single(await Store.GetPrizesAsync(p.Id)).Id);
+        Assert.Equal(PrizeAward.Awarded, await Store.AwardPrizeAsync(p.Id, "welcome"));
+        Assert.Equal(PrizeAward.AlreadyAwarded, await Store.AwardPrizeAsync(p.Id, "welcome"));
+        Assert.Equal(PrizeAward.NotFound, await Store.AwardPrizeAsync(q.Id, "nothing"));
+        Assert.NotNull((await Store.GetPrizesAsync(p.Id))[0].AwardedAt);
+        Assert.Null((await Store.GetPrizesAsync(q.Id))[0].AwardedAt);
+
+        await Store.AddFriendsAsync(p.Id, q.Id);
+        Assert.Equal([q.Id], (await Store.GetFriendsAsync(p.Id)).Select(f => f.Id));
+        Assert.Equal([p.Id], (await Store.GetFriendsAsync(q.Id)).Select(f => f.Id));
+
+        Assert.Null(await Store.GetStateAsync(p.Id));
+        await Store.SaveStateAsync(p.Id, "one");
+        await Store.SaveStateAsync(p.Id, "two");
+        Assert.Equal("two", await Store.GetStateAsync(p.Id));
+
+        await Store.ReplaceContactsAsync(p.Id, [new("A", "1"), new("B", null)]);
+        await Store.ReplaceContactsAsync(p.Id, [new("C", "3")]);
+        Assert.Equal([new ContactRow("C", "3")], await Store.GetContactsAsync(p.Id));
+
+        Assert.True(await Store.RecordEventAsync(p.Id, "event", "e1", "{}"));
+        Assert.False(await Store.RecordEventAsync(p.Id, "event", "e1", "{}"));
+        Assert.True(await Store.RecordEventAsync(p.Id, "ad", "e1", "{}"));
+        Assert.Equal(1, await Store.CountEventsAsync(p.Id, "event"));
+
+        Assert.Equal(9, await Store.GetValueAsync("match_seconds"));
+        Assert.Null(await Store.GetValueAsync("unknown"));
+        await Store.SetValueAsync("bonus", 1.5);
+        Assert.Equal(1.5, await Store.GetValueAsync("bonus"));
+
+        await Store.RecordDeepLinkAsync(p.Id, "https://x/api/v1/links/a");
+        Assert.Equal(["https://x/api/v1/links/a"], await Store.GetDeepLinksAsync(p.Id));
+
+        Assert.Equal("Renamed", (await Store.UpdateNicknameAsync(p.Id, "Renamed"))!.Nickname);
+        Assert.Equal("{\"shape\":1}", (await Store.UpdateAvatarAsync(p.Id, "{\"shape\":1}"))!.Avatar);
+        Assert.Null(await Store.UpdateNicknameAsync("nobody", "x"));
+    }
+}
