@@ -26,7 +26,9 @@ public sealed class FontCache : IDisposable
     public (Font Font, bool IsDefault) Get(string fontName, float pixelSize)
     {
         var size = Math.Clamp((int)MathF.Round(pixelSize), 4, 512);
-        var path = FontResolver.Resolve(fontName);
+        var path = Valto.FontResolver.Resolve(fontName);
+        // Raylib reads TrueType and OpenType outlines, not bitmap fonts or font collections.
+        if (path != null && !(path.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) || path.EndsWith(".otf", StringComparison.OrdinalIgnoreCase))) path = null;
         if (path == null || failed.Contains(path)) return (Raylib.GetFontDefault(), true);
         if (loaded.TryGetValue((path, size), out var font)) return (font, false);
         font = Raylib.LoadFontEx(path, size, codepoints, codepoints.Length);

@@ -1,0 +1,66 @@
+using System.Numerics;
+using Raylib_cs;
+using Valto;
+
+namespace Tavrin.Desktop;
+
+/// <summary>
+/// Draws the engine's draw list with Raylib, back to front as listed (canvases by sorting order, each in
+/// hierarchy order): filled and rounded rectangles, pictures (rounded through a shader), aligned text.
+/// It draws into the frame the host opened with BeginDrawing; the host ends the frame.
+/// </summary>
+public sealed class RaylibRenderer : IRenderer, IDisposable
+{
+    readonly FontCache fonts;
+    readonly GpuTextures textures = new();
+    readonly RoundedPictureShader roundedPictures = new();
+    Vector2 dpi = Vector2.One;
+
+    public RaylibRenderer(FontCache fonts) => this.fonts = fonts;
+
+    /// <summary>The frame number of the last list drawn, so the host can tell a frame the engine skipped.</summary>
+    public int LastRenderedFrame { get; private set; } = -1;
+
+    /// <summary>Logical-to-pixel scale of the window, set by the host each frame.</summary>
+    public Vector2 Dpi
+    {
+        get => dpi;
+        set => dpi = value.X > 0 && value.Y > 0 ? value : Vector2.One;
+    }
+
+    public void Render(DrawList frame)
+    {
+        Raylib.ClearBackground(ScreenMapping.ToRaylib(frame.BackgroundColor with { A = 1 }));
+        var height = frame.ScreenHeight;
+        var textDpi = dpi.Y;
+        foreach (var command in frame.Commands)
+        {
+            var window = ScreenMapping.ToWindow(command.ScreenRect, height, dpi);
+            var tint = ScreenMapping.ToRaylib(command.Color);
+            switch (command.Kind)
+            {
+                case DrawKind.Rectangle:
+                    Draw2D.FillRect(window, command.CornerRadius / dpi.Y, tint);
+                    break;
+                case DrawKind.Picture when command.Picture is { IsDisposed: false } picture:
+                    roundedPictures.Draw(textures.Get(picture), window, command.ScreenRect, command.CornerRadius, tint);
+                    break;
+                case DrawKind.Text when command.Text is { Length: > 0 } text:
+                    var (h, v) = ScreenMapping.Split(command.Alignment);
+                    Draw2D.DrawText(fonts, command.FontName ?? FontResolver.BuiltInFont, text, command.FontSize / textDpi,
+                        window, h, v, tint, textDpi);
+                    break;
+            }
+        }
+        LastRenderedFrame = frame.FrameCount;
+    }
+
+    /// <summary>Called by the host after the frame is shown.</summary>
+    public void EndFrame() => textures.EndFrame();
+
+    public void Dispose()
+    {
+        roundedPictures.Dispose();
+        textures.Dispose();
+    }
+}

@@ -1,0 +1,21 @@
+using System.Numerics;
+
+namespace Tavrin.Desktop;
+
+/// <summary>
+/// Raylib on a desktop reports the held left mouse button as touch point as well. The mouse is already fed as
+/// the engine's mouse touch, so a touch point sitting on the held mouse is its echo and is left out.
+/// </summary>
+public static class TouchEcho
+{
+    public static List<(int Id, Vector2 Position)> RealPoints(IEnumerable<(int Id, Vector2 Position)> points, Vector2 mouse, bool mouseDown)
+    {
+        var real = new List<(int, Vector2)>();
+        foreach (var p in points)
+        {
+            if (mouseDown && Vector2.DistanceSquared(p.Position, mouse) < 0.25f) continue;
+            real.Add(p);
+        }
+        return real;
+    }
+}
