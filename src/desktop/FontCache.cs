@@ -28,7 +28,7 @@ public sealed class FontCache : IDisposable
         var size = Math.Clamp((int)MathF.Round(pixelSize), 4, 512);
         var path = Valto.FontResolver.Resolve(fontName);
         // Raylib reads TrueType and OpenType outlines, not bitmap fonts or font collections.
-        if (path != null && !(path.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) || path.EndsWith(".otf", StringComparison.OrdinalIgnoreCase))) path = null;
+        if (path != null && !IsOutlineFontFile(path)) path = null;
         if (path == null || failed.Contains(path)) return (Raylib.GetFontDefault(), true);
         if (loaded.TryGetValue((path, size), out var font)) return (font, false);
         font = Raylib.LoadFontEx(path, size, codepoints, codepoints.Length);
@@ -42,6 +42,9 @@ public sealed class FontCache : IDisposable
         loaded[(path, size)] = font;
         return (font, false);
     }
+
+    public static bool IsOutlineFontFile(string path) =>
+        path.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) || path.EndsWith(".otf", StringComparison.OrdinalIgnoreCase);
 
     public void Dispose()
     {

@@ -1,3 +1,5 @@
+using Valto;
+
 namespace Tavrin.Desktop;
 
 public static class Program
@@ -12,6 +14,25 @@ public static class Program
             if (e.Message != DesktopOptions.Usage) Console.Error.WriteLine(DesktopOptions.Usage);
             return 2;
         }
-        return DesktopRunner.Run(options);
+        if (options.Offline) Network.ForceOffline = true;
+        SampleScene.Register();
+        if (Scenes.Find(options.Scene) == null)
+        {
+            Console.Error.WriteLine($"unknown scene \"{options.Scene}\"");
+            Console.Error.WriteLine(DesktopOptions.Usage);
+            return 2;
+        }
+
+        try
+        {
+            using var host = DesktopHost.Open(options);
+            host.Engine.LoadScene(options.Scene);
+            return host.Run();
+        }
+        catch (Exception e) when (e is InvalidOperationException or IOException)
+        {
+            Log.Error(e.Message);
+            return 1;
+        }
     }
 }

@@ -26,11 +26,33 @@ public class ScreenshotRunTests
             var image = ImageResult.FromMemory(File.ReadAllBytes(file), ColorComponents.RedGreenBlueAlpha);
             Assert.Equal((width, height), (image.Width, image.Height));
             Assert.True(DistinctColours(image.Data) > 8, "the screenshot is (nearly) a single flat colour");
+            if (size == null) CheckSampleLayers(image);
         }
         finally
         {
             dir.Delete(recursive: true);
         }
+    }
+
+    // Points of the sample screen at 540 × 960 (top-left origin, as stored in the file).
+    static void CheckSampleLayers(ImageResult image)
+    {
+        (int R, int G, int B) At(int x, int y)
+        {
+            var i = (y * image.Width + x) * 4;
+            return (image.Data[i], image.Data[i + 1], image.Data[i + 2]);
+        }
+        static bool Near((int R, int G, int B) a, (int R, int G, int B) b) =>
+            Math.Abs(a.R - b.R) <= 30 && Math.Abs(a.G - b.G) <= 30 && Math.Abs(a.B - b.B) <= 30;
+
+        Assert.True(Near(At(5, 5), (250, 248, 239)), $"background {At(5, 5)}");
+        // The picture decoded from PNG bytes: teal near its top.
+        Assert.True(Near(At(90, 200), (64, 170, 190)), $"picture {At(90, 200)}");
+        // The overlay canvas's toast lies over the board's last row: dark, not the yellow tile below it.
+        Assert.True(At(100, 742).R < 90, $"overlay {At(100, 742)}");
+        // The button's rounded body, and the page showing through its rounded corner.
+        Assert.True(Near(At(150, 850), (246, 124, 95)), $"button {At(150, 850)}");
+        Assert.True(Near(At(123, 811), (250, 248, 239)), $"button corner {At(123, 811)}");
     }
 
     static int DistinctColours(byte[] rgba)
@@ -45,6 +67,7 @@ public class ScreenshotRunTests
     [InlineData("--frames", "--frames needs a value")]
     [InlineData("--bogus", "unknown option \"--bogus\"")]
     [InlineData("--screenshot x.jpg", "--screenshot wants a .png file")]
+    [InlineData("--scene nowhere", "unknown scene \"nowhere\"")]
     public void Bad_arguments_stop_before_any_window_opens_with_exit_code_2(string args, string message)
     {
         var run = DesktopProcess.Run(args.Split(' '));
