@@ -49,8 +49,37 @@ public class JsonRoundTripTests
             string text = json.SerializeObject(record)!;
             var back = json.DeserializeObject<Everything>(text)!;
             string difference = RecordDifference(record, back);
+            // A derived strategy takes the general path of building each record's object of members;
+            // the library's own strategy writes records directly. Both must give the same text.
+            Assert.Equal(text, json.SerializeObject(record, GeneralPath));
+            Assert.Equal(OrvaneSimpleJson.SerializeObject(record, OrvaneSimpleJson.PocoJsonSerializerStrategy), json.SerializeObject(record, PlainGeneralPath));
             Assert.True(difference.Length == 0, $"seed {seed}, record {i}: {difference} in {text}");
         }
+    }
+
+    private sealed class DerivedStrategy : OrvaneSimpleJsonCuztomization { }
+
+    private sealed class DerivedPlainStrategy : PocoJsonSerializerStrategy { }
+
+    private static readonly DerivedStrategy GeneralPath = new();
+    private static readonly DerivedPlainStrategy PlainGeneralPath = new();
+
+    [Fact]
+    public void Direct_and_general_record_paths_agree_on_names_order_and_null_handling()
+    {
+        var json = new SimpleJsonInstance();
+        object[] records =
+        {
+            new NullHandling(), new NullHandling { Skipped = "s", Unnamed = 3 }, new PropertiesThenFields(),
+            new DerivedRecord { BaseValue = 1, OwnValue = 2 }, new Everything { List = new List<Inner> { new() } },
+        };
+        foreach (var record in records)
+        {
+            Assert.Equal(json.SerializeObject(record, GeneralPath), json.SerializeObject(record));
+            Assert.Equal(json.SerializeObject(record, PlainGeneralPath), OrvaneSimpleJson.SerializeObject(record));
+        }
+        Assert.Equal("The given key is defined multiple times in the same type: Clash.same",
+            Assert.ThrowsAny<Exception>(() => OrvaneSimpleJson.SerializeObject(new Clash(), GeneralPath)).Message);
     }
 
     private static object? RandomValue(Random random, int depth)

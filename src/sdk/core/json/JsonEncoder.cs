@@ -75,6 +75,7 @@ internal static class JsonEncoder
         if (value is IEnumerable enumerable)
             return SerializeEnumerable(strategy, enumerable, sb, depth);
 
+        if (strategy is PocoJsonSerializerStrategy poco && poco.TryWriteDirect(value, sb, depth, out bool written)) return written;
         if (!strategy.TrySerializeNonPrimitiveObject(value, out object? output)) return false;
         return SerializeValue(strategy, output, sb, depth + 1);
     }

@@ -31,10 +31,14 @@ public class OrvaneSimpleJsonCuztomization : PocoJsonSerializerStrategy
     public override object? DeserializeObject(object? value, Type type)
     {
         if (type == null) throw new ArgumentNullException(nameof(type));
-        var target = Nullable.GetUnderlyingType(type) ?? type;
+        // Only text and numbers can need the library's own conversions.
+        if (value is not (string or ulong or long or double)) return base.DeserializeObject(value, type);
+        var facts = TypeFacts.Get(type);
+        var target = facts.Target;
         if (value is string text)
         {
-            if (target.IsEnum) return Enum.Parse(target, text, ignoreCase: true);
+            if (facts.AcceptsText) return text;
+            if (facts.TargetIsEnum) return Enum.Parse(target, text, ignoreCase: true);
             if (target == typeof(DateTime))
             {
                 if (DateTime.TryParseExact(text, DateTimeFormats, CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind, out var dateTime))

@@ -24,11 +24,18 @@ public class PocoJsonSerializerStrategy : IJsonSerializerStrategy
         @"yyyy-MM-dd\THH:mm:ssK",
     };
 
+    // Only the library's own two strategies map records by the standard rules; a derived strategy
+    // may override any step, so it always goes through the virtual operations.
+    private readonly bool _standardRecords;
+    private readonly LockedCache<Type, RecordWriter> _recordWriters;
+
     public PocoJsonSerializerStrategy()
     {
+        _standardRecords = GetType() == typeof(PocoJsonSerializerStrategy) || GetType() == typeof(OrvaneSimpleJsonCuztomization);
         ConstructorCache = new LockedCache<Type, ConstructorDelegate?>(ContructorDelegateFactory);
         GetCache = new LockedCache<Type, IReadOnlyList<JsonMemberGetter>>(GetterValueFactory);
         SetCache = new LockedCache<Type, IReadOnlyDictionary<string, KeyValuePair<Type, SetDelegate>>>(SetterValueFactory);
+        _recordWriters = new LockedCache<Type, RecordWriter>(type => new RecordWriter(type, GetCache[type]));
     }
 
     /// <summary>The JSON name of a member.</summary>
@@ -101,16 +108,16 @@ public class PocoJsonSerializerStrategy : IJsonSerializerStrategy
         switch (value)
         {
             case string text:
-                return FromText(text, type, underlying ?? type, underlying);
+                if (facts.AcceptsText) return text;
+                return FromText(text, type, facts.Target, underlying);
             case bool:
                 return value;
             case ulong or long or double:
             {
-                var target = underlying ?? type;
-                var valueType = value.GetType();
-                if (valueType == target) return value;
-                if (target.IsEnum) return Enum.ToObject(target, Convert.ChangeType(value, Enum.GetUnderlyingType(target), CultureInfo.InvariantCulture));
-                if (IsNumberType(target)) return Convert.ChangeType(value, target, CultureInfo.InvariantCulture);
+                var target = facts.Target;
+                if (value.GetType() == target) return value;
+                if (facts.TargetIsEnum) return Enum.ToObject(target, Convert.ChangeType(value, Enum.GetUnderlyingType(target), CultureInfo.InvariantCulture));
+                if (facts.TargetIsNumber) return Convert.ChangeType(value, target, CultureInfo.InvariantCulture);
                 return value;
             }
             case IDictionary<string, object?> jsonObject:
@@ -265,6 +272,23 @@ public class PocoJsonSerializerStrategy : IJsonSerializerStrategy
             obj.Add(getter.JsonName, value);
         }
         output = obj;
+        return true;
+    }
+
+    /// <summary>Encodes a non-primitive value without building its object of members, when this
+    /// strategy's rules allow; false leaves it to the general path.</summary>
+    internal bool TryWriteDirect(object value, System.Text.StringBuilder sb, int depth, out bool written)
+    {
+        written = false;
+        if (!_standardRecords) return false;
+        if (TrySerializeKnownTypes(value, out object? known))
+        {
+            written = JsonEncoder.SerializeValue(this, known, sb, depth + 1);
+            return true;
+        }
+        var writer = _recordWriters[value.GetType()];
+        if (!writer.Usable) return false;
+        written = writer.Write(this, value, sb, depth);
         return true;
     }
 

@@ -17,10 +17,22 @@ internal sealed class TypeFacts
     /// <summary>The element type of an array or of a generic list or collection.</summary>
     public readonly Type? ElementType;
 
+    /// <summary>The underlying type of an optional type, else the type itself.</summary>
+    public readonly Type Target;
+    public readonly bool TargetIsEnum;
+    /// <summary>The target is one of the number types (bool included).</summary>
+    public readonly bool TargetIsNumber;
+    /// <summary>Text can be stored as it is (text, any value, …).</summary>
+    public readonly bool AcceptsText;
+
     private TypeFacts(Type type)
     {
         Type = type;
         NullableUnderlying = Nullable.GetUnderlyingType(type);
+        Target = NullableUnderlying ?? type;
+        TargetIsEnum = Target.IsEnum;
+        TargetIsNumber = PocoJsonSerializerStrategy.IsNumberType(Target);
+        AcceptsText = type.IsAssignableFrom(typeof(string));
         foreach (var candidate in SelfAndInterfaces(type))
         {
             if (!candidate.IsGenericType) continue;
