@@ -161,6 +161,17 @@ public class PocoJsonSerializerStrategy : IJsonSerializerStrategy
         }
         object instance = Create(type);
         var setters = SetCache[type];
+        if (jsonObject is JsonObject tree)
+        {
+            // Indexed walk: no enumerator allocated per record.
+            var members = tree.Members;
+            for (int i = 0; i < members.Count; i++)
+            {
+                if (setters.TryGetValue(members[i].Key, out var setter))
+                    setter.Value(instance, DeserializeObject(members[i].Value, setter.Key));
+            }
+            return instance;
+        }
         foreach (var member in jsonObject)
         {
             if (setters.TryGetValue(member.Key, out var setter))
