@@ -27,6 +27,7 @@ public sealed class InputState
     List<TouchPoint>? fedPoints;
     readonly Dictionary<int, Vector2> pointsDown = new();
     readonly List<Touch> touches = new();
+    readonly HashSet<int> seenIds = new();
 
     readonly HashSet<Key> keysHeld = new();
     readonly HashSet<Key> pressedQueue = new();
@@ -182,7 +183,8 @@ public sealed class InputState
     void UpdatePoints()
     {
         var current = fedPoints;
-        var seen = new HashSet<int>();
+        var seen = seenIds;
+        seen.Clear();
         if (current is not null)
         {
             foreach (var p in current)

@@ -34,6 +34,10 @@ public sealed class SceneObject
     public SceneObject GetChild(int index) => children[index];
     public IReadOnlyList<Component> Components => components;
 
+    // Concrete lists for the per-frame passes: enumerating them through the interfaces would allocate.
+    internal List<Component> ComponentList => components;
+    internal List<SceneObject> ChildList => children;
+
     /// <summary>The object's own shown flag, whatever its parents are.</summary>
     public bool IsVisibleSelf => visibleSelf;
 

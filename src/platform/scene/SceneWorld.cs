@@ -39,7 +39,9 @@ internal sealed class SceneWorld
                 c.Call(c.OnStarted, "OnStarted");
                 if (!c.IsActiveAndEnabled) continue;
             }
-            c.Call(c.OnUpdate, "OnUpdate");
+            // Called directly, not through Call: a delegate per component per frame is most of a frame's garbage.
+            try { c.OnUpdate(); }
+            catch (Exception e) { Log.Error($"{c.GetType().Name}.OnUpdate on \"{c.ObjectOrNull?.Name}\" failed: {e}"); }
         }
         updateBuffer.Clear();
     }
@@ -82,7 +84,7 @@ internal sealed class SceneWorld
     static void Collect(SceneObject obj, List<SceneObject> into)
     {
         into.Add(obj);
-        foreach (var child in obj.Children) Collect(child, into);
+        foreach (var child in obj.ChildList) Collect(child, into);
     }
 
     public void UnloadScene()

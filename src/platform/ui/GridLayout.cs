@@ -36,7 +36,7 @@ public sealed class GridLayout : Component
         var fromRight = StartCorner is GridCorner.UpperRight or GridCorner.LowerRight;
         var fromTop = StartCorner is GridCorner.UpperLeft or GridCorner.UpperRight;
         var index = 0;
-        foreach (var child in Object.Children)
+        foreach (var child in Object.ChildList)
         {
             if (!child.IsVisibleSelf || child.IsDestroyed || child.IsDestroyPending) continue;
             var column = index % columns;

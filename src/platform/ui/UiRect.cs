@@ -123,8 +123,9 @@ public sealed class UiRect
 
     internal Canvas? DrivingCanvas()
     {
-        foreach (var c in Object.Components)
-            if (c is Canvas canvas && !c.IsDestroyed) return canvas;
+        var list = Object.ComponentList;
+        for (var i = 0; i < list.Count; i++)
+            if (list[i] is Canvas { IsDestroyed: false } canvas) return canvas;
         return null;
     }
 

@@ -27,16 +27,21 @@ internal sealed class UiSystem
         if (grids.Count > 0)
         {
             // Outer containers first, so an inner grid sees the cell size its parent grid gave it.
-            grids.Sort((a, b) => Depth(a.Object).CompareTo(Depth(b.Object)));
-            foreach (var g in grids.ToArray())
-                if (g.IsActiveAndEnabled) g.LayoutNow();
+            if (grids.Count > 1) grids.Sort((a, b) => Depth(a.Object).CompareTo(Depth(b.Object)));
+            for (var i = 0; i < grids.Count; i++)
+                if (grids[i].IsActiveAndEnabled) grids[i].LayoutNow();
         }
         canvases.Clear();
-        foreach (var root in engine.World.Roots) Resolve(root, null);
-        // Stable by discovery order for equal sorting orders.
-        var ordered = canvases.Select((c, i) => (c, i)).OrderBy(t => t.c.SortingOrder).ThenBy(t => t.i).Select(t => t.c).ToList();
-        canvases.Clear();
-        canvases.AddRange(ordered);
+        var roots = engine.World.Roots;
+        for (var i = 0; i < roots.Count; i++) Resolve(roots[i], null);
+        // Insertion sort: stable (equal orders keep discovery order), no allocation, and canvases are few.
+        for (var i = 1; i < canvases.Count; i++)
+        {
+            var c = canvases[i];
+            var j = i - 1;
+            while (j >= 0 && canvases[j].SortingOrder > c.SortingOrder) { canvases[j + 1] = canvases[j]; j--; }
+            canvases[j + 1] = c;
+        }
     }
 
     static int Depth(SceneObject o)
@@ -52,7 +57,7 @@ internal sealed class UiSystem
         obj.Rect.ComputeLayout(parent, engine);
         var canvas = obj.Get<Canvas>();
         if (canvas is { Enabled: true }) canvases.Add(canvas);
-        var children = obj.Children;
+        var children = obj.ChildList;
         for (var i = 0; i < children.Count; i++) Resolve(children[i], obj.Rect);
     }
 
@@ -70,7 +75,7 @@ internal sealed class UiSystem
     void Emit(SceneObject obj, Canvas canvas, List<DrawCommand> into, Button? pressedAbove)
     {
         if (obj.IsDestroyed || !obj.IsVisibleSelf) return;
-        var components = obj.Components;
+        var components = obj.ComponentList;
         var pressed = pressedAbove;
         for (var i = 0; i < components.Count; i++)
             if (components[i] is Button { IsPressed: true, Interactable: true } b) pressed = b;
@@ -98,7 +103,7 @@ internal sealed class UiSystem
                     break;
             }
         }
-        var children = obj.Children;
+        var children = obj.ChildList;
         for (var i = 0; i < children.Count; i++)
         {
             // A canvas below another canvas draws as its own canvas, in its own order.
@@ -136,9 +141,9 @@ internal sealed class UiSystem
     void CollectTargets(SceneObject obj, List<Graphic> into)
     {
         if (obj.IsDestroyed || !obj.IsVisibleSelf) return;
-        foreach (var component in obj.Components)
+        foreach (var component in obj.ComponentList)
             if (component is Graphic { Enabled: true, RaycastTarget: true, IsDestroyed: false } g) into.Add(g);
-        foreach (var child in obj.Children)
+        foreach (var child in obj.ChildList)
             if (child.Get<Canvas>() is not { Enabled: true }) CollectTargets(child, into);
     }
 
