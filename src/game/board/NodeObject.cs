@@ -18,6 +18,7 @@ public class NodeObject : Component
     public Image? blockImage;
     public Label? valueText;
     public bool needDestroy;
+    float fullTextSize;
 
     public int value
     {
@@ -25,7 +26,14 @@ public class NodeObject : Component
         set
         {
             m_value = value;
-            if (valueText != null) valueText.Text = value.ToString(CultureInfo.InvariantCulture);
+            if (valueText != null)
+            {
+                var digits = value.ToString(CultureInfo.InvariantCulture);
+                // Long numbers get a smaller size so they stay inside the square.
+                if (fullTextSize <= 0) fullTextSize = valueText.FontSize;
+                valueText.FontSize = fullTextSize * (digits.Length <= 3 ? 1f : digits.Length == 4 ? 0.8f : 0.64f);
+                valueText.Text = digits;
+            }
             SetColor(value);
         }
     }

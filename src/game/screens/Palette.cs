@@ -13,8 +13,11 @@ public static class Palette
     public static readonly Color CardText = Rgb(106, 68, 48);
     public static readonly Color CardSubtle = Rgb(160, 124, 100);
     public static readonly Color BoardPanel = Rgb(196, 160, 124);
+    public static readonly Color Shadow = new(0.55f, 0.4f, 0.28f, 0.25f);
     public static readonly Color Cell = Rgb(226, 206, 180);
     public static readonly Color TileText = Rgb(255, 255, 255);
+    public static readonly Color Avatar = Rgb(214, 178, 142);
+    public static readonly Color AvatarFigure = Rgb(250, 238, 222);
     public static readonly Color Hint = Rgb(176, 142, 116);
 
     static Color Rgb(int r, int g, int b) => new(r / 255f, g / 255f, b / 255f);

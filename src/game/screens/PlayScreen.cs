@@ -90,7 +90,8 @@ public static class PlayScreen
         avatar.Rect.Size = new Vector2(130, 130);
         avatar.Rect.AnchoredPosition = new Vector2(30, 0);
         var avatarImage = avatar.Add<Image>();
-        avatarImage.Color = Palette.BoardPanel;
+        avatarImage.Color = Color.White;
+        avatarImage.Picture = AvatarSilhouette.Create(Palette.Avatar, Palette.AvatarFigure);
         avatarImage.CornerRadius = 65;
         avatarImage.RaycastTarget = false;
 
@@ -108,10 +109,20 @@ public static class PlayScreen
 
         var side = CellSize * Math.Max(row, 1) + CellSpacing * Math.Max(row - 1, 0) + 2 * BoardPadding;
         var height = CellSize * Math.Max(col, 1) + CellSpacing * Math.Max(col - 1, 0) + 2 * BoardPadding;
+        // A soft shadow lifts the board off the background.
+        var shadow = new SceneObject("BoardShadow", root);
+        shadow.Rect.PinTo(new Vector2(0.5f, 0.5f));
+        shadow.Rect.Size = new Vector2(side + 8, height + 8);
+        shadow.Rect.AnchoredPosition = new Vector2(0, -12);
+        var shadowImage = shadow.Add<Image>();
+        shadowImage.Color = Palette.Shadow;
+        shadowImage.CornerRadius = 44;
+        shadowImage.RaycastTarget = false;
+
         var boardObject = new SceneObject("Board", root);
         boardObject.Rect.PinTo(new Vector2(0.5f, 0.5f));
         boardObject.Rect.Size = new Vector2(side, height);
-        boardObject.Rect.AnchoredPosition = new Vector2(0, -120);
+        boardObject.Rect.AnchoredPosition = new Vector2(0, 0);
         var panel = boardObject.Add<Image>();
         panel.Color = Palette.BoardPanel;
         panel.CornerRadius = 40;
@@ -132,7 +143,7 @@ public static class PlayScreen
         var hint = Text("Hint", root, "Swipe to slide the tiles", 42, Palette.Hint, TextAlignment.MiddleCenter, bold: false);
         hint.Object.Rect.PinTo(new Vector2(0.5f, 0));
         hint.Object.Rect.Size = new Vector2(960, 80);
-        hint.Object.Rect.AnchoredPosition = new Vector2(0, 170);
+        hint.Object.Rect.AnchoredPosition = new Vector2(0, 320);
 
         var sound = boardObject.Add<SoundSource>();
         sound.Clip = SoundSynth.SoftBump();
