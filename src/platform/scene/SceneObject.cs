@@ -156,6 +156,17 @@ public sealed class SceneObject
         return component;
     }
 
+    /// <summary>Removes and destroys one component at once (disabled, then destroyed); the object stays.</summary>
+    public void Remove(Component component)
+    {
+        if (!components.Contains(component) || component.IsDestroyed) return;
+        component.Deactivate();
+        if (component.Created) component.Call(component.OnDestroyed, "OnDestroyed");
+        component.IsDestroyed = true;
+        components.Remove(component);
+        Engine.World.ComponentRemoved();
+    }
+
     /// <summary>The object's first component of type T (a class or an interface), or null.</summary>
     public T? Get<T>() where T : class
     {

@@ -18,6 +18,7 @@ internal sealed class SceneWorld
     public void RemoveRoot(SceneObject obj) => RootList.Remove(obj);
     public void Register(Component c) => components.Add(c);
     public void QueueDestroy(SceneObject obj) => pendingDestroy.Add(obj);
+    public void ComponentRemoved() => hasDestroyedComponents = true;
 
     /// <summary>Starts components that have not started yet, then updates every active one, in the order they were added.</summary>
     public void UpdateComponents()
