@@ -15,6 +15,12 @@ public class OrvaneError
     public object? CustomData;
     public uint? RetryAfterSeconds;
 
+    /// <summary>
+    /// True when the record was built from a transport's own failure text (no connection, time-out,
+    /// HTTP error status, an unreadable reply) rather than from an error body the backend sent.
+    /// </summary>
+    internal bool IsTransportFailure;
+
     // Reports are built on the main thread almost always; one reused buffer keeps them allocation-light.
     private static StringBuilder? _tempSb;
 

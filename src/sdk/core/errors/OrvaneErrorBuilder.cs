@@ -27,7 +27,11 @@ internal static class OrvaneErrorBuilder
 
         ISerializerPlugin serializer = OrvaneSerializer.Current;
         IDictionary<string, object?>? map = TryDecodeObject(serializer, text);
-        if (map == null) return error;
+        if (map == null)
+        {
+            error.IsTransportFailure = true;
+            return error;
+        }
 
         if (map.TryGetValue("code", out object? code) && TryToInt32(code, out int httpCode)) error.HttpCode = httpCode;
         if (map.TryGetValue("status", out object? status) && TryToText(status, out string? httpStatus)) error.HttpStatus = httpStatus;

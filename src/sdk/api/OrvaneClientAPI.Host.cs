@@ -1,0 +1,100 @@
+using System.Collections;
+using Orvane.Models;
+using Valto;
+
+namespace Orvane;
+
+public static partial class OrvaneClientAPI
+{
+    private const string NotInitializedMessage = "Orvane wasn't initialized properly. Check that you've added your publishable key.";
+
+    private static OrvaneController? _controller;
+    private static StaticComponent? staticComponent;
+
+    /// <summary>The front-end controller, created from its template on first use.</summary>
+    public static OrvaneController Controller
+    {
+        get
+        {
+            EnsureController();
+            return _controller!;
+        }
+    }
+
+    public static OrvaneController CreateController()
+    {
+        if (!Templates.Exists(OrvaneController.TemplateName))
+            Templates.Register(OrvaneController.TemplateName, OrvaneController.BuildDefault);
+        var obj = Templates.Instantiate(OrvaneController.TemplateName)
+            ?? throw new InvalidOperationException("The template \"" + OrvaneController.TemplateName + "\" could not be built");
+        return obj.Get<OrvaneController>()
+            ?? throw new InvalidOperationException("The template \"" + OrvaneController.TemplateName + "\" has no OrvaneController component");
+    }
+
+    private static void EnsureController()
+    {
+        if (_controller == null || _controller.IsDestroyed) _controller = CreateController();
+    }
+
+    /// <summary>Makes sure the controller and the host of the retry routines exist.</summary>
+    public static void Init()
+    {
+        EnsureController();
+        if (staticComponent == null || staticComponent.IsDestroyed)
+        {
+            var obj = new SceneObject("StaticMB");
+            staticComponent = obj.Add<StaticComponent>();
+        }
+    }
+
+    /// <summary>Waits one second of game time, then calls <paramref name="methodToRetry"/> once.</summary>
+    public static IEnumerator WaitThenRetryRequest(Action methodToRetry)
+    {
+        yield return new WaitSeconds(1f);
+        methodToRetry();
+    }
+
+    /// <summary>
+    /// The sign-in test shared by every operation: true when the call may go out now. Otherwise the
+    /// operation is retried once a second later (counting up from <paramref name="retries"/>), or,
+    /// from the first retry on, ends with the not-initialised error.
+    /// </summary>
+    private static bool SignedInOrRetry(OrvaneAuthenticationContext credentials, int retries,
+        Action<OrvaneError>? errorCallback, Action<int> retryWith)
+    {
+        if (credentials.IsClientLoggedIn()) return true;
+        if (retries <= 0)
+        {
+            Init();
+            staticComponent!.StartRoutine(WaitThenRetryRequest(() => retryWith(retries + 1)));
+        }
+        else
+        {
+            errorCallback?.Invoke(OrvaneError.simpleError(NotInitializedMessage));
+        }
+        return false;
+    }
+
+    /// <summary>The request's own credentials when it carries some, else the process-wide player.</summary>
+    private static OrvaneAuthenticationContext CredentialsOf(OrvaneRequestCommon? request) =>
+        request?.AuthenticationContext ?? OrvaneSettings.staticPlayer;
+
+    private static void Call<TResult>(string path, OrvaneRequestCommon request, HttpRequestMethod method,
+        Action<TResult>? resultCallback, Action<OrvaneError>? errorCallback, object? customData,
+        Dictionary<string, string>? extraHeaders, OrvaneAuthenticationContext credentials) where TResult : OrvaneResultCommon =>
+        OrvaneHTTP.MakeAPICall(path, request, AuthType.PublishableKey, method, resultCallback, errorCallback, customData,
+            extraHeaders, credentials, OrvaneSettings.staticSettings, null);
+
+    private static string StoredPlayerId() => Preferences.GetString(OrvaneController.CurrentPlayerId, "");
+
+    private static string NewId() => Guid.NewGuid().ToString("D");
+
+    private static string Decimal(int value) => value.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>Test hook: forget the controller and the retry host.</summary>
+    internal static void ResetForTests()
+    {
+        _controller = null;
+        staticComponent = null;
+    }
+}

@@ -1,0 +1,314 @@
+using Orvane.Models;
+
+namespace Orvane;
+
+// The 32 backend operations, in the order the facade declares them. Each checks the sign-in (retrying
+// once a second later when no token is stored yet), builds its path and hands the call to the pipeline.
+public static partial class OrvaneClientAPI
+{
+    public static void AssignRoleClanMember(AssignRoleClanMemberRequest request, Action<AssignRoleClanMemberResult>? resultCallback, Action<OrvaneError>? errorCallback,
+        object? customData = null, Dictionary<string, string>? extraHeaders = null, int retries = 0)
+    {
+        var credentials = CredentialsOf(request);
+        if (!SignedInOrRetry(credentials, retries, errorCallback,
+                r => AssignRoleClanMember(request, resultCallback, errorCallback, customData, extraHeaders, r))) return;
+        Call("/client/clans/" + ApiPath.Segment(request.ClanId) + "/assign_role", request, HttpRequestMethod.Post,
+            resultCallback, errorCallback, customData, extraHeaders, credentials);
+    }
+
+    public static void BanClanMembers(BanClanMembersRequest request, Action<BanClanMembersResult>? resultCallback, Action<OrvaneError>? errorCallback,
+        object? customData = null, Dictionary<string, string>? extraHeaders = null, int retries = 0)
+    {
+        var credentials = CredentialsOf(request);
+        if (!SignedInOrRetry(credentials, retries, errorCallback,
+                r => BanClanMembers(request, resultCallback, errorCallback, customData, extraHeaders, r))) return;
+        Call("/client/clans/" + ApiPath.Segment(request.ClanId) + "/ban_players", request, HttpRequestMethod.Post,
+            resultCallback, errorCallback, customData, extraHeaders, credentials);
+    }
+
+    public static void CreateClan(CreateClanRequest request, Action<CreateClanResult>? resultCallback, Action<OrvaneError>? errorCallback,
+        object? customData = null, Dictionary<string, string>? extraHeaders = null, int retries = 0)
+    {
+        var credentials = CredentialsOf(request);
+        if (!SignedInOrRetry(credentials, retries, errorCallback,
+                r => CreateClan(request, resultCallback, errorCallback, customData, extraHeaders, r))) return;
+        Call("/client/clans", request, HttpRequestMethod.Post,
+            resultCallback, errorCallback, customData, extraHeaders, credentials);
+    }
+
+    public static void DeleteClan(DeleteClanRequest request, Action<DeleteClanResult>? resultCallback, Action<OrvaneError>? errorCallback,
+        object? customData = null, Dictionary<string, string>? extraHeaders = null, int retries = 0)
+    {
+        var credentials = CredentialsOf(request);
+        if (!SignedInOrRetry(credentials, retries, errorCallback,
+                r => DeleteClan(request, resultCallback, errorCallback, customData, extraHeaders, r))) return;
+        Call("/client/clans/" + ApiPath.Segment(request.ClanId), request, HttpRequestMethod.Delete,
+            resultCallback, errorCallback, customData, extraHeaders, credentials);
+    }
+
+    public static void EditClan(EditClanRequest request, Action<EditClanResult>? resultCallback, Action<OrvaneError>? errorCallback,
+        object? customData = null, Dictionary<string, string>? extraHeaders = null, int retries = 0)
+    {
+        var credentials = CredentialsOf(request);
+        if (!SignedInOrRetry(credentials, retries, errorCallback,
+                r => EditClan(request, resultCallback, errorCallback, customData, extraHeaders, r))) return;
+        Call("/client/clans/" + ApiPath.Segment(request.ClanId), request, HttpRequestMethod.Patch,
+            resultCallback, errorCallback, customData, extraHeaders, credentials);
+    }
+
+    public static void FindOpponent(FindOpponentRequest request, Action<FindOpponentResult>? resultCallback, Action<OrvaneError>? errorCallback,
+        object? customData = null, Dictionary<string, string>? extraHeaders = null, int retries = 0)
+    {
+        var credentials = CredentialsOf(request);
+        if (!SignedInOrRetry(credentials, retries, errorCallback,
+                r => FindOpponent(request, resultCallback, errorCallback, customData, extraHeaders, r))) return;
+        Call("/client/leaderboards/" + ApiPath.Segment(request.LeaderboardId) + "/find_opponent?first_bound=" + Decimal(request.FirstBound) + "&second_bound=" + Decimal(request.SecondBound), request, HttpRequestMethod.Get,
+            resultCallback, errorCallback, customData, extraHeaders, credentials);
+    }
+
+    public static void GetClan(GetClanRequest request, Action<GetClanResult>? resultCallback, Action<OrvaneError>? errorCallback,
+        object? customData = null, Dictionary<string, string>? extraHeaders = null, int retries = 0)
+    {
+        var credentials = CredentialsOf(request);
+        if (!SignedInOrRetry(credentials, retries, errorCallback,
+                r => GetClan(request, resultCallback, errorCallback, customData, extraHeaders, r))) return;
+        Call("/client/clans/" + ApiPath.Segment(request.ClanId), request, HttpRequestMethod.Get,
+            resultCallback, errorCallback, customData, extraHeaders, credentials);
+    }
+
+    public static void GetCurrentClan(GetCurrentClanRequest request, Action<GetCurrentClanResult>? resultCallback, Action<OrvaneError>? errorCallback,
+        object? customData = null, Dictionary<string, string>? extraHeaders = null, int retries = 0)
+    {
+        var credentials = CredentialsOf(request);
+        if (!SignedInOrRetry(credentials, retries, errorCallback,
+                r => GetCurrentClan(request, resultCallback, errorCallback, customData, extraHeaders, r))) return;
+        Call("/client/clans/current", request, HttpRequestMethod.Get,
+            resultCallback, errorCallback, customData, extraHeaders, credentials);
+    }
+
+    public static void GetLeaderboard(GetLeaderboardRequest request, Action<GetLeaderboardResult>? resultCallback, Action<OrvaneError>? errorCallback,
+        object? customData = null, Dictionary<string, string>? extraHeaders = null, int retries = 0)
+    {
+        var credentials = CredentialsOf(request);
+        if (!SignedInOrRetry(credentials, retries, errorCallback,
+                r => GetLeaderboard(request, resultCallback, errorCallback, customData, extraHeaders, r))) return;
+        Call("/client/leaderboards/" + ApiPath.Segment(request.LeaderboardId), request, HttpRequestMethod.Get,
+            resultCallback, errorCallback, customData, extraHeaders, credentials);
+    }
+
+    public static void GetPlayerFriends(GetPlayerFriendsRequest request, Action<GetPlayerFriendsResult>? resultCallback, Action<OrvaneError>? errorCallback,
+        object? customData = null, Dictionary<string, string>? extraHeaders = null, int retries = 0)
+    {
+        var credentials = CredentialsOf(request);
+        if (!SignedInOrRetry(credentials, retries, errorCallback,
+                r => GetPlayerFriends(request, resultCallback, errorCallback, customData, extraHeaders, r))) return;
+        request.PlayerId ??= StoredPlayerId();
+        Call("/client/players/" + ApiPath.Segment(request.PlayerId) + "/friends", request, HttpRequestMethod.Get,
+            resultCallback, errorCallback, customData, extraHeaders, credentials);
+    }
+
+    public static void GetPlayerProfile(GetPlayerProfileRequest request, Action<GetPlayerProfileResult>? resultCallback, Action<OrvaneError>? errorCallback,
+        object? customData = null, Dictionary<string, string>? extraHeaders = null, int retries = 0)
+    {
+        var credentials = CredentialsOf(request);
+        if (!SignedInOrRetry(credentials, retries, errorCallback,
+                r => GetPlayerProfile(request, resultCallback, errorCallback, customData, extraHeaders, r))) return;
+        request.PlayerId ??= StoredPlayerId();
+        Call("/client/players/" + ApiPath.Segment(request.PlayerId) + "/profile", request, HttpRequestMethod.Get,
+            resultCallback, errorCallback, customData, extraHeaders, credentials);
+    }
+
+    public static void GetPlayerNotifications(GetPlayerNotificationsRequest request, Action<GetPlayerNotificationsResult>? resultCallback, Action<OrvaneError>? errorCallback,
+        object? customData = null, Dictionary<string, string>? extraHeaders = null, int retries = 0)
+    {
+        var credentials = CredentialsOf(request);
+        if (!SignedInOrRetry(credentials, retries, errorCallback,
+                r => GetPlayerNotifications(request, resultCallback, errorCallback, customData, extraHeaders, r))) return;
+        request.PlayerId ??= StoredPlayerId();
+        Call("/client/players/" + ApiPath.Segment(request.PlayerId) + "/notifications", request, HttpRequestMethod.Get,
+            resultCallback, errorCallback, customData, extraHeaders, credentials);
+    }
+
+    public static void GetPlayerRecord(GetPlayerRecordRequest request, Action<GetPlayerRecordResult>? resultCallback, Action<OrvaneError>? errorCallback,
+        object? customData = null, Dictionary<string, string>? extraHeaders = null, int retries = 0)
+    {
+        var credentials = CredentialsOf(request);
+        if (!SignedInOrRetry(credentials, retries, errorCallback,
+                r => GetPlayerRecord(request, resultCallback, errorCallback, customData, extraHeaders, r))) return;
+        request.PlayerId ??= StoredPlayerId();
+        Call("/client/leaderboards/" + ApiPath.Segment(request.LeaderboardId) + "/players/" + ApiPath.Segment(request.PlayerId) + (request.LevelId != null ? "?sub_section=" + ApiPath.QueryValue(request.LevelId) : ""), request, HttpRequestMethod.Get,
+            resultCallback, errorCallback, customData, extraHeaders, credentials);
+    }
+
+    public static void GetState(GetStateRequest request, Action<GetStateResult>? resultCallback, Action<OrvaneError>? errorCallback,
+        object? customData = null, Dictionary<string, string>? extraHeaders = null, int retries = 0)
+    {
+        var credentials = CredentialsOf(request);
+        if (!SignedInOrRetry(credentials, retries, errorCallback,
+                r => GetState(request, resultCallback, errorCallback, customData, extraHeaders, r))) return;
+        Call("/client/players/get_state", request, HttpRequestMethod.Get,
+            resultCallback, errorCallback, customData, extraHeaders, credentials);
+    }
+
+    public static void GetValue(GetValueRequest request, Action<GetValueResult>? resultCallback, Action<OrvaneError>? errorCallback,
+        object? customData = null, Dictionary<string, string>? extraHeaders = null, int retries = 0)
+    {
+        var credentials = CredentialsOf(request);
+        if (!SignedInOrRetry(credentials, retries, errorCallback,
+                r => GetValue(request, resultCallback, errorCallback, customData, extraHeaders, r))) return;
+        Call("/client/analytics/get_value", request, HttpRequestMethod.Post,
+            resultCallback, errorCallback, customData, extraHeaders, credentials);
+    }
+
+    public static void JoinClan(JoinClanRequest request, Action<JoinClanResult>? resultCallback, Action<OrvaneError>? errorCallback,
+        object? customData = null, Dictionary<string, string>? extraHeaders = null, int retries = 0)
+    {
+        var credentials = CredentialsOf(request);
+        if (!SignedInOrRetry(credentials, retries, errorCallback,
+                r => JoinClan(request, resultCallback, errorCallback, customData, extraHeaders, r))) return;
+        Call("/client/clans/join", request, HttpRequestMethod.Post,
+            resultCallback, errorCallback, customData, extraHeaders, credentials);
+    }
+
+    public static void LeaveClan(LeaveClanRequest request, Action<LeaveClanResult>? resultCallback, Action<OrvaneError>? errorCallback,
+        object? customData = null, Dictionary<string, string>? extraHeaders = null, int retries = 0)
+    {
+        var credentials = CredentialsOf(request);
+        if (!SignedInOrRetry(credentials, retries, errorCallback,
+                r => LeaveClan(request, resultCallback, errorCallback, customData, extraHeaders, r))) return;
+        Call("/client/clans/leave", request, HttpRequestMethod.Post,
+            resultCallback, errorCallback, customData, extraHeaders, credentials);
+    }
+
+    public static void RemoveClanMembers(RemoveClanMembersRequest request, Action<RemoveClanMembersResult>? resultCallback, Action<OrvaneError>? errorCallback,
+        object? customData = null, Dictionary<string, string>? extraHeaders = null, int retries = 0)
+    {
+        var credentials = CredentialsOf(request);
+        if (!SignedInOrRetry(credentials, retries, errorCallback,
+                r => RemoveClanMembers(request, resultCallback, errorCallback, customData, extraHeaders, r))) return;
+        Call("/client/clans/" + ApiPath.Segment(request.ClanId) + "/remove_players", request, HttpRequestMethod.Post,
+            resultCallback, errorCallback, customData, extraHeaders, credentials);
+    }
+
+    // ReportAdStart: see its own file.
+
+    public static void ReportAd(ReportAdRequest request, Action<EmptyResponse>? resultCallback, Action<OrvaneError>? errorCallback,
+        object? customData = null, Dictionary<string, string>? extraHeaders = null, int retries = 0)
+    {
+        var credentials = CredentialsOf(request);
+        if (!SignedInOrRetry(credentials, retries, errorCallback,
+                r => ReportAd(request, resultCallback, errorCallback, customData, extraHeaders, r))) return;
+        request.EventId ??= NewId();
+        request.Amount = 1;
+        Call("/client/analytics/report_ad", request, HttpRequestMethod.Post,
+            resultCallback, errorCallback, customData, extraHeaders, credentials);
+    }
+
+    public static void ReportEvent(ReportEventRequest request, Action<EmptyResponse>? resultCallback, Action<OrvaneError>? errorCallback,
+        object? customData = null, Dictionary<string, string>? extraHeaders = null, int retries = 0)
+    {
+        var credentials = CredentialsOf(request);
+        if (!SignedInOrRetry(credentials, retries, errorCallback,
+                r => ReportEvent(request, resultCallback, errorCallback, customData, extraHeaders, r))) return;
+        request.EventId ??= NewId();
+        Call("/client/analytics/report_event", request, HttpRequestMethod.Post,
+            resultCallback, errorCallback, customData, extraHeaders, credentials);
+    }
+
+    public static void ReportRevenue(ReportRevenueRequest request, Action<EmptyResponse>? resultCallback, Action<OrvaneError>? errorCallback,
+        object? customData = null, Dictionary<string, string>? extraHeaders = null, int retries = 0)
+    {
+        var credentials = CredentialsOf(request);
+        if (!SignedInOrRetry(credentials, retries, errorCallback,
+                r => ReportRevenue(request, resultCallback, errorCallback, customData, extraHeaders, r))) return;
+        request.EventId ??= NewId();
+        Call("/client/analytics/report_revenue", request, HttpRequestMethod.Post,
+            resultCallback, errorCallback, customData, extraHeaders, credentials);
+    }
+
+    public static void ReportSession(ReportSessionRequest request, Action<EmptyResponse>? resultCallback, Action<OrvaneError>? errorCallback,
+        object? customData = null, Dictionary<string, string>? extraHeaders = null, int retries = 0)
+    {
+        var credentials = CredentialsOf(request);
+        if (!SignedInOrRetry(credentials, retries, errorCallback,
+                r => ReportSession(request, resultCallback, errorCallback, customData, extraHeaders, r))) return;
+        Call("/client/analytics/report_session", request, HttpRequestMethod.Post,
+            resultCallback, errorCallback, customData, extraHeaders, credentials);
+    }
+
+    // ReportScore: see its own file.
+
+    public static void SaveState(SaveStateRequest request, Action<EmptyResponse>? resultCallback, Action<OrvaneError>? errorCallback,
+        object? customData = null, Dictionary<string, string>? extraHeaders = null, int retries = 0)
+    {
+        var credentials = CredentialsOf(request);
+        if (!SignedInOrRetry(credentials, retries, errorCallback,
+                r => SaveState(request, resultCallback, errorCallback, customData, extraHeaders, r))) return;
+        Call("/client/players/save_state", request, HttpRequestMethod.Post,
+            resultCallback, errorCallback, customData, extraHeaders, credentials);
+    }
+
+    public static void UpdatePlayerProfile(UpdatePlayerProfileRequest request, Action<UpdatePlayerProfileResult>? resultCallback, Action<OrvaneError>? errorCallback,
+        object? customData = null, Dictionary<string, string>? extraHeaders = null, int retries = 0)
+    {
+        request.PlayerId ??= StoredPlayerId();
+        var credentials = CredentialsOf(request);
+        if (!SignedInOrRetry(credentials, retries, errorCallback,
+                r => UpdatePlayerProfile(request, resultCallback, errorCallback, customData, extraHeaders, r))) return;
+        Call("/client/players/" + ApiPath.Segment(request.PlayerId) + "/profile", request, HttpRequestMethod.Patch,
+            resultCallback, errorCallback, customData, extraHeaders, credentials);
+    }
+
+    // ProcessDeepLink: see its own file.
+
+    public static void SignInWithEntityToken(SignInWithEntityTokenRequest request, Action<SignInWithEntityTokenResult>? resultCallback, Action<OrvaneError>? errorCallback,
+        object? customData = null, Dictionary<string, string>? extraHeaders = null, int retries = 0)
+    {
+        var credentials = CredentialsOf(request);
+        if (!SignedInOrRetry(credentials, retries, errorCallback,
+                r => SignInWithEntityToken(request, resultCallback, errorCallback, customData, extraHeaders, r))) return;
+        Call("/signup/entity_token", request, HttpRequestMethod.Post,
+            resultCallback, errorCallback, customData, extraHeaders, credentials);
+    }
+
+    public static void SignInWithString(SignInWithStringRequest request, Action<SignInWithStringResult>? resultCallback, Action<OrvaneError>? errorCallback,
+        object? customData = null, Dictionary<string, string>? extraHeaders = null, int retries = 0)
+    {
+        var credentials = CredentialsOf(request);
+        if (!SignedInOrRetry(credentials, retries, errorCallback,
+                r => SignInWithString(request, resultCallback, errorCallback, customData, extraHeaders, r))) return;
+        Call("/signup/custom_string", request, HttpRequestMethod.Post,
+            resultCallback, errorCallback, customData, extraHeaders, credentials);
+    }
+
+    public static void UploadContacts(UploadContactsRequest request, Action<EmptyResult>? resultCallback, Action<OrvaneError>? errorCallback,
+        object? customData = null, Dictionary<string, string>? extraHeaders = null, int retries = 0)
+    {
+        var credentials = CredentialsOf(request);
+        if (!SignedInOrRetry(credentials, retries, errorCallback,
+                r => UploadContacts(request, resultCallback, errorCallback, customData, extraHeaders, r))) return;
+        Call("/users/update_contacts", request, HttpRequestMethod.Post,
+            resultCallback, errorCallback, customData, extraHeaders, credentials);
+    }
+
+    public static void GetPrizes(GetPrizesRequest request, Action<GetPrizesResult>? resultCallback, Action<OrvaneError>? errorCallback,
+        object? customData = null, Dictionary<string, string>? extraHeaders = null, int retries = 0)
+    {
+        var credentials = CredentialsOf(request);
+        if (!SignedInOrRetry(credentials, retries, errorCallback,
+                r => GetPrizes(request, resultCallback, errorCallback, customData, extraHeaders, r))) return;
+        Call("/client/players/" + ApiPath.Segment(StoredPlayerId()) + "/prizes", request, HttpRequestMethod.Get,
+            resultCallback, errorCallback, customData, extraHeaders, credentials);
+    }
+
+    public static void AwardPrize(AwardPrizeRequest request, Action<AwardPrizeResult>? resultCallback, Action<OrvaneError>? errorCallback,
+        object? customData = null, Dictionary<string, string>? extraHeaders = null, int retries = 0)
+    {
+        var credentials = CredentialsOf(request);
+        if (!SignedInOrRetry(credentials, retries, errorCallback,
+                r => AwardPrize(request, resultCallback, errorCallback, customData, extraHeaders, r))) return;
+        Call("/client/players/" + ApiPath.Segment(StoredPlayerId()) + "/prizes/" + ApiPath.Segment(request.Id) + "/award", request, HttpRequestMethod.Post,
+            resultCallback, errorCallback, customData, extraHeaders, credentials);
+    }
+
+}
