@@ -1,0 +1,148 @@
+using System.Globalization;
+using Orvane.Models;
+using Valto;
+
+namespace Orvane.Api.Tests.Operations;
+
+[Collection(ProcessWideCollection.Name)]
+public class ScoreCacheTests : ApiTestContext
+{
+    private readonly List<EmptyResponse> results = new();
+    private readonly List<OrvaneError> errors = new();
+
+    private void Report(double score, string? leaderboard = "Tavrin.bestScores") =>
+        OrvaneClientAPI.ReportScore(new ReportScoreRequest { LeaderboardId = leaderboard, Score = score }, results.Add, errors.Add);
+
+    private static string Cache => Preferences.GetString("cachedScores", "");
+
+    [Fact]
+    public void An_offline_report_is_cached_without_any_callback()
+    {
+        SignIn();
+        using var offline = Network.Simulate(NetworkReachability.NotReachable);
+        using var log = Log.Capture();
+
+        Report(512);
+
+        Assert.Empty(transport.Calls);
+        Assert.Matches("^512\\|Tavrin\\.bestScores\\|[0-9a-f]{8}-[0-9a-f]{4}-[0-9a-f]{4}-[0-9a-f]{4}-[0-9a-f]{12},$", Cache);
+        Assert.Contains(log.Lines, l => l.Message == "[Orvane] Offline and can't submit score. Saving data locally to report when online again.");
+        Assert.Empty(results);
+        Assert.Empty(errors);
+    }
+
+    [Fact]
+    public void Three_offline_reports_then_one_online_send_four_posts_in_stored_order()
+    {
+        SignIn();
+        using (Network.Simulate(NetworkReachability.NotReachable))
+        {
+            Report(10); Report(20); Report(30);
+        }
+        var cachedIds = ScoreCache.Parse(Cache).Select(e => e.Id).ToList();
+
+        Report(40);
+
+        Assert.Equal("", Cache);
+        Assert.Equal(4, transport.Calls.Count);
+        var sent = transport.Calls.Select(c => (ReportScoreRequest)c.APIRequest!).ToList();
+        Assert.Equal(new double[] { 10, 20, 30, 40 }, sent.Select(r => r.Score));
+        Assert.Equal(cachedIds, sent.Take(3).Select(r => r.Id));
+        Assert.All(transport.Calls, c => Assert.Equal("/client/leaderboards/Tavrin.bestScores/report_score", c.APIEndpoint));
+
+        transport.Calls.ForEach(c => RecordingTransport.Succeed(c));
+        Assert.Equal(4, results.Count);
+        Assert.Equal("", Cache);
+    }
+
+    [Fact]
+    public void A_report_without_a_leaderboard_goes_to_current_and_says_so()
+    {
+        SignIn();
+        using var log = Log.Capture();
+        Report(5, leaderboard: null);
+        Assert.Equal("/client/leaderboards/current/report_score", Assert.Single(transport.Calls).APIEndpoint);
+        Assert.Contains(log.Lines, l => l.Message == "[Orvane] LeaderboardId not set. Using your default leaderboard.");
+    }
+
+    [Fact]
+    public void Entries_that_fail_by_transport_go_back_and_refused_ones_do_not()
+    {
+        SignIn();
+        using (Network.Simulate(NetworkReachability.NotReachable))
+        {
+            Report(10); Report(20);
+        }
+        var ids = ScoreCache.Parse(Cache).Select(e => e.Id).ToList();
+        Report(30);
+        Assert.Equal(3, transport.Calls.Count);
+        var current = (ReportScoreRequest)transport.Calls[2].APIRequest!;
+
+        // 10: no connection; 20: refused by the backend; 30: HTTP error status.
+        RecordingTransport.Fail(transport.Calls[0], "ConnectFailure: WebException making http request to: https://api.tavrin.test/x");
+        RecordingTransport.Fail(transport.Calls[1], "{\"code\":400,\"status\":\"BadRequest\",\"errorCode\":1000,\"errorMessage\":\"bad score\"}");
+        RecordingTransport.Fail(transport.Calls[2], "Unhandled exception in ProcessHttpResponse : https://api.tavrin.test/x");
+
+        Assert.Equal(3, errors.Count);
+        var kept = ScoreCache.Parse(Cache);
+        Assert.Equal(new double[] { 10, 30 }, kept.Select(e => e.Score));
+        Assert.Equal(ids[0], kept[0].Id);
+        Assert.Equal(current.Id, kept[1].Id);
+
+        // The next online report sends exactly those again.
+        transport.Calls.Clear();
+        Report(40);
+        Assert.Equal(new double[] { 10, 30, 40 }, transport.Calls.Select(c => ((ReportScoreRequest)c.APIRequest!).Score));
+    }
+
+    [Theory]
+    [InlineData("de-DE")]
+    [InlineData("fr-FR")]
+    public void The_device_culture_changes_nothing_in_the_stored_text(string culture)
+    {
+        SignIn();
+        var previous = CultureInfo.CurrentCulture;
+        CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo(culture);
+        try
+        {
+            using (Network.Simulate(NetworkReachability.NotReachable))
+            {
+                Report(1234.5);
+                Report(512);
+            }
+            var entries = ScoreCache.Parse(Cache);
+            Assert.StartsWith("1234.5|Tavrin.bestScores|", Cache);
+            Assert.Equal(new[] { 1234.5, 512 }, entries.Select(e => e.Score));
+
+            Report(1);
+            Assert.Equal(new[] { 1234.5, 512, 1 }, transport.Calls.Select(c => ((ReportScoreRequest)c.APIRequest!).Score));
+        }
+        finally
+        {
+            CultureInfo.CurrentCulture = previous;
+        }
+    }
+
+    [Theory]
+    [InlineData("", new double[0], 0)]
+    [InlineData("5|lb|id-1,", new double[] { 5 }, 0)]
+    [InlineData("5|lb,", new double[] { 5 }, 1)]                 // two fields: a new id
+    [InlineData("5|lb|id-1,7|lb|id-2", new double[] { 5 }, 0)]   // the last piece lacks its ","
+    [InlineData("x|lb|id-1,6|lb|id-2,", new double[] { 6 }, 0)]  // unreadable score: dropped, not fatal
+    public void Stored_text_parses_as_the_cache_writes_it(string stored, double[] scores, int newIds)
+    {
+        var entries = ScoreCache.Parse(stored);
+        Assert.Equal(scores, entries.Select(e => e.Score));
+        Assert.Equal(newIds, entries.Count(e => !e.Id.StartsWith("id-")));
+    }
+
+    [Fact]
+    public void An_offline_report_without_a_token_adds_nothing_and_fails_after_the_retry()
+    {
+        using var offline = Network.Simulate(NetworkReachability.NotReachable);
+        Report(5);
+        engine.StepSeconds(1.1f);
+        Assert.Equal("", Cache);
+        Assert.Single(errors);
+    }
+}
