@@ -13,10 +13,6 @@ public partial class Board
     public Label? percentileText;
     public bool isGameActive;
 
-    void StartMatchFlow()
-    {
-    }
-
     /// <summary>Ends the running match. The result screen and the score report belong to the match flow.</summary>
     internal void OnGameOver()
     {

@@ -17,7 +17,6 @@ public partial class Board
     {
         App.TargetFrameRate = 60;
         dragDistance = SwipeDecision.DragDistanceFor(Screen.Height);
-        StartMatchFlow();
     }
 
     protected override void OnUpdate()
