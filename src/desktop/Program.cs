@@ -15,10 +15,10 @@ public static class Program
             return 2;
         }
         if (options.Offline) Network.ForceOffline = true;
-        SampleScene.Register();
+        SceneCatalog.RegisterAll();
         if (Scenes.Find(options.Scene) == null)
         {
-            Console.Error.WriteLine($"unknown scene \"{options.Scene}\"");
+            Console.Error.WriteLine($"unknown scene \"{options.Scene}\"; known: {string.Join(", ", SceneCatalog.Names)}");
             Console.Error.WriteLine(DesktopOptions.Usage);
             return 2;
         }
