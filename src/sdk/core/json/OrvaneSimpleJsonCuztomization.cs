@@ -5,28 +5,11 @@ namespace Orvane.Json;
 /// <summary>The library's own strategy: enumerations by name, dates in the backend's formats, time spans as seconds.</summary>
 public class OrvaneSimpleJsonCuztomization : PocoJsonSerializerStrategy
 {
-    /// <summary>The date-time formats the backend may send, tried in order.</summary>
-    internal static readonly string[] DateTimeFormats =
-    {
-        "yyyy-MM-ddTHH:mm:ss.FFFFFFZ",
-        "yyyy-MM-ddTHH:mm:ss.FFFFZ",
-        "yyyy-MM-ddTHH:mm:ss.FFFZ",
-        "yyyy-MM-ddTHH:mm:ss.FFZ",
-        "yyyy-MM-ddTHH:mm:ssZ",
-        "yyyy-MM-dd HH:mm:ssZ",
-        "yyyy-MM-dd HH:mm:ss.FFFFFF",
-        "yyyy-MM-dd HH:mm:ss.FFFF",
-        "yyyy-MM-dd HH:mm:ss.FFF",
-        "yyyy-MM-dd HH:mm:ss.FF",
-        "yyyy-MM-dd HH:mm:ss",
-        "yyyy-MM-dd HH:mm.ss.FFFF",
-        "yyyy-MM-dd HH:mm.ss.FFF",
-        "yyyy-MM-dd HH:mm.ss.FF",
-        "yyyy-MM-dd HH:mm.ss",
-    };
+    /// <summary>The date-time formats the backend may send, tried in order: the library's one list.</summary>
+    internal static string[] DateTimeFormats => OrvaneUtil._defaultDateTimeFormats;
 
     /// <summary>Index of the format dates are written in.</summary>
-    internal const int OutputFormatIndex = 2;
+    internal const int OutputFormatIndex = OrvaneUtil.DEFAULT_UTC_OUTPUT_INDEX;
 
     public override object? DeserializeObject(object? value, Type type)
     {
