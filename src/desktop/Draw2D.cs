@@ -78,6 +78,7 @@ public static class Draw2D
         var (font, isDefault) = fonts.Get(fontName, size * dpi);
         // The built-in font is a 10 px bitmap; scaling it by whole steps keeps it blocky rather than blurred.
         if (isDefault) return (font, MathF.Max(10, MathF.Round(size / 10) * 10), true);
-        return (font, font.BaseSize / dpi, false);
+        // Drawn at the asked size in whole pixels; the atlas may be a near size borrowed while the text animates.
+        return (font, MathF.Max(1, MathF.Round(size * dpi)) / dpi, false);
     }
 }

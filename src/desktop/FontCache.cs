@@ -3,8 +3,9 @@ using Raylib_cs;
 namespace Tavrin.Desktop;
 
 /// <summary>
-/// Raylib fonts by file and pixel size. Each size gets its own glyph atlas rasterised at exactly that size,
-/// so text is drawn 1:1 and stays sharp; Raylib's built-in font stands in when no file can be loaded.
+/// Raylib fonts by file and pixel size. A size that stays on screen gets its own glyph atlas rasterised at exactly
+/// that size, so text is drawn 1:1 and stays sharp (see <see cref="FontSizeChooser"/>); Raylib's built-in font
+/// stands in when no file can be loaded.
 /// </summary>
 public sealed class FontCache : IDisposable
 {
@@ -12,6 +13,11 @@ public sealed class FontCache : IDisposable
     static readonly int[] codepoints = BuildCodepoints();
     readonly Dictionary<(string Path, int Size), Font> loaded = new();
     readonly HashSet<string> failed = new();
+    readonly Dictionary<string, (FontSizeChooser Chooser, HashSet<int> Sizes)> sizes = new();
+    int frame;
+
+    /// <summary>Called once a frame, so passing sizes can be told from sizes that stay.</summary>
+    public void BeginFrame() => frame++;
 
     static int[] BuildCodepoints()
     {
@@ -30,6 +36,8 @@ public sealed class FontCache : IDisposable
         // Raylib reads TrueType and OpenType outlines, not bitmap fonts or font collections.
         if (path != null && !IsOutlineFontFile(path)) path = null;
         if (path == null || failed.Contains(path)) return (Raylib.GetFontDefault(), true);
+        if (!sizes.TryGetValue(path, out var known)) sizes[path] = known = (new FontSizeChooser(), new HashSet<int>());
+        size = known.Chooser.Choose(size, known.Sizes, frame);
         if (loaded.TryGetValue((path, size), out var font)) return (font, false);
         font = Raylib.LoadFontEx(path, size, codepoints, codepoints.Length);
         if (!Raylib.IsFontValid(font) || font.Texture.Id == Raylib.GetFontDefault().Texture.Id)
@@ -40,6 +48,7 @@ public sealed class FontCache : IDisposable
         }
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         loaded[(path, size)] = font;
+        known.Sizes.Add(size);
         return (font, false);
     }
 

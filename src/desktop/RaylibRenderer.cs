@@ -31,6 +31,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     public void Render(DrawList frame)
     {
         Raylib.ClearBackground(ScreenMapping.ToRaylib(frame.BackgroundColor with { A = 1 }));
+        fonts.BeginFrame();
         var height = frame.ScreenHeight;
         var textDpi = dpi.Y;
         foreach (var command in frame.Commands)
