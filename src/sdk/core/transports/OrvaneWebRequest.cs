@@ -53,6 +53,12 @@ public class OrvaneWebRequest : ITransportPlugin
 
     public bool IsInitialized => _isInitialized;
 
+    /// <summary>Completions waiting to be moved to the main thread (for tests and diagnostics).</summary>
+    internal static int TransferQueueCount
+    {
+        get { lock (ResultQueueTransferThread) return ResultQueueTransferThread.Count; }
+    }
+
     /// <summary>True while a worker thread is registered (for tests and diagnostics).</summary>
     internal static bool HasWorker
     {

@@ -1,0 +1,111 @@
+namespace Orvane.Core.Tests.Pipeline;
+
+/// <summary>The threaded transport's worker: counting, idle end and restart, and a worker that dies.</summary>
+[Collection(PipelineCollection.Name)]
+public sealed class ThreadedTransportTests(PipelineServer server) : PipelineTestBase(server)
+{
+    [Fact]
+    public void Pending_messages_count_calls_from_hand_over_until_their_completions_are_moved_to_the_main_thread()
+    {
+        Use(TransportKind.Threaded);
+        Assert.Equal(0, OrvaneHTTP.GetPendingMessages());
+        var calls = Enumerable.Range(0, 3).Select(i => Call("/gate?i=" + i)).ToList();
+        Assert.Equal(3, OrvaneHTTP.GetPendingMessages());
+
+        WaitUntil(() => Server.WaitingAtGate == 3, "all three calls at the gate");
+        Assert.Equal(3, OrvaneHTTP.GetPendingMessages());
+
+        var failing = Call("/status/500");
+        WaitUntil(() => OrvaneWebRequest.TransferQueueCount == 1, "the failure to be queued");
+        WaitUntil(() => OrvaneHTTP.GetPendingMessages() == 4, "the worker's next take");
+
+        Server.Gate.TrySetResult();
+        // A success queues two completion steps, a failure one.
+        WaitUntil(() => OrvaneWebRequest.TransferQueueCount == 7, "every completion to be queued");
+        WaitUntil(() => OrvaneHTTP.GetPendingMessages() == 7, "the worker to drop finished calls");
+        Assert.All(calls, c => Assert.False(c.Done));
+
+        Frame();
+        Assert.Equal(0, OrvaneHTTP.GetPendingMessages());
+        Assert.All(calls, c => Assert.NotNull(c.Result));
+        Assert.NotNull(failing.Error);
+    }
+
+    [Fact]
+    public void The_engine_transport_reports_no_pending_messages_while_calls_are_in_flight()
+    {
+        Use(TransportKind.Engine);
+        var calls = Enumerable.Range(0, 3).Select(i => Call("/gate?i=" + i)).ToList();
+        StepUntil(() => Server.WaitingAtGate == 3, "all three calls at the gate");
+        Assert.Equal(0, OrvaneHTTP.GetPendingMessages());
+        Server.Gate.TrySetResult();
+        StepUntil(() => calls.All(c => c.Done), "the calls");
+    }
+
+    [Fact]
+    public void The_worker_ends_after_sixty_idle_seconds_and_the_next_call_starts_a_new_one()
+    {
+        var ticks = DateTime.UtcNow.Ticks;
+        OrvaneWebRequest.UtcNow = () => new DateTime(Interlocked.Read(ref ticks), DateTimeKind.Utc);
+        Use(TransportKind.Threaded);
+
+        var first = Call("/echo");
+        StepUntil(() => first.Done, "the first call");
+        Assert.True(OrvaneWebRequest.HasWorker);
+
+        // Fifty-nine idle seconds keep it.
+        Interlocked.Add(ref ticks, TimeSpan.FromSeconds(59).Ticks);
+        Thread.Sleep(100);
+        Assert.True(OrvaneWebRequest.HasWorker);
+
+        Interlocked.Add(ref ticks, TimeSpan.FromSeconds(2).Ticks);
+        WaitUntil(() => !OrvaneWebRequest.HasWorker, "the idle worker to end");
+
+        var second = Call("/echo");
+        Assert.True(OrvaneWebRequest.HasWorker);
+        StepUntil(() => second.Done, "the call after the restart");
+        Assert.NotNull(second.Result);
+    }
+
+    [Fact]
+    public void Calls_held_by_a_worker_that_dies_end_with_an_error_record_and_later_calls_still_work()
+    {
+        Use(TransportKind.Threaded);
+        var waiting = Call("/gate");
+        WaitUntil(() => Server.WaitingAtGate == 1, "the first call at the gate");
+        OrvaneWebRequest.FaultInjection = c =>
+        {
+            if (c.FullURL.EndsWith("/echo?boom", StringComparison.Ordinal)) throw new InvalidOperationException("worker fault");
+        };
+
+        var doomed = Call("/echo?boom");
+        StepUntil(() => waiting.Done && doomed.Done, "both calls to end");
+        Assert.False(OrvaneWebRequest.HasWorker);
+
+        Assert.Equal("Unhandled exception in WorkerThreadMainLoop : " + Url("/gate"), waiting.Error!.ErrorMessage);
+        Assert.Equal("Unhandled exception in WorkerThreadMainLoop : " + Url("/echo?boom"), doomed.Error!.ErrorMessage);
+        Assert.Equal("/gate", waiting.Error.APIEndpoint);
+        Assert.Contains(Errors, e => e.Contains("worker fault"));
+
+        OrvaneWebRequest.FaultInjection = null;
+        var later = Call("/echo");
+        StepUntil(() => later.Done, "a call after the failure");
+        Assert.NotNull(later.Result);
+        Engine.StepFrames(5);
+        Assert.Equal(1, waiting.Completions);
+        Assert.Equal(1, doomed.Completions);
+    }
+
+    [Fact]
+    public void Start_up_warns_about_certificate_validation_until_it_is_configured()
+    {
+        Use(TransportKind.Threaded);
+        OrvaneHTTP.InitializeHttp();
+        Assert.Equal(
+        [
+            "Orvane API calls will likely fail because you have not set up a HttpWebRequest certificate validation mechanism",
+            "Please set a validation callback into Orvane.Internal.OrvaneWebRequest.CustomCertValidationHook, or set Orvane.Internal.OrvaneWebRequest.SkipCertificateValidation()",
+        ], Warnings);
+        Assert.True(PluginManager.GetPlugin<ITransportPlugin>(PluginContract.Orvane_Transport).IsInitialized);
+    }
+}
