@@ -5,7 +5,8 @@ namespace Tavrin.Desktop;
 
 /// <summary>
 /// The running desktop app: the window, the engine wired to the Raylib renderer, audio device and input, and the
-/// frame loop. A screenshot run steps frames at exactly 1/60 s as fast as it can, saves the frame and stops.
+/// frame loop. A screenshot run steps frames at exactly 1/60 s as fast as it can (in real time with --realtime),
+/// saves the frame and stops.
 /// </summary>
 public sealed class DesktopHost : IDisposable
 {
@@ -25,7 +26,7 @@ public sealed class DesktopHost : IDisposable
     DesktopHost(DesktopOptions options)
     {
         this.options = options;
-        window = new DesktopWindow(options.Width, options.Height, paced: !options.IsScreenshotRun);
+        window = new DesktopWindow(options.Width, options.Height, paced: options.IsLive);
         GraphicsFacts.Publish();
         var (w, h) = window.PixelSize;
         Engine = new Engine(w, h);
@@ -49,7 +50,7 @@ public sealed class DesktopHost : IDisposable
             var dpi = window.DpiScale;
             Engine.SetScreenSize(w, h);
             renderer.Dpi = dpi;
-            if (!options.IsScreenshotRun)
+            if (options.IsLive)
             {
                 FollowForeground();
                 ApplyTargetFrameRate();
@@ -57,7 +58,7 @@ public sealed class DesktopHost : IDisposable
             }
 
             Raylib.BeginDrawing();
-            var delta = options.IsScreenshotRun ? ScreenshotFrameTime : Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameTime);
+            var delta = !options.IsLive ? ScreenshotFrameTime : Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameTime);
             Engine.Step(delta);
             // A paused frame draws nothing new: show the last picture again rather than a blank window.
             if (renderer.LastRenderedFrame != Engine.FrameCount) renderer.Render(Engine.LastDrawList);

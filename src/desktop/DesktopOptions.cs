@@ -14,13 +14,22 @@ public sealed record DesktopOptions
     public int Frames { get; init; } = DefaultScreenshotFrames;
     public string Scene { get; init; } = "sample";
     public bool Offline { get; init; }
+
+    /// <summary>
+    /// A screenshot run that keeps real time: frames paced at the target rate, real frame times, live input.
+    /// For runs driven from outside the program (a test clicking into the window).
+    /// </summary>
+    public bool RealTime { get; init; }
     public int Width { get; init; } = DefaultWidth;
     public int Height { get; init; } = DefaultHeight;
 
     public bool IsScreenshotRun => ScreenshotPath != null;
 
+    /// <summary>Frames follow the clock and the player's input (every run but a plain screenshot run).</summary>
+    public bool IsLive => !IsScreenshotRun || RealTime;
+
     public const string Usage =
-        "usage: Tavrin.Desktop [--scene <name>] [--screenshot <file.png> [--frames N]] [--size WxH] [--offline]";
+        "usage: Tavrin.Desktop [--scene <name>] [--screenshot <file.png> [--frames N] [--realtime]] [--size WxH] [--offline]";
 
     /// <summary>Parses the arguments; throws <see cref="ArgumentException"/> with a message fit for the user.</summary>
     public static DesktopOptions Parse(IReadOnlyList<string> args)
@@ -59,6 +68,9 @@ public sealed record DesktopOptions
                     var (w, h) = ParseSize(size) ?? throw new ArgumentException($"--size wants WIDTHxHEIGHT such as 540x960, got \"{size}\"");
                     options = options with { Width = w, Height = h };
                     break;
+                case "--realtime":
+                    options = options with { RealTime = true };
+                    break;
                 case "--offline":
                     options = options with { Offline = true };
                     break;
@@ -71,6 +83,8 @@ public sealed record DesktopOptions
         }
         if (framesGiven && options.ScreenshotPath == null)
             throw new ArgumentException("--frames only goes with --screenshot");
+        if (options.RealTime && options.ScreenshotPath == null)
+            throw new ArgumentException("--realtime only goes with --screenshot");
         return options;
     }
 

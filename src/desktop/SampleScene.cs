@@ -60,7 +60,11 @@ public static class SampleScene
         play.Add<Image>().Configure(Rgb(246, 124, 95), 42);
         var label = Text(play, "Label", "Play", 36, Color.White, TextAlignment.MiddleCenter, new(0.5f, 0.5f), Vector2.Zero, new(300, 84));
         var presses = 0;
-        play.Add<Button>().AddClickHandler(() => label.Text = $"Play ({++presses})");
+        play.Add<Button>().AddClickHandler(() =>
+        {
+            label.Text = $"Play ({++presses})";
+            Log.Info($"Play pressed ({presses})");
+        });
 
         // The overlay canvas draws above the screen whatever the hierarchy order.
         var overlay = NewCanvas("Overlay", 10);

@@ -23,6 +23,7 @@ public class DesktopOptionsTests
     [InlineData("--size 540", "WIDTHxHEIGHT")]
     [InlineData("--size 10x10", "WIDTHxHEIGHT")]
     [InlineData("--scene", "needs a value")]
+    [InlineData("--realtime", "only goes with --screenshot")]
     public void Faulty_arguments_are_refused_with_a_reason(string args, string reason)
     {
         var e = Assert.Throws<ArgumentException>(() => DesktopOptions.Parse(args.Split(' ')));

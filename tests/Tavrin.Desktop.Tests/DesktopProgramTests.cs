@@ -3,7 +3,7 @@ using Tavrin.TestSupport;
 
 namespace Tavrin.Desktop.Tests;
 
-public class ScreenshotRunTests
+public class DesktopProgramTests
 {
     static bool HasDisplay => Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 };
 
@@ -31,6 +31,41 @@ public class ScreenshotRunTests
         finally
         {
             dir.Delete(recursive: true);
+        }
+    }
+
+    [SkippableFact]
+    public void Mouse_clicks_in_the_real_window_press_the_sample_s_button()
+    {
+        Requires.That(HasDisplay, "a display (Xvfb)");
+        var xdotool = Requires.FindOnPath("xdotool");
+        Requires.That(xdotool != null, "xdotool");
+        var file = Path.Combine(Path.GetTempPath(), $"tavrin-click-{Guid.NewGuid():N}.png");
+        // Five seconds of real-time frames: time enough to find the window and click twice.
+        using var program = DesktopProcess.Start("--scene", "sample", "--screenshot", file, "--frames", "300", "--realtime");
+        try
+        {
+            var window = DesktopProcess.Tool(xdotool!, "search", "--sync", "--pid", program.Id.ToString()).Split('\n')[0].Trim();
+            Thread.Sleep(300);
+            // The button's centre on the 540 × 960 sample, in window coordinates (top-left origin).
+            DesktopProcess.Tool(xdotool!, "mousemove", "--window", window, "270", "850");
+            for (var i = 0; i < 2; i++)
+            {
+                // Held for a few frames: Raylib reports the button's state once a frame.
+                DesktopProcess.Tool(xdotool!, "mousedown", "1");
+                Thread.Sleep(100);
+                DesktopProcess.Tool(xdotool!, "mouseup", "1");
+                Thread.Sleep(150);
+            }
+            var run = program.WaitForExit();
+            Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Output}\n{run.Errors}");
+            Assert.Contains("Play pressed (1)", run.Output);
+            Assert.Contains("Play pressed (2)", run.Output);
+            Assert.DoesNotContain("Play pressed (3)", run.Output);
+        }
+        finally
+        {
+            File.Delete(file);
         }
     }
 
