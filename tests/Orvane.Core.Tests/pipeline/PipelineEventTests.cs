@@ -151,6 +151,31 @@ public sealed class PipelineEventTests(PipelineServer server) : PipelineTestBase
         Assert.Equal("n".GetHashCode() + 1, comparer.GetHashCode(key));
     }
 
+    [Theory]
+    [MemberData(nameof(BothTransports))]
+    public void A_request_the_serializer_cannot_encode_fails_at_once_and_sends_nothing(TransportKind kind)
+    {
+        Use(kind);
+        PluginManager.SetPlugin(new UnableSerializer(), PluginContract.Orvane_Serializer, "");
+        var outcome = (Outcome?)null;
+
+        Assert.Throws<InvalidOperationException>(() => outcome = Call("/echo"));
+        Engine.StepFrames(10);
+        Thread.Sleep(50);
+        Engine.StepFrames(5);
+        Assert.Empty(Server.Received);
+    }
+
+    /// <summary>A serializer whose strategy encodes nothing.</summary>
+    private sealed class UnableSerializer : ISerializerPlugin
+    {
+        public T? DeserializeObject<T>(string? json) => default;
+        public T? DeserializeObject<T>(string? json, object? jsonSerializerStrategy) => default;
+        public object? DeserializeObject(string? json) => null;
+        public string? SerializeObject(object? json) => null;
+        public string? SerializeObject(object? json, object? jsonSerializerStrategy) => null;
+    }
+
     [Fact]
     public void The_host_is_one_lasting_object_that_runs_injected_work_on_the_main_thread_in_order()
     {

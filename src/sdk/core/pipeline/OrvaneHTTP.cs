@@ -97,7 +97,9 @@ public partial class OrvaneHTTP : SingletonComponent<OrvaneHTTP>
             CustomData = customData,
             settings = settings,
             context = authenticationContext,
-            Payload = Encoding.UTF8.GetBytes(serializer.SerializeObject(request) ?? "null"),
+            // A request the serializer cannot encode is a preparation fault for the caller, never a "null" body.
+            Payload = Encoding.UTF8.GetBytes(serializer.SerializeObject(request)
+                ?? throw new InvalidOperationException("The request " + request.GetType().Name + " could not be encoded as JSON")),
             APIRequest = request,
             ErrorCallback = errorCallback,
             RequestHeaders = extraHeaders ?? new Dictionary<string, string>(),

@@ -101,9 +101,7 @@ public class OrvaneWebRequest : ITransportPlugin
         lock (ActiveRequests) ActiveRequests.Insert(0, container);
         lock (_ThreadLock)
         {
-            if (_requestQueueThread != null) return;
-            _requestQueueThread = new Thread(WorkerThreadMainLoop) { IsBackground = true, Name = "Orvane HTTP worker" };
-            _requestQueueThread.Start();
+            if (_requestQueueThread == null) StartWorker();
         }
     }
 
@@ -170,19 +168,34 @@ public class OrvaneWebRequest : ITransportPlugin
         catch (Exception e)
         {
             Log.Error("[Orvane] The HTTP worker failed: " + e);
-            lock (_ThreadLock)
-            {
-                if (ReferenceEquals(_requestQueueThread, Thread.CurrentThread)) _requestQueueThread = null;
-            }
             // Calls the dead worker still held would otherwise never complete: end each with an error record.
             foreach (var call in ownList)
             {
                 if (call.HttpState == HttpRequestState.Error) continue;
+                if (call.HttpRequest is PendingExchange exchange) exchange.Abandon();
                 call.JsonResponse = "Unhandled exception in WorkerThreadMainLoop : " + call.FullURL;
                 SafeQueueError(call);
             }
             lock (ActiveRequests) _activeCallCount = 0;
+            lock (_ThreadLock)
+            {
+                if (ReferenceEquals(_requestQueueThread, Thread.CurrentThread))
+                {
+                    _requestQueueThread = null;
+                    // A call handed over while this worker was failing saw it still registered: serve it now.
+                    bool waiting;
+                    lock (ActiveRequests) waiting = ActiveRequests.Count > 0;
+                    if (waiting) StartWorker();
+                }
+            }
         }
+    }
+
+    /// <summary>Starts a worker; the caller holds <see cref="_ThreadLock"/>.</summary>
+    private static void StartWorker()
+    {
+        _requestQueueThread = new Thread(WorkerThreadMainLoop) { IsBackground = true, Name = "Orvane HTTP worker" };
+        _requestQueueThread.Start();
     }
 
     /// <summary>Test hook: a worker pass that throws, to check that the calls it held still complete.</summary>
@@ -194,7 +207,6 @@ public class OrvaneWebRequest : ITransportPlugin
         FaultInjection?.Invoke(call);
         try
         {
-            var settings = call.settings;
             var timeoutMs = OrvaneSettings.RequestTimeout;
             var keepAlive = OrvaneSettings.RequestKeepAlive;
             var request = new HttpRequestMessage(new HttpMethod(call.Method), call.FullURL);
@@ -202,15 +214,11 @@ public class OrvaneWebRequest : ITransportPlugin
             request.Headers.ExpectContinue = false;
             request.Headers.TransferEncodingChunked = false;
             request.Headers.ConnectionClose = !keepAlive;
+            // A GET carries no body, and so no content headers either.
             if (call.Method != "GET")
             {
                 request.Content = new ByteArrayContent(call.Payload);
                 request.Content.Headers.ContentLength = call.Payload.Length;
-            }
-            else
-            {
-                // No body, but the content type is still announced like every other call.
-                request.Content = null;
             }
             foreach (var header in call.RequestHeaders)
             {
@@ -458,5 +466,12 @@ public class OrvaneWebRequest : ITransportPlugin
         ResultQueueMainThread.Clear();
     }
 
-    private sealed record PendingExchange(HttpRequestMessage Request, Task<HttpResponseMessage> Reply, CancellationTokenSource Cancel);
+    private sealed record PendingExchange(HttpRequestMessage Request, Task<HttpResponseMessage> Reply, CancellationTokenSource Cancel)
+    {
+        /// <summary>Stops a transfer nobody will read any more.</summary>
+        public void Abandon()
+        {
+            try { Cancel.Cancel(); } catch (ObjectDisposedException) { }
+        }
+    }
 }
