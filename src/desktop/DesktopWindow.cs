@@ -15,6 +15,9 @@ public sealed class DesktopWindow : IDisposable
 
     public DesktopWindow(int width, int height, bool paced)
     {
+        // Raylib crashes when its X11 start fails, so the display is tried first and a missing one is told plainly.
+        if (DisplayProbe.Problem() is { } problem)
+            throw new InvalidOperationException($"the window cannot open: {problem}; run under xvfb-run for a virtual display");
         // Raylib's info lines (GL driver, texture ids) are noise in our log; warnings and errors still show.
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.Msaa4xHint

@@ -25,7 +25,10 @@ public sealed class DesktopProcess : IDisposable
         return running.WaitForExit();
     }
 
-    public static DesktopProcess Start(params string[] args)
+    public static DesktopProcess Start(params string[] args) => Start(args, null);
+
+    /// <summary>Starts the program; <paramref name="environment"/> entries override (a null value removes) variables.</summary>
+    public static DesktopProcess Start(string[] args, IReadOnlyDictionary<string, string?>? environment)
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "Tavrin.Desktop.dll");
         var start = new ProcessStartInfo("dotnet")
@@ -37,6 +40,11 @@ public sealed class DesktopProcess : IDisposable
         };
         start.ArgumentList.Add(dll);
         foreach (var arg in args) start.ArgumentList.Add(arg);
+        foreach (var (name, value) in environment ?? new Dictionary<string, string?>())
+        {
+            if (value == null) start.Environment.Remove(name);
+            else start.Environment[name] = value;
+        }
         return new DesktopProcess(Process.Start(start) ?? throw new InvalidOperationException("could not start the desktop program"));
     }
 

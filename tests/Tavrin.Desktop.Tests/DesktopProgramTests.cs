@@ -98,6 +98,19 @@ public class DesktopProgramTests
         return seen.Count;
     }
 
+    [SkippableTheory]
+    [InlineData(null, "DISPLAY is not set")]
+    [InlineData(":4711", "the display \":4711\" cannot be reached")]
+    public void Without_a_reachable_display_the_program_says_so_and_exits_with_1(string? display, string message)
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "X11 displays are a Linux matter");
+        using var program = DesktopProcess.Start(new[] { "--screenshot", Path.Combine(Path.GetTempPath(), "never.png") },
+            new Dictionary<string, string?> { ["DISPLAY"] = display });
+        var run = program.WaitForExit();
+        Assert.Equal(1, run.ExitCode);
+        Assert.Contains(message, run.Errors);
+    }
+
     [Theory]
     [InlineData("--frames", "--frames needs a value")]
     [InlineData("--bogus", "unknown option \"--bogus\"")]
