@@ -141,6 +141,15 @@ public class ScoreAndOpponentTests(ServerFixture server) : IClassFixture<ServerF
             Assert.InRange(pick!.Value, 1, count);
             if (ranked) Assert.NotEqual(own, pick.Value);
         }
+        if (ranked)
+            for (int i = 0; i < 200; i++)
+            {
+                int? delta = OpponentSearch.PickDelta(own, first, second, random);
+                if (delta == null) { Assert.True(own + Math.Max(first, second) < 1 || (first == 0 && second == 0)); continue; }
+                Assert.NotEqual(0, delta.Value);
+                Assert.InRange(delta.Value, Math.Min(first, second), Math.Max(first, second));
+                Assert.True(own + delta.Value >= 1);
+            }
         Assert.Null(OpponentSearch.PickRank(1, true, 1, -25, 25, random));
         Assert.Null(OpponentSearch.PickRank(1, false, 0, -25, 25, random));
     }

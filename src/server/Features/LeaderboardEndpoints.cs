@@ -87,16 +87,25 @@ public static class LeaderboardEndpoints
         string section = Query.Section(http.Request);
         int first = Query.RequiredInt(http.Request, "first_bound");
         int second = Query.RequiredInt(http.Request, "second_bound");
-        int count = await storage.CountEntriesAsync(board, section, http.RequestAborted);
         var mine = await storage.GetEntryAsync(board, section, caller.PlayerId, http.RequestAborted);
-        int own = mine?.Rank ?? count + 1;
-        int? pick = OpponentSearch.PickRank(own, mine != null, count, first, second, Random.Shared);
-        if (pick == null)
-            throw ApiException.NotFound(ErrorCodes.MatchmakingMatchNotFound, "No other player is on this leaderboard yet.");
-        var found = (await storage.GetEntriesAsync(board, section, pick.Value - 1, 1, http.RequestAborted)).FirstOrDefault();
-        if (found == null || found.Player.Id == caller.PlayerId)
+        LeaderboardEntry? found = null;
+        if (mine != null)
         {
-            // The board moved between counting and reading; any other player near the top will do.
+            // The usual case: a ranked player and a window that lies on the board. Reading relative to the
+            // player's own place needs no count of the whole board.
+            int? delta = OpponentSearch.PickDelta(mine.Rank, first, second, Random.Shared);
+            if (delta != null) found = await storage.GetRelativeEntryAsync(board, section, mine, delta.Value, http.RequestAborted);
+        }
+        if (found == null)
+        {
+            int count = await storage.CountEntriesAsync(board, section, http.RequestAborted);
+            int? rank = OpponentSearch.PickRank(mine?.Rank ?? count + 1, mine != null, count, first, second, Random.Shared);
+            if (rank != null) found = await storage.GetEntryAtRankAsync(board, section, rank.Value, count, http.RequestAborted);
+        }
+        if (found != null && found.Player.Id == caller.PlayerId) found = null;
+        if (found == null)
+        {
+            // Nobody else, or the board moved between reads: any other player near the top will do.
             found = (await storage.GetEntriesAsync(board, section, 0, 2, http.RequestAborted))
                 .FirstOrDefault(e => e.Player.Id != caller.PlayerId)
                 ?? throw ApiException.NotFound(ErrorCodes.MatchmakingMatchNotFound, "No other player is on this leaderboard yet.");

@@ -32,4 +32,20 @@ public static class OpponentSearch
             target = hi > ownRank || ownRank == 1 ? (ownRank < count ? ownRank + 1 : ownRank - 1) : ownRank - 1;
         return (int)Math.Clamp(target, 1, count);
     }
+
+    /// <summary>
+    /// A random offset from the caller's rank within the window, never 0 and never above rank 1; null when
+    /// the window holds no such offset. The caller checks that the place exists (the bottom is not known here).
+    /// </summary>
+    public static int? PickDelta(int ownRank, int firstBound, int secondBound, Random random)
+    {
+        long lo = Math.Max(Math.Min(firstBound, secondBound), 1L - ownRank);
+        long hi = Math.Max(firstBound, secondBound);
+        if (lo > hi) return null;
+        long size = hi - lo + 1 - (lo <= 0 && hi >= 0 ? 1 : 0);
+        if (size <= 0) return null;
+        long d = lo + random.NextInt64(size);
+        if (lo <= 0 && d >= 0) d++;
+        return (int)d;
+    }
 }

@@ -88,14 +88,18 @@ public abstract class SqlOrvaneStorage : IOrvaneStorage
         return await work(new Db(conn, null));
     }
 
-    protected async Task<T> WriteAsync<T>(Func<Db, Task<T>> work, CancellationToken cancel)
-    {
-        await using var conn = await OpenAsync(cancel);
-        await using var tx = await BeginAsync(conn, cancel);
-        var result = await work(new Db(conn, tx));
-        await tx.CommitAsync(cancel);
-        return result;
-    }
+    protected Task<T> WriteAsync<T>(Func<Db, Task<T>> work, CancellationToken cancel) =>
+        InWriteGateAsync(async () =>
+        {
+            await using var conn = await OpenAsync(cancel);
+            await using var tx = await BeginAsync(conn, cancel);
+            var result = await work(new Db(conn, tx));
+            await tx.CommitAsync(cancel);
+            return result;
+        }, cancel);
+
+    /// <summary>Runs one write transaction; a database with a single writer may queue them here.</summary>
+    protected virtual Task<T> InWriteGateAsync<T>(Func<Task<T>> write, CancellationToken cancel) => write();
 
     protected Task WriteAsync(Func<Db, Task> work, CancellationToken cancel) =>
         WriteAsync(async db => { await work(db); return true; }, cancel);
@@ -291,9 +295,13 @@ public abstract class SqlOrvaneStorage : IOrvaneStorage
                 r => new { Score = r.GetDouble(0), At = L(r, 1), Player = ReadPlayer(r, 2) }, cancel,
                 ("@b", board), ("@s", section), ("@p", playerId));
             if (mine == null) return null;
+            // Two counts that each seek on the score index: everyone better, then the ties who got there first.
             long ahead = Convert.ToInt64(await db.ScalarAsync(
-                "SELECT COUNT(*) FROM scores s WHERE s.board = @b AND s.section = @s AND (s.score > @score " +
-                "OR (s.score = @score AND (s.achieved_at < @at OR (s.achieved_at = @at AND s.player_id < @p))))", cancel,
+                "SELECT COUNT(*) FROM scores s WHERE s.board = @b AND s.section = @s AND s.score > @score", cancel,
+                ("@b", board), ("@s", section), ("@score", mine.Score)));
+            ahead += Convert.ToInt64(await db.ScalarAsync(
+                "SELECT COUNT(*) FROM scores s WHERE s.board = @b AND s.section = @s AND s.score = @score " +
+                "AND (s.achieved_at < @at OR (s.achieved_at = @at AND s.player_id < @p))", cancel,
                 ("@b", board), ("@s", section), ("@score", mine.Score), ("@at", mine.At), ("@p", playerId)));
             return new LeaderboardEntry(mine.Player, mine.Score, (int)ahead + 1, mine.At);
         }, cancel);
@@ -309,6 +317,41 @@ public abstract class SqlOrvaneStorage : IOrvaneStorage
                 r => new LeaderboardEntry(ReadPlayer(r, 2), r.GetDouble(0), ++rank, L(r, 1)), cancel,
                 ("@b", board), ("@s", section), ("@limit", (long)limit), ("@offset", (long)offset));
         }, cancel);
+
+    public Task<LeaderboardEntry?> GetRelativeEntryAsync(string board, string section, LeaderboardEntry anchor, int delta,
+        CancellationToken cancel = default)
+    {
+        if (delta == 0) return Task.FromResult<LeaderboardEntry?>(anchor);
+        // Seek from the anchor's score along the index instead of counting from the top.
+        string sql = delta < 0
+            ? "SELECT s.score, s.achieved_at, " + PlayerColumns + " FROM scores s JOIN players p ON p.id = s.player_id " +
+              "WHERE s.board = @b AND s.section = @s AND s.score >= @score " +
+              "AND (s.score > @score OR s.achieved_at < @at OR (s.achieved_at = @at AND s.player_id < @p)) " +
+              "ORDER BY s.score ASC, s.achieved_at DESC, s.player_id DESC LIMIT 1 OFFSET @k"
+            : "SELECT s.score, s.achieved_at, " + PlayerColumns + " FROM scores s JOIN players p ON p.id = s.player_id " +
+              "WHERE s.board = @b AND s.section = @s AND s.score <= @score " +
+              "AND (s.score < @score OR s.achieved_at > @at OR (s.achieved_at = @at AND s.player_id > @p)) " +
+              "ORDER BY " + RankOrder + " LIMIT 1 OFFSET @k";
+        return ReadAsync(db => db.FirstAsync(sql,
+            r => new LeaderboardEntry(ReadPlayer(r, 2), r.GetDouble(0), anchor.Rank + delta, L(r, 1)), cancel,
+            ("@b", board), ("@s", section), ("@score", anchor.Score), ("@at", anchor.AchievedAt), ("@p", anchor.Player.Id),
+            ("@k", (long)Math.Abs(delta) - 1)), cancel);
+    }
+
+    public Task<LeaderboardEntry?> GetEntryAtRankAsync(string board, string section, int rank, int count,
+        CancellationToken cancel = default)
+    {
+        if (rank < 1 || rank > count) return Task.FromResult<LeaderboardEntry?>(null);
+        // Count from whichever end is nearer.
+        bool fromTop = rank <= count / 2 + 1;
+        string order = fromTop ? RankOrder : "s.score ASC, s.achieved_at DESC, s.player_id DESC";
+        long offset = fromTop ? rank - 1 : count - rank;
+        return ReadAsync(db => db.FirstAsync(
+            "SELECT s.score, s.achieved_at, " + PlayerColumns + " FROM scores s JOIN players p ON p.id = s.player_id " +
+            "WHERE s.board = @b AND s.section = @s ORDER BY " + order + " LIMIT 1 OFFSET @k",
+            r => new LeaderboardEntry(ReadPlayer(r, 2), r.GetDouble(0), rank, L(r, 1)), cancel,
+            ("@b", board), ("@s", section), ("@k", offset)), cancel);
+    }
 
     public Task<int> CountEntriesAsync(string board, string section, CancellationToken cancel = default) =>
         ReadAsync(async db => (int)Convert.ToInt64(await db.ScalarAsync(

@@ -42,6 +42,17 @@ public sealed class SqliteOrvaneStorage : SqlOrvaneStorage
         return conn;
     }
 
+    // SQLite has one writer at a time; writers of this process queue here in order instead of retrying on
+    // the file lock, which kept the slowest writers waiting for a second or more under load.
+    private readonly SemaphoreSlim writeGate = new(1, 1);
+
+    protected override async Task<T> InWriteGateAsync<T>(Func<Task<T>> write, CancellationToken cancel)
+    {
+        await writeGate.WaitAsync(cancel);
+        try { return await write(); }
+        finally { writeGate.Release(); }
+    }
+
     protected override bool IsUniqueViolation(Exception e) =>
         e is SqliteException { SqliteErrorCode: 19 }; // SQLITE_CONSTRAINT
 

@@ -105,6 +105,31 @@ public abstract class StorageSuite : IAsyncLifetime
     }
 
     [SkippableFact]
+    public async Task Entries_read_relative_to_a_player_or_at_a_rank_agree_with_the_ranked_list()
+    {
+        // Many ties, as real boards have: 30 players over 6 scores.
+        for (int i = 0; i < 30; i++)
+            await Store.ReportScoreAsync(new ScoreReport("rel", "", (await PlayerAsync("R" + i)).Id, "r", 10 * (i % 6)));
+        var all = await Store.GetEntriesAsync("rel", "", 0, 100);
+        foreach (int at in new[] { 1, 7, 15, 30 })
+        {
+            var anchor = (await Store.GetEntryAsync("rel", "", all[at - 1].Player.Id))!;
+            Assert.Equal(at, anchor.Rank);
+            foreach (int delta in new[] { -29, -6, -1, 1, 2, 5, 29 })
+            {
+                var entry = await Store.GetRelativeEntryAsync("rel", "", anchor, delta);
+                int rank = at + delta;
+                if (rank is < 1 or > 30) { Assert.Null(entry); continue; }
+                Assert.Equal(all[rank - 1].Player.Id, entry!.Player.Id);
+                Assert.Equal(rank, entry.Rank);
+            }
+        }
+        foreach (int rank in new[] { 1, 2, 15, 16, 29, 30 })
+            Assert.Equal(all[rank - 1].Player.Id, (await Store.GetEntryAtRankAsync("rel", "", rank, 30))!.Player.Id);
+        Assert.Null(await Store.GetEntryAtRankAsync("rel", "", 31, 30));
+    }
+
+    [SkippableFact]
     public async Task Hundred_parallel_reports_lose_nothing()
     {
         var players = new List<PlayerRow>();
