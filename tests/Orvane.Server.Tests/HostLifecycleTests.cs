@@ -1,0 +1,77 @@
+using Orvane.Server;
+using Orvane.Server.Storage;
+
+namespace Orvane.Server.Tests;
+
+/// <summary>Starting, stopping and restarting the host, and reading its start-up arguments.</summary>
+public class HostLifecycleTests
+{
+    [Fact]
+    public async Task Tokens_survive_a_restart_and_the_stored_secret_is_not_kept_in_the_clear()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "orvane-host-" + Guid.NewGuid().ToString("N"));
+        var options = new OrvaneServerOptions { Port = 0, SqlitePath = Path.Combine(dir, "server.db") };
+        try
+        {
+            string token;
+            Uri firstAddress;
+            await using (var host = await OrvaneServerHost.StartAsync(options))
+            {
+                firstAddress = host.BaseAddress;
+                Assert.Equal("127.0.0.1", host.BaseAddress.Host);
+                Assert.NotEqual(0, host.BaseAddress.Port);
+                token = host.Tokens.Issue("someone", anonymous: true);
+                string stored = (await host.Storage.GetSettingAsync("token_secret"))!;
+                // A protected blob, much longer than 32 bytes and not the key itself.
+                Assert.True(Convert.FromBase64String(stored.Replace('-', '+').Replace('_', '/') + new string('=', (4 - stored.Length % 4) % 4)).Length > 64);
+                Assert.Equal(40, await host.Storage.CountPlayersAsync());
+            }
+            await using (var again = await OrvaneServerHost.StartAsync(options))
+            {
+                Assert.Equal("someone", again.Tokens.Verify(token).UserId);
+                Assert.Equal(40, await again.Storage.CountPlayersAsync()); // seeded once only
+                using var http = new HttpClient();
+                using var request = new HttpRequestMessage(HttpMethod.Post, again.ApiBaseUrl + "/signup/anonymous")
+                {
+                    Content = new StringContent("{ \"bundle_id\": \"b\", \"device_id\": \"d\" }"),
+                };
+                request.Headers.Add("Publishable-Key", OrvaneServerOptions.DefaultAnonymousPublishableKey);
+                using var response = await http.SendAsync(request);
+                Assert.True(again.Tokens.Verify(await response.Content.ReadAsStringAsync()).Anonymous);
+            }
+            // Stopped means stopped: nothing listens on the first address any more.
+            using var probe = new HttpClient { Timeout = TimeSpan.FromSeconds(5) };
+            await Assert.ThrowsAnyAsync<HttpRequestException>(() => probe.GetAsync(firstAddress));
+        }
+        finally
+        {
+            SqliteOrvaneStorageCleanup();
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+
+    private static void SqliteOrvaneStorageCleanup() => Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+
+    [Theory]
+    [InlineData(new string[0], null, 5780, null)]
+    [InlineData(new[] { "--port", "6001" }, null, 6001, null)]
+    [InlineData(new string[0], "6002", 6002, null)]
+    [InlineData(new[] { "--port", "6003" }, "6002", 6003, null)]
+    [InlineData(new[] { "--port", "http" }, null, 0, "port")]
+    [InlineData(new[] { "--port" }, null, 0, "needs a value")]
+    [InlineData(new[] { "--colour" }, null, 0, "Unknown argument")]
+    [InlineData(new[] { "--listen", "localhost" }, null, 0, "IP address")]
+    public void Arguments_and_environment_choose_the_port(string[] args, string? envPort, int port, string? error)
+    {
+        Func<string, string?> env = name => name == "ORVANE_PORT" ? envPort : null;
+        if (error != null)
+        {
+            var e = Assert.Throws<ArgumentException>(() => Program.ParseArguments(args, env));
+            Assert.Contains(error, e.Message);
+            return;
+        }
+        var options = Program.ParseArguments(args, env);
+        Assert.Equal(port, options.Port);
+        Assert.Equal("127.0.0.1", options.ListenAddress);
+    }
+}
