@@ -7,6 +7,6 @@ public sealed record ClanView
     public string Description = "";
     /// <summary>Set for "/leaderboards/{lb}/clans/{id}": members are ranked by their score there.</summary>
     public string? LeaderboardId;
-    public IReadOnlyList<ClanMemberRow> Members = [];
+    public IReadOnlyList<ClanPageMember> Members = [];
     public int TotalMembers;
 }

@@ -29,7 +29,13 @@ public sealed record PageContext
     public IReadOnlyList<KeyValuePair<string, string>> PageParameters = [];
     /// <summary>The bridge action this address carried, for a short confirmation on the page.</summary>
     public string? SdkAction;
+    /// <summary>Why a page control (the invitation form) could not be carried out.</summary>
+    public string? ActionError;
+    /// <summary>Leave out the friends and rewards footer (bridge landing pages).</summary>
+    public bool Bare;
 
+    /// <summary>Path of the API base, under which avatar images are served.</summary>
+    public string AvatarBase = "/api/v1";
     public string GameName = "Tavrin";
     public string AndroidId = "com.tavrin.game";
 
@@ -59,10 +65,19 @@ public sealed record PageContext
         return Build(Path, q);
     }
 
-    /// <summary>The sign-in page, keeping only the close-control parameters.</summary>
-    public string SignInLink() => Build("/sign_in", CloseParameters());
+    /// <summary>
+    /// The sign-in page with the close-control parameters; a guest's token goes along so that creating
+    /// an account keeps the guest's scores.
+    /// </summary>
+    public string SignInLink()
+    {
+        var q = new List<KeyValuePair<string, string>>();
+        if (Token is not null && ViewerAnonymous) q.Add(new("token", Token));
+        q.AddRange(CloseParameters());
+        return Build("/sign_in", q);
+    }
 
-    public string AvatarAddress(string playerId) => "/users/" + Uri.EscapeDataString(playerId) + "/avatar.png";
+    public string AvatarAddress(string playerId) => AvatarBase + "/users/" + Uri.EscapeDataString(playerId) + "/avatar.png";
 
     public List<KeyValuePair<string, string>> CloseParameters()
     {

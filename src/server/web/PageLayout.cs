@@ -46,6 +46,8 @@ public static class PageLayout
     {
         if (ctx.TokenRejected)
             return Html.Of($"<p class=\"error\" id=\"session-notice\">Your session has ended. <a href=\"{ctx.SignInLink()}\">Sign in</a> to see your own standing.</p>");
+        if (ctx.ActionError is not null)
+            return Html.Of($"<p class=\"error\" id=\"action-error\">{ctx.ActionError}</p>");
         string? text = ctx.SdkAction switch
         {
             "request_contacts" => "Looking for friends in your contacts…",
@@ -60,6 +62,7 @@ public static class PageLayout
     /// <summary>Friend and reward controls; they talk to the app through bridge addresses on this host.</summary>
     private static HtmlContent Footer(PageContext ctx)
     {
+        if (ctx.Bare) return HtmlContent.Empty;
         if (!ctx.SignedIn)
             return Html.Of($"""
 <section class="card" id="signin-card"><h2>Play with friends</h2>

@@ -6,12 +6,12 @@ public static class SignInPage
     {
         bool create = view.Mode == "create";
         var error = view.Error is null ? HtmlContent.Empty : Html.Of($"<p class=\"error\" id=\"signin-error\">{view.Error}</p>");
-        string other = PageContext.Build("/sign_in", ctx.CloseParameters().Append(new("mode", create ? "sign_in" : "create")));
+        string other = ctx.SignInLink() + "&mode=" + (create ? "sign_in" : "create");
         var body = Html.Of($"""
 <section class="card"><h2>{(create ? "Create your account" : "Sign in to your account")}</h2>
 <form method="post" action="{PageContext.Build("/sign_in", ctx.CloseParameters())}" id="signin-form">{error}
 <input type="hidden" name="csrf" value="{view.Csrf}">
-<input type="hidden" name="mode" value="{(create ? "create" : "sign_in")}">
+<input type="hidden" name="mode" value="{(create ? "create" : "sign_in")}">{Html.When(ctx.Token is not null, Html.Of($"<input type=\"hidden\" name=\"token\" value=\"{ctx.Token}\">"))}
 <label for="name">Player name</label>
 <input type="text" id="name" name="name" value="{view.Name}" autocomplete="username" autocapitalize="none" spellcheck="false" required minlength="{AccountRules.MinNameLength}" maxlength="{AccountRules.MaxNameLength}">
 <label for="password">Password</label>

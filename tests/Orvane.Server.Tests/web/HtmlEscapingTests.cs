@@ -35,7 +35,7 @@ public class HtmlEscapingTests
                 Messages = [new ChannelMessage { AuthorId = hostile, Nickname = hostile, Text = hostile }],
             }, ctx),
             ClanPage.Render(new ClanView { ClanId = hostile, Name = hostile, Description = hostile, LeaderboardId = hostile,
-                Members = [new ClanMemberRow { PlayerId = hostile, Nickname = hostile }], TotalMembers = 1 }, ctx),
+                Members = [new ClanPageMember { PlayerId = hostile, Nickname = hostile }], TotalMembers = 1 }, ctx),
             PlayerPage.Render(new PlayerView { PlayerId = hostile, Nickname = hostile, ClanId = hostile, ClanName = hostile,
                 Scores = [new PlayerScore { LeaderboardId = hostile }] }, ctx),
             AvatarEditorPage.Render(new AvatarEditorView { PlayerId = hostile, Nickname = hostile, Error = hostile, Style = AvatarStyle.DefaultFor("a") }, ctx),

@@ -1,6 +1,6 @@
 namespace Orvane.Server.Web;
 
-public sealed record ClanMemberRow
+public sealed record ClanPageMember
 {
     public string PlayerId = "";
     public string Nickname = "";

@@ -1,0 +1,84 @@
+using Orvane.Server.Avatars;
+using Orvane.Server.Identity;
+using Orvane.Server.Storage;
+
+namespace Orvane.Server.Web;
+
+/// <summary>
+/// The web app the client shows in its web view: sign-in, leaderboards, clans, channels, profiles and
+/// the avatar editor, plus the avatar images under the API base. Pages talk to the app only by
+/// navigating to bridge addresses on this host ("/bridge/…", or a page address carrying "sdk_action").
+/// </summary>
+public sealed class WebApp
+{
+    public required IOrvaneStorage Storage { get; init; }
+    public required IWebAppStore Store { get; init; }
+    public required TokenService Tokens { get; init; }
+    public required WebOptions Options { get; init; }
+    public required string DefaultBoard { get; init; }
+    public required ILogger Log { get; init; }
+    public required RateLimiter SignInLimiter { get; init; }
+    public required RateLimiter PostLimiter { get; init; }
+    public required string ApiBasePath { get; init; }
+
+    /// <summary>Maps the pages at the root and the avatars under <paramref name="apiBasePath"/>.</summary>
+    public static WebApp Map(WebApplication app, string apiBasePath, WebOptions? options = null)
+    {
+        options ??= new WebOptions();
+        var services = app.Services;
+        var serverOptions = services.GetRequiredService<OrvaneServerOptions>();
+        var storage = services.GetRequiredService<IOrvaneStorage>();
+        var web = new WebApp
+        {
+            Storage = storage,
+            Store = OpenStore(serverOptions, storage),
+            Tokens = services.GetRequiredService<TokenService>(),
+            Options = options,
+            DefaultBoard = serverOptions.DefaultLeaderboard,
+            ApiBasePath = apiBasePath,
+            Log = services.GetRequiredService<ILoggerFactory>().CreateLogger("Orvane.Server.Web"),
+            SignInLimiter = new RateLimiter(options.SignInAttemptsPerMinute, TimeSpan.FromMinutes(1), serverOptions.Clock),
+            PostLimiter = new RateLimiter(options.PostsPerMinute, TimeSpan.FromMinutes(1), serverOptions.Clock),
+        };
+        // Mapping runs once while the host starts, before it serves anything.
+        web.Store.MigrateAsync().GetAwaiter().GetResult();
+
+        AvatarEndpoints.Map(app.MapGroup(apiBasePath));
+        SignInEndpoints.Map(app, web);
+        BoardEndpoints.Map(app, web);
+        ChannelEndpoints.Map(app, web);
+        PlayerEndpoints.Map(app, web);
+        BridgeEndpoints.Map(app, web);
+        return web;
+    }
+
+    private static IWebAppStore OpenStore(OrvaneServerOptions options, IOrvaneStorage storage)
+    {
+        if (storage is SqliteOrvaneStorage sqlite) return SqlWebAppStore.ForSqlite(sqlite.Path, options.Clock);
+        if (options.Storage is null && storage.Kind == "postgres" && !string.IsNullOrWhiteSpace(options.PostgresConnectionString))
+            return SqlWebAppStore.ForPostgres(options.PostgresConnectionString, options.PostgresSchema, options.Clock);
+        return new MemoryWebAppStore(options.Clock);
+    }
+
+    /// <summary>
+    /// Runs a page handler so that a failure shows a friendly page, never a trace; the log line names
+    /// the path only, because page addresses carry tokens in their query.
+    /// </summary>
+    public async Task<IResult> Guard(HttpContext http, Func<Task<IResult>> handler)
+    {
+        try
+        {
+            return await handler();
+        }
+        catch (OperationCanceledException) when (http.RequestAborted.IsCancellationRequested)
+        {
+            return Results.Empty;
+        }
+        catch (Exception e)
+        {
+            Log.LogError("Page {Path} failed: {Error}: {Message}", http.Request.Path.Value, e.GetType().Name, e.Message);
+            var ctx = new PageContext { Path = http.Request.Path.Value ?? "/" };
+            return WebRequests.Page(MessagePage.Render(ctx, "Something went wrong", "Please try again in a moment."), 500);
+        }
+    }
+}
