@@ -14,5 +14,6 @@ public static class ServerFeatures
         UserEndpoints.Map(api);
         DeepLinkEndpoints.Map(api);
         // Web app pages and avatar images are mounted here as well.
+        Web.WebApp.Map(app, OrvaneServerHost.ApiBasePath);
     }
 }

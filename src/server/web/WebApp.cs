@@ -44,11 +44,11 @@ public sealed class WebApp
         web.Store.MigrateAsync().GetAwaiter().GetResult();
 
         AvatarEndpoints.Map(app.MapGroup(apiBasePath));
-        SignInEndpoints.Map(app, web);
-        BoardEndpoints.Map(app, web);
-        ChannelEndpoints.Map(app, web);
-        PlayerEndpoints.Map(app, web);
-        BridgeEndpoints.Map(app, web);
+        SignInPageEndpoints.Map(app, web);
+        BoardPageEndpoints.Map(app, web);
+        ChannelPageEndpoints.Map(app, web);
+        ProfilePageEndpoints.Map(app, web);
+        BridgePageEndpoints.Map(app, web);
         return web;
     }
 
@@ -59,6 +59,10 @@ public sealed class WebApp
             return SqlWebAppStore.ForPostgres(options.PostgresConnectionString, options.PostgresSchema, options.Clock);
         return new MemoryWebAppStore(options.Clock);
     }
+
+    /// <summary>A page handler wrapped in <see cref="Guard"/>, typed so the route writes its result.</summary>
+    public Delegate Handle(Func<HttpContext, Task<IResult>> handler) =>
+        (Func<HttpContext, Task<IResult>>)(http => Guard(http, () => handler(http)));
 
     /// <summary>
     /// Runs a page handler so that a failure shows a friendly page, never a trace; the log line names

@@ -57,13 +57,17 @@ public static class WebRequests
         Page(MessagePage.Render(ctx, "Not found", what), 404);
 
     /// <summary>
-    /// POST forms must come from this web app: a cross-site page has no Origin of ours (browsers send it
-    /// on every cross-site POST) and no valid token or anti-forgery value for the form.
+    /// POST forms must come from this web app. Browsers say where a request comes from in
+    /// "Sec-Fetch-Site"; where that is missing, an "Origin" other than ours is refused. (Pages send no
+    /// referrer, so a same-origin form may arrive with "Origin: null".) The token or anti-forgery value
+    /// in the form is the second, decisive check.
     /// </summary>
     public static bool SameOrigin(HttpRequest request)
     {
+        var site = request.Headers["Sec-Fetch-Site"].ToString();
+        if (site.Length > 0) return site is "same-origin" or "none";
         var origin = request.Headers.Origin.ToString();
-        if (origin.Length == 0 || origin == "null") return origin.Length == 0;
+        if (origin.Length == 0 || origin == "null") return true;
         return string.Equals(origin, request.Scheme + "://" + request.Host.Value, StringComparison.OrdinalIgnoreCase);
     }
 

@@ -3,7 +3,7 @@ using Orvane.Server.Avatars;
 namespace Orvane.Server.Web;
 
 /// <summary>"/players/{id}" (profile) and "/players/{id}/edit" (avatar editor, own profile only).</summary>
-public static class PlayerEndpoints
+public static class ProfilePageEndpoints
 {
     public static void Map(IEndpointRouteBuilder app, WebApp web)
     {

@@ -4,7 +4,7 @@ using Orvane.Server.Storage;
 namespace Orvane.Server.Web;
 
 /// <summary>Leaderboard and clan pages.</summary>
-public static class BoardEndpoints
+public static class BoardPageEndpoints
 {
     /// <summary>Clan standings are summed over this many top players of the board.</summary>
     private const int ClanStandingDepth = 500;

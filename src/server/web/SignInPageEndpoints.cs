@@ -4,14 +4,14 @@ namespace Orvane.Server.Web;
 /// "/sign_in": create or open a named account, then hand the new token to the app through the bridge
 /// address "/bridge/save_token?token=…&amp;sdk_action=signed_in" on this host.
 /// </summary>
-public static class SignInEndpoints
+public static class SignInPageEndpoints
 {
     /// <summary>Identity kind under which named accounts are linked to players in the service's storage.</summary>
     public const string IdentityKind = "web_account";
 
     public static void Map(IEndpointRouteBuilder app, WebApp web)
     {
-        app.MapGet("/sign_in", (HttpContext http) => web.Guard(http, async () =>
+        app.MapGet("/sign_in", web.Handle(async http =>
         {
             var ctx = await WebRequests.ContextAsync(http, web);
             string asked = http.Request.Query["mode"].ToString();
@@ -19,7 +19,7 @@ public static class SignInEndpoints
             return Form(http, ctx, new SignInView { Mode = mode });
         }));
 
-        app.MapPost("/sign_in", (HttpContext http) => web.Guard(http, async () =>
+        app.MapPost("/sign_in", web.Handle(async http =>
         {
             var form = await WebRequests.ReadFormAsync(http.Request);
             var ctx = await WebRequests.ContextAsync(http, web, form?["token"].ToString() ?? "");

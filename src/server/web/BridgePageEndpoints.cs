@@ -5,17 +5,17 @@ namespace Orvane.Server.Web;
 /// loading, "save_token" and "sdk_action" once loaded). They also answer with a small page, because the
 /// app only acts on an address that loads, and a browser outside the app should see something sensible.
 /// </summary>
-public static class BridgeEndpoints
+public static class BridgePageEndpoints
 {
     public static void Map(IEndpointRouteBuilder app, WebApp web)
     {
-        app.MapGet("/bridge/close_window", (HttpContext http) => web.Guard(http, async () =>
+        app.MapGet("/bridge/close_window", web.Handle(async http =>
         {
             var ctx = await WebRequests.ContextAsync(http, web) with { HideCloseButton = true, Bare = true };
             return WebRequests.Page(MessagePage.Render(ctx, "Closed", "You can go back to the game."));
         }));
 
-        app.MapGet("/bridge/save_token", (HttpContext http) => web.Guard(http, async () =>
+        app.MapGet("/bridge/save_token", web.Handle(async http =>
         {
             var ctx = await WebRequests.ContextAsync(http, web) with { SdkAction = null, Bare = true };
             if (!ctx.SignedIn)

@@ -1,7 +1,7 @@
 namespace Orvane.Server.Web;
 
 /// <summary>"/channels/{id}": a small message board; posting needs the token in the form.</summary>
-public static class ChannelEndpoints
+public static class ChannelPageEndpoints
 {
     public static void Map(IEndpointRouteBuilder app, WebApp web)
     {
