@@ -8,14 +8,31 @@ public sealed class DesktopProcess : IDisposable
     public sealed record Outcome(int ExitCode, string Output, string Errors);
 
     readonly Process process;
-    readonly Task<string> output, errors;
+    readonly List<string> output = new(), errors = new();
 
     DesktopProcess(Process process)
     {
         this.process = process;
-        output = process.StandardOutput.ReadToEndAsync();
-        errors = process.StandardError.ReadToEndAsync();
+        process.OutputDataReceived += (_, e) => { if (e.Data != null) lock (output) output.Add(e.Data); };
+        process.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (errors) errors.Add(e.Data); };
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
     }
+
+    /// <summary>Waits until the program has printed a line containing <paramref name="text"/>; false on time-out or exit.</summary>
+    public bool WaitForOutput(string text, TimeSpan timeout)
+    {
+        var until = DateTime.UtcNow + timeout;
+        while (DateTime.UtcNow < until)
+        {
+            lock (output) if (output.Any(l => l.Contains(text, StringComparison.Ordinal))) return true;
+            if (process.HasExited) return false;
+            Thread.Sleep(20);
+        }
+        return false;
+    }
+
+    public string OutputSoFar { get { lock (output) return string.Join('\n', output); } }
 
     public int Id => process.Id;
 
@@ -55,7 +72,8 @@ public sealed class DesktopProcess : IDisposable
             process.Kill(entireProcessTree: true);
             throw new TimeoutException("the desktop program did not exit within 90 s");
         }
-        return new Outcome(process.ExitCode, output.Result, errors.Result);
+        process.WaitForExit(); // lets the output events drain
+        lock (output) lock (errors) return new Outcome(process.ExitCode, string.Join('\n', output), string.Join('\n', errors));
     }
 
     public void Dispose()

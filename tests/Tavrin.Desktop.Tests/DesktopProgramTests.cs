@@ -41,27 +41,26 @@ public class DesktopProgramTests
         var xdotool = Requires.FindOnPath("xdotool");
         Requires.That(xdotool != null, "xdotool");
         var file = Path.Combine(Path.GetTempPath(), $"tavrin-click-{Guid.NewGuid():N}.png");
-        // Five seconds of real-time frames: time enough to find the window and click twice.
-        using var program = DesktopProcess.Start("--scene", "sample", "--screenshot", file, "--frames", "300", "--realtime");
+        // Up to a minute of real-time frames; the test stops the program once it has seen both clicks.
+        using var program = DesktopProcess.Start("--scene", "sample", "--screenshot", file, "--frames", "3600", "--realtime");
         try
         {
+            // Raylib moves the window to the middle of the screen while it starts; the graphics line comes after that.
+            Assert.True(program.WaitForOutput("graphics:", TimeSpan.FromSeconds(30)), "the window did not start:\n" + program.OutputSoFar);
             var window = DesktopProcess.Tool(xdotool!, "search", "--sync", "--pid", program.Id.ToString()).Split('\n')[0].Trim();
-            Thread.Sleep(300);
-            // The button's centre on the 540 × 960 sample, in window coordinates (top-left origin).
-            DesktopProcess.Tool(xdotool!, "mousemove", "--window", window, "270", "850");
-            for (var i = 0; i < 2; i++)
+            for (var i = 1; i <= 2; i++)
             {
-                // Held for a few frames: Raylib reports the button's state once a frame.
+                // The button's centre on the 540 × 960 sample, in window coordinates (top-left origin).
+                DesktopProcess.Tool(xdotool!, "mousemove", "--window", window, "270", "850");
+                // Held for several frames: Raylib reports the button's state once a frame.
                 DesktopProcess.Tool(xdotool!, "mousedown", "1");
-                Thread.Sleep(100);
+                Thread.Sleep(250);
                 DesktopProcess.Tool(xdotool!, "mouseup", "1");
-                Thread.Sleep(150);
+                Assert.True(program.WaitForOutput($"Play pressed ({i})", TimeSpan.FromSeconds(10)),
+                    $"click {i} was not seen by the button:\n{program.OutputSoFar}");
             }
-            var run = program.WaitForExit();
-            Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Output}\n{run.Errors}");
-            Assert.Contains("Play pressed (1)", run.Output);
-            Assert.Contains("Play pressed (2)", run.Output);
-            Assert.DoesNotContain("Play pressed (3)", run.Output);
+            Thread.Sleep(300);
+            Assert.DoesNotContain("Play pressed (3)", program.OutputSoFar);
         }
         finally
         {
