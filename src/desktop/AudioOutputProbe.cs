@@ -10,7 +10,15 @@ public static class AudioOutputProbe
     {
         if (!OperatingSystem.IsLinux()) return true;
         return HasSoundServer(Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR"), Environment.GetEnvironmentVariable("PULSE_SERVER"))
-               || HasPlaybackCard("/dev/snd");
+               || HasPlaybackCard("/dev/snd")
+               || HasAlsaConfiguration(Environment.GetEnvironmentVariable("ALSA_CONFIG_PATH"), Environment.GetEnvironmentVariable("HOME"));
+    }
+
+    /// <summary>A sound configuration of the user's own may define devices without a card (a network sink, a null device).</summary>
+    public static bool HasAlsaConfiguration(string? configPath, string? home)
+    {
+        if (!string.IsNullOrEmpty(configPath)) return true;
+        return (!string.IsNullOrEmpty(home) && File.Exists(Path.Combine(home, ".asoundrc"))) || File.Exists("/etc/asound.conf");
     }
 
     /// <summary>A PulseAudio or PipeWire server that takes our sound and mixes it.</summary>

@@ -38,7 +38,11 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
             if (AudioOutputProbe.MayHaveOutput())
             {
                 Raylib.InitAudioDevice();
-                if (Raylib.IsAudioDeviceReady()) return new RaylibAudioDevice();
+                if (Raylib.IsAudioDeviceReady())
+                {
+                    Log.Info("sound: audio device open");
+                    return new RaylibAudioDevice();
+                }
                 reason = "the audio device could not be opened";
             }
         }

@@ -60,10 +60,16 @@ public static class SampleScene
         play.Add<Image>().Configure(Rgb(246, 124, 95), 42);
         var label = Text(play, "Label", "Play", 36, Color.White, TextAlignment.MiddleCenter, new(0.5f, 0.5f), Vector2.Zero, new(300, 84));
         var presses = 0;
+        var sound = play.Add<SoundSource>();
+        sound.Clip = SoundSynth.SoftBump();
+        var clap = SoundSynth.Clap();
         play.Add<Button>().AddClickHandler(() =>
         {
             label.Text = $"Play ({++presses})";
             Log.Info($"Play pressed ({presses})");
+            // Its own voice, and a one-shot over it: both ways a source plays.
+            sound.Play();
+            sound.PlayOneShot(clap, 0.5f);
         });
 
         // The overlay canvas draws above the screen whatever the hierarchy order.

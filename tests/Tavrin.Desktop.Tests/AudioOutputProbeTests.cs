@@ -31,4 +31,18 @@ public class AudioOutputProbeTests
         }
         finally { dir.Delete(true); }
     }
+
+    [Fact]
+    public void A_sound_configuration_of_the_user_s_own_counts_as_output()
+    {
+        var home = Directory.CreateTempSubdirectory("tavrin-home");
+        try
+        {
+            Assert.True(AudioOutputProbe.HasAlsaConfiguration("/tmp/some.conf", home.FullName));
+            Assert.Equal(File.Exists("/etc/asound.conf"), AudioOutputProbe.HasAlsaConfiguration(null, home.FullName));
+            File.WriteAllText(Path.Combine(home.FullName, ".asoundrc"), "");
+            Assert.True(AudioOutputProbe.HasAlsaConfiguration(null, home.FullName));
+        }
+        finally { home.Delete(true); }
+    }
 }

@@ -33,6 +33,7 @@ public sealed class DesktopProcess : IDisposable
     }
 
     public string OutputSoFar { get { lock (output) return string.Join('\n', output); } }
+    public string ErrorsSoFar { get { lock (errors) return string.Join('\n', errors); } }
 
     public int Id => process.Id;
 

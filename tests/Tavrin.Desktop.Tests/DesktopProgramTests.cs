@@ -35,14 +35,19 @@ public class DesktopProgramTests
     }
 
     [SkippableFact]
-    public void Mouse_clicks_in_the_real_window_press_the_sample_s_button()
+    public void Mouse_clicks_in_the_real_window_press_the_sample_s_button_and_play_its_sounds()
     {
         Requires.That(HasDisplay, "a display (Xvfb)");
         var xdotool = Requires.FindOnPath("xdotool");
         Requires.That(xdotool != null, "xdotool");
         var file = Path.Combine(Path.GetTempPath(), $"tavrin-click-{Guid.NewGuid():N}.png");
+        // A sound configuration with only a null device: the clicks' sounds go through the real audio device
+        // without a sound card.
+        var alsa = Path.Combine(Path.GetTempPath(), $"tavrin-null-{Guid.NewGuid():N}.conf");
+        File.WriteAllText(alsa, "pcm.!default { type null }\n");
         // Up to a minute of real-time frames; the test stops the program once it has seen both clicks.
-        using var program = DesktopProcess.Start("--scene", "sample", "--screenshot", file, "--frames", "3600", "--realtime");
+        using var program = DesktopProcess.Start(new[] { "--scene", "sample", "--screenshot", file, "--frames", "3600", "--realtime" },
+            new Dictionary<string, string?> { ["ALSA_CONFIG_PATH"] = alsa });
         try
         {
             // Raylib moves the window to the middle of the screen while it starts; the graphics line comes after that.
@@ -61,10 +66,13 @@ public class DesktopProgramTests
             }
             Thread.Sleep(300);
             Assert.DoesNotContain("Play pressed (3)", program.OutputSoFar);
+            Assert.Contains("sound: audio device open", program.OutputSoFar);
+            Assert.DoesNotContain("failed", program.ErrorsSoFar);
         }
         finally
         {
             File.Delete(file);
+            File.Delete(alsa);
         }
     }
 
