@@ -36,8 +36,19 @@ public sealed class DesktopWindow : IDisposable
     /// <summary>Drawable size in pixels (larger than the window's logical size on high-DPI screens).</summary>
     public (int Width, int Height) PixelSize => (Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
 
-    /// <summary>Logical-to-pixel scale; 1 on ordinary screens.</summary>
-    public Vector2 DpiScale => Raylib.GetWindowScaleDPI();
+    /// <summary>
+    /// Pixels per window unit; 1 on ordinary screens. Taken as drawable size over window size, the very ratio by
+    /// which Raylib scales drawing and mouse positions.
+    /// </summary>
+    public Vector2 DpiScale
+    {
+        get
+        {
+            var (sw, sh) = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            var (rw, rh) = PixelSize;
+            return sw > 0 && sh > 0 && rw > 0 && rh > 0 ? new Vector2((float)rw / sw, (float)rh / sh) : Vector2.One;
+        }
+    }
 
     public bool CloseRequested => Raylib.WindowShouldClose();
 

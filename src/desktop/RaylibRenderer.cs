@@ -14,6 +14,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     readonly FontCache fonts;
     readonly GpuTextures textures = new();
     readonly RoundedPictureShader roundedPictures = new();
+    readonly System.Runtime.CompilerServices.ConditionalWeakTable<Texture, string> unusable = new();
     Vector2 dpi = Vector2.One;
 
     public RaylibRenderer(FontCache fonts) => this.fonts = fonts;
@@ -43,8 +44,17 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
                 case DrawKind.Rectangle:
                     Draw2D.FillRect(window, command.CornerRadius / dpi.Y, tint);
                     break;
-                case DrawKind.Picture when command.Picture is { IsDisposed: false } picture:
-                    roundedPictures.Draw(textures.Get(picture), window, command.ScreenRect, command.CornerRadius, tint);
+                case DrawKind.Picture when command.Picture is { IsDisposed: false } picture && !unusable.TryGetValue(picture, out _):
+                    try
+                    {
+                        roundedPictures.Draw(textures.Get(picture), window, command.ScreenRect, command.CornerRadius, tint);
+                    }
+                    catch (InvalidOperationException e)
+                    {
+                        // Said once per picture; the rest of the frame still draws.
+                        unusable.AddOrUpdate(picture, e.Message);
+                        Log.Error($"picture \"{picture.Name}\" ({picture.Width}×{picture.Height}) cannot be drawn: {e.Message}");
+                    }
                     break;
                 case DrawKind.Text when command.Text is { Length: > 0 } text:
                     var (h, v) = ScreenMapping.Split(command.Alignment);
