@@ -148,18 +148,21 @@ public sealed class ReplyTests(PipelineServer server) : PipelineTestBase(server)
     public void Threaded_a_throwing_error_callback_defers_the_remaining_completions_to_the_next_frame()
     {
         Use(TransportKind.Threaded);
+        // Both throw, since the two replies may come back in either order.
         var first = Call("/status/500", alsoOnError: _ => throw new InvalidOperationException("error handler bug"));
-        var second = Call("/status/500");
+        var second = Call("/status/500", alsoOnError: _ => throw new InvalidOperationException("error handler bug"));
         WaitUntil(() => OrvaneWebRequest.TransferQueueCount == 2, "both error completions to be queued");
 
         Frame();
-        Assert.Equal(1, first.Completions);
-        Assert.False(second.Done);
+        Assert.Equal(1, first.Completions + second.Completions);
         Assert.Contains(Errors, e => e.Contains("error handler bug"));
 
         Frame();
-        Assert.Equal(1, second.Completions);
         Assert.Equal(1, first.Completions);
+        Assert.Equal(1, second.Completions);
+        Frame();
+        Assert.Equal(1, first.Completions);
+        Assert.Equal(1, second.Completions);
     }
 
     [Fact]

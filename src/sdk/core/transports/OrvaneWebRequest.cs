@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Net;
 using System.Net.Http;
 using System.Net.Security;
@@ -27,6 +28,9 @@ public class OrvaneWebRequest : ITransportPlugin
     private static string engineVersion = "";
     private static RemoteCertificateValidationCallback? certificateHook;
     private static readonly Lazy<HttpClient> client = new(CreateClient);
+    // Wakes the worker before its 1 ms poll is up when a call is handed over or a reply arrives,
+    // so a burst of calls does not pay a sleep per step of each call.
+    private static readonly AutoResetEvent workerWake = new(false);
 
     /// <summary>The clock the worker reads; tests replace it to pass the idle time without waiting.</summary>
     internal static Func<DateTime> UtcNow = () => DateTime.UtcNow;
@@ -99,6 +103,7 @@ public class OrvaneWebRequest : ITransportPlugin
         var container = (CallRequestContainer)reqContainer;
         container.HttpState = HttpRequestState.Idle;
         lock (ActiveRequests) ActiveRequests.Insert(0, container);
+        workerWake.Set();
         lock (_ThreadLock)
         {
             if (_requestQueueThread == null) StartWorker();
@@ -124,17 +129,21 @@ public class OrvaneWebRequest : ITransportPlugin
                 }
 
                 // Oldest first: hand-over inserts at the front, so the earliest call of a take is last.
+                var progressed = false;
                 for (var i = n - 1; i >= 0; i--)
                 {
                     var call = ownList[i];
-                    switch (call.HttpState)
+                    var state = call.HttpState;
+                    switch (state)
                     {
                         case HttpRequestState.Idle:
                             Post(call);
                             break;
                         case HttpRequestState.Sent:
+                            var exchange = (PendingExchange)call.HttpRequest!;
                             if (!call.CalledGetResponse) call.CalledGetResponse = true;
-                            else if (((PendingExchange)call.HttpRequest!).Reply.IsCompleted) ProcessHttpResponse(call);
+                            else if (exchange.Reply.IsCompleted) ProcessHttpResponse(call);
+                            else exchange.CancelWhenLate();
                             break;
                         case HttpRequestState.Received:
                             ProcessJsonResponse(call);
@@ -144,6 +153,7 @@ public class OrvaneWebRequest : ITransportPlugin
                             ownList.RemoveAt(i);
                             break;
                     }
+                    progressed |= call.HttpState != state || state is HttpRequestState.Received or HttpRequestState.Error;
                 }
 
                 lock (_ThreadLock)
@@ -158,11 +168,15 @@ public class OrvaneWebRequest : ITransportPlugin
                             {
                                 if (ReferenceEquals(_requestQueueThread, Thread.CurrentThread)) _requestQueueThread = null;
                                 ending = true;
+                                // Only after a shutdown can calls be left: nobody will read their replies.
+                                foreach (var left in ownList)
+                                    if (left.HttpRequest is PendingExchange pending) pending.Abandon();
                             }
                         }
                     }
                 }
-                if (!ending) Thread.Sleep(1);
+                // A pass that moved a call on is followed at once by the next; otherwise wait for news, 1 ms at most.
+                if (!ending && !progressed) workerWake.WaitOne(1);
             }
         }
         catch (Exception e)
@@ -209,7 +223,7 @@ public class OrvaneWebRequest : ITransportPlugin
         {
             var timeoutMs = OrvaneSettings.RequestTimeout;
             var keepAlive = OrvaneSettings.RequestKeepAlive;
-            var request = new HttpRequestMessage(new HttpMethod(call.Method), call.FullURL);
+            var request = new HttpRequestMessage(MethodOf(call.Method), call.FullURL);
             request.Headers.TryAddWithoutValidation("User-Agent", "ValtoEngine-Valto; Version: " + engineVersion);
             request.Headers.ExpectContinue = false;
             request.Headers.TransferEncodingChunked = false;
@@ -228,9 +242,16 @@ public class OrvaneWebRequest : ITransportPlugin
             }
             request.Content?.Headers.TryAddWithoutValidation("Content-Type", "application/json");
 
-            var cancel = new CancellationTokenSource(timeoutMs > 0 ? timeoutMs : Timeout.Infinite);
-            var reply = client.Value.SendAsync(request, HttpCompletionOption.ResponseContentRead, cancel.Token);
-            call.HttpRequest = new PendingExchange(request, reply, cancel);
+            // The worker enforces the time-out while it polls (no timer per call), and the client's own work of
+            // opening a connection and writing the request runs on the thread pool, so a burst does not queue
+            // behind one thread.
+            var cancel = new CancellationTokenSource();
+            var deadline = timeoutMs > 0 ? Stopwatch.GetTimestamp() + timeoutMs * Stopwatch.Frequency / 1000 : long.MaxValue;
+            var reply = Task.Run(() => client.Value.SendAsync(request, HttpCompletionOption.ResponseContentRead, cancel.Token));
+            reply.ContinueWith(static _ => workerWake.Set(), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+            call.HttpRequest = new PendingExchange(request, reply, cancel, deadline);
+            // The reply is already being fetched asynchronously: the next pass only has to look whether it came.
+            call.CalledGetResponse = true;
             call.HttpState = HttpRequestState.Sent;
         }
         catch (Exception e)
@@ -298,19 +319,40 @@ public class OrvaneWebRequest : ITransportPlugin
         }
     }
 
+    private static HttpMethod MethodOf(string method) => method switch
+    {
+        "GET" => HttpMethod.Get,
+        "POST" => HttpMethod.Post,
+        "PATCH" => HttpMethod.Patch,
+        "DELETE" => HttpMethod.Delete,
+        _ => new HttpMethod(method),
+    };
+
     private static string? ResponseToString(HttpResponseMessage response)
     {
         try
         {
-            var stream = response.Content.ReadAsStream();
-            using var reader = new StreamReader(stream, Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
-            return reader.ReadToEnd();
+            // The body is already buffered (the reply task completes after reading it).
+            var bytes = response.Content.ReadAsByteArrayAsync().GetAwaiter().GetResult();
+            return DecodeText(bytes);
         }
         catch (Exception e)
         {
             Log.Error("[Orvane] Reading a reply body failed: " + e.Message);
             return null;
         }
+    }
+
+    /// <summary>UTF-8 unless the bytes start with the byte-order mark of another Unicode encoding.</summary>
+    internal static string DecodeText(byte[] bytes)
+    {
+        ReadOnlySpan<byte> b = bytes;
+        if (b.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) return Encoding.UTF8.GetString(b[3..]);
+        if (b.StartsWith((ReadOnlySpan<byte>)[0xFF, 0xFE, 0x00, 0x00])) return Encoding.UTF32.GetString(b[4..]);
+        if (b.StartsWith((ReadOnlySpan<byte>)[0x00, 0x00, 0xFE, 0xFF])) return new UTF32Encoding(bigEndian: true, byteOrderMark: false).GetString(b[4..]);
+        if (b.StartsWith((ReadOnlySpan<byte>)[0xFF, 0xFE])) return Encoding.Unicode.GetString(b[2..]);
+        if (b.StartsWith((ReadOnlySpan<byte>)[0xFE, 0xFF])) return Encoding.BigEndianUnicode.GetString(b[2..]);
+        return Encoding.UTF8.GetString(b);
     }
 
     private static void ProcessJsonResponse(CallRequestContainer call)
@@ -466,8 +508,14 @@ public class OrvaneWebRequest : ITransportPlugin
         ResultQueueMainThread.Clear();
     }
 
-    private sealed record PendingExchange(HttpRequestMessage Request, Task<HttpResponseMessage> Reply, CancellationTokenSource Cancel)
+    private sealed record PendingExchange(HttpRequestMessage Request, Task<HttpResponseMessage> Reply, CancellationTokenSource Cancel, long Deadline)
     {
+        /// <summary>Cancels the transfer once its time-out has passed; it then completes as a time-out.</summary>
+        public void CancelWhenLate()
+        {
+            if (!Cancel.IsCancellationRequested && Stopwatch.GetTimestamp() > Deadline) Abandon();
+        }
+
         /// <summary>Stops a transfer nobody will read any more.</summary>
         public void Abandon()
         {

@@ -1,0 +1,198 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Http;
+using System.Text;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.Logging;
+using Orvane;
+using Orvane.Models;
+using Valto;
+
+namespace Tavrin.Bench;
+
+public class BenchEchoRequest : OrvaneRequestCommon
+{
+    public string? Text;
+    public int Index;
+}
+
+public class BenchEchoResult : OrvaneResultCommon
+{
+    public string? Text;
+    public int Index;
+}
+
+/// <summary>
+/// A plain timed run (dotnet run -c Release --project bench/Tavrin.Bench -- transport [calls] [rounds]):
+/// a burst of calls through the threaded transport, the engine transport and a raw HttpClient with the same
+/// connection limit, all against one loopback server. Frames are stepped back to back for the wall times and
+/// at 60 frames a second for the main thread's cost of delivering completions.
+/// </summary>
+public static class TransportBenchmark
+{
+    private const string Envelope = "{\"code\":200,\"status\":\"OK\",\"data\":{\"Text\":\"hello\",\"Index\":7}}";
+
+    public static void Run(string[] args)
+    {
+        var calls = args.Length > 0 && int.TryParse(args[0], out var c) ? c : 1000;
+        var rounds = args.Length > 1 && int.TryParse(args[1], out var r) ? r : 15;
+
+        Log.FilePath = null;
+        Log.EchoToConsole = false;
+        Preferences.Use(PreferenceStore.InMemory());
+        using var engine = Engine.CreateHeadless();
+        var app = StartServer(out var baseUrl);
+        OrvaneSettings.staticSettings.ProductionEnvironmentURL = baseUrl + "/api/v1";
+        OrvaneSettings.staticSettings.PublishableKey = "bench-key";
+        OrvaneSettings.RequestTimeout = 30000;
+        OrvaneWebRequest.SkipCertificateValidation();
+        var threaded = new OrvaneWebRequest();
+        var engineHttp = new OrvaneEngineHttp();
+
+        Console.WriteLine($"{calls} calls a burst, {rounds} measured rounds after one warm-up, loopback {baseUrl}, {Environment.ProcessorCount} cores");
+        // The three kinds take turns within each round, so a machine that gets busier hurts them alike.
+        var raw = new List<double>();
+        var thr = new List<double>();
+        var eng = new List<double>();
+        var prepare = new List<double>();
+        for (var round = -1; round < rounds; round++)
+        {
+            var rawWall = RawBurst(baseUrl, calls);
+            var thrWall = PipelineBurst(engine, threaded, calls, paced: false).Wall;
+            var prepareMs = LastPrepareMs;
+            var engWall = PipelineBurst(engine, engineHttp, calls, paced: false).Wall;
+            if (round < 0) continue;
+            raw.Add(rawWall);
+            thr.Add(thrWall);
+            prepare.Add(prepareMs);
+            eng.Add(engWall);
+        }
+        Report("raw HttpClient (10 connections)", raw);
+        Report("threaded transport", thr);
+        Console.WriteLine($"    of which preparing and handing over the calls on the main thread: median {Median(prepare):F1} ms");
+        Report("engine transport", eng);
+        var ratios = thr.Zip(raw, (t, r) => t / r).ToList();
+        Console.WriteLine($"threaded / raw: median of round ratios {Median(ratios):F2}x, of medians {Median(thr) / Median(raw):F2}x (goal <= 1.30x); " +
+                          $"engine / raw {Median(eng) / Median(raw):F2}x");
+
+        Console.WriteLine("Main thread at 60 frames a second (time inside frames that delivered completions):");
+        foreach (var (name, transport) in new (string, ITransportPlugin)[] { ("threaded transport", threaded), ("engine transport", engineHttp) })
+        {
+            PipelineBurst(engine, transport, calls, paced: true);
+            var paced = PipelineBurst(engine, transport, calls, paced: true);
+            Console.WriteLine($"  {name,-20} wall {paced.Wall,8:F1} ms, {paced.DeliveryFrames,3} delivering frames, " +
+                              $"mean {paced.MeanFrameMs:F3} ms/frame, max {paced.MaxFrameMs:F3} ms/frame, {paced.MicrosPerCompletion:F1} µs a completion " +
+                              $"(an idle frame: {paced.IdleFrameMs:F3} ms)");
+        }
+        app.StopAsync().GetAwaiter().GetResult();
+    }
+
+    private static double Median(List<double> values) => values.Order().ElementAt(values.Count / 2);
+
+    private static void Report(string name, List<double> walls) =>
+        Console.WriteLine($"  {name,-34} median {Median(walls),8:F1} ms  (min {walls.Min():F1}, max {walls.Max():F1})");
+
+    private static readonly HttpClient rawClient = new(new SocketsHttpHandler { MaxConnectionsPerServer = 10, UseProxy = false })
+    {
+        Timeout = Timeout.InfiniteTimeSpan,
+    };
+
+    private static double RawBurst(string baseUrl, int calls)
+    {
+        var body = Encoding.UTF8.GetBytes("{\"Text\":\"hello\",\"Index\":7}");
+        var clock = Stopwatch.StartNew();
+        var tasks = new Task<string>[calls];
+        for (var i = 0; i < calls; i++)
+        {
+            tasks[i] = Send();
+        }
+        Task.WaitAll(tasks);
+        var wall = clock.Elapsed.TotalMilliseconds;
+        if (tasks.Any(t => !t.Result.Contains("\"code\":200"))) throw new InvalidOperationException("a raw call failed");
+        return wall;
+
+        async Task<string> Send()
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Post, baseUrl + "/api/v1/echo") { Content = new ByteArrayContent(body) };
+            request.Content.Headers.TryAddWithoutValidation("Content-Type", "application/json");
+            request.Headers.TryAddWithoutValidation("Publishable-Key", "bench-key");
+            using var response = await rawClient.SendAsync(request).ConfigureAwait(false);
+            return await response.Content.ReadAsStringAsync().ConfigureAwait(false);
+        }
+    }
+
+    private sealed record BurstFigures(double Wall, int DeliveryFrames, double MeanFrameMs, double MaxFrameMs, double MicrosPerCompletion, double IdleFrameMs);
+
+    private static BurstFigures PipelineBurst(Engine engine, ITransportPlugin transport, int calls, bool paced)
+    {
+        PluginManager.SetPlugin(transport, PluginContract.Orvane_Transport, "");
+        OrvaneHTTP.InitializeHttp();
+        OrvaneHTTP.CreateInstance();
+        var idle = IdleFrameMs(engine);
+
+        var done = 0;
+        var failed = 0;
+        var deliveringFrames = new List<double>();
+        var clock = Stopwatch.StartNew();
+        for (var i = 0; i < calls; i++)
+        {
+            OrvaneHTTP.MakeAPICall<BenchEchoResult>("/echo", new BenchEchoRequest { Text = "hello", Index = i }, AuthType.PublishableKey,
+                HttpRequestMethod.Post, _ => done++, _ => { done++; failed++; });
+        }
+        var nextFrame = clock.Elapsed.TotalMilliseconds;
+        LastPrepareMs = nextFrame;
+        while (done < calls)
+        {
+            if (paced)
+            {
+                nextFrame += 1000.0 / 60;
+                var wait = nextFrame - clock.Elapsed.TotalMilliseconds;
+                if (wait > 0) Thread.Sleep(TimeSpan.FromMilliseconds(wait));
+            }
+            var before = done;
+            var start = Stopwatch.GetTimestamp();
+            engine.Step(1f / 60f);
+            var ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            if (done > before) deliveringFrames.Add(ms);
+            if (clock.Elapsed > TimeSpan.FromMinutes(2)) throw new TimeoutException("the burst did not complete");
+        }
+        var wall = clock.Elapsed.TotalMilliseconds;
+        if (failed > 0) throw new InvalidOperationException(failed + " calls failed");
+        return new BurstFigures(wall, deliveringFrames.Count, deliveringFrames.Average(), deliveringFrames.Max(),
+            deliveringFrames.Sum() * 1000 / calls, idle);
+    }
+
+    /// <summary>Main-thread time the last burst spent preparing and handing over its calls.</summary>
+    private static double LastPrepareMs;
+
+    private static double IdleFrameMs(Engine engine)
+    {
+        engine.StepFrames(10);
+        var start = Stopwatch.GetTimestamp();
+        engine.StepFrames(100);
+        return Stopwatch.GetElapsedTime(start).TotalMilliseconds / 100;
+    }
+
+    private static WebApplication StartServer(out string baseUrl)
+    {
+        var builder = WebApplication.CreateSlimBuilder();
+        builder.Logging.ClearProviders();
+        builder.WebHost.UseKestrel(o => o.Listen(IPAddress.Loopback, 0));
+        var app = builder.Build();
+        var reply = Encoding.UTF8.GetBytes(Envelope);
+        app.Run(async context =>
+        {
+            // Read the whole request body like a real endpoint would.
+            var buffer = new byte[4096];
+            while (await context.Request.Body.ReadAsync(buffer) > 0) { }
+            context.Response.ContentType = "application/json";
+            context.Response.ContentLength = reply.Length;
+            await context.Response.Body.WriteAsync(reply);
+        });
+        app.StartAsync().GetAwaiter().GetResult();
+        baseUrl = app.Urls.First().TrimEnd('/');
+        return app;
+    }
+}
