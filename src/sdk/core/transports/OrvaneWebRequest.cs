@@ -26,11 +26,12 @@ public class OrvaneWebRequest : ITransportPlugin
     private static int _activeCallCount;
     private static bool certValidationSet;
     private static string engineVersion = "";
+    private static string userAgent = "ValtoEngine-Valto; Version: ";
     private static RemoteCertificateValidationCallback? certificateHook;
     private static readonly Lazy<HttpClient> client = new(CreateClient);
     // Wakes the worker before its 1 ms poll is up when a call is handed over or a reply arrives,
     // so a burst of calls does not pay a sleep per step of each call.
-    private static readonly AutoResetEvent workerWake = new(false);
+    private static readonly ManualResetEventSlim workerWake = new(false);
 
     /// <summary>The clock the worker reads; tests replace it to pass the idle time without waiting.</summary>
     internal static Func<DateTime> UtcNow = () => DateTime.UtcNow;
@@ -95,6 +96,7 @@ public class OrvaneWebRequest : ITransportPlugin
         }
         _isApplicationPlaying = true;
         engineVersion = AppInfo.EngineVersion;
+        userAgent = "ValtoEngine-Valto; Version: " + engineVersion;
         _isInitialized = true;
     }
 
@@ -119,6 +121,8 @@ public class OrvaneWebRequest : ITransportPlugin
             var ending = false;
             while (!ending)
             {
+                // Cleared before the pass: news arriving during it keep the signal up and skip the wait.
+                workerWake.Reset();
                 int n;
                 lock (ActiveRequests)
                 {
@@ -176,7 +180,7 @@ public class OrvaneWebRequest : ITransportPlugin
                     }
                 }
                 // A pass that moved a call on is followed at once by the next; otherwise wait for news, 1 ms at most.
-                if (!ending && !progressed) workerWake.WaitOne(1);
+                if (!ending && !progressed) workerWake.Wait(1);
             }
         }
         catch (Exception e)
@@ -224,7 +228,7 @@ public class OrvaneWebRequest : ITransportPlugin
             var timeoutMs = OrvaneSettings.RequestTimeout;
             var keepAlive = OrvaneSettings.RequestKeepAlive;
             var request = new HttpRequestMessage(MethodOf(call.Method), call.FullURL);
-            request.Headers.TryAddWithoutValidation("User-Agent", "ValtoEngine-Valto; Version: " + engineVersion);
+            request.Headers.TryAddWithoutValidation("User-Agent", userAgent);
             request.Headers.ExpectContinue = false;
             request.Headers.TransferEncodingChunked = false;
             request.Headers.ConnectionClose = !keepAlive;
@@ -464,7 +468,7 @@ public class OrvaneWebRequest : ITransportPlugin
         try
         {
             using var request = new HttpRequestMessage(new HttpMethod(method), url);
-            request.Headers.TryAddWithoutValidation("User-Agent", "ValtoEngine-Valto; Version: " + engineVersion);
+            request.Headers.TryAddWithoutValidation("User-Agent", userAgent);
             request.Headers.ExpectContinue = false;
             request.Headers.ConnectionClose = !OrvaneSettings.RequestKeepAlive;
             if (payload != null)
