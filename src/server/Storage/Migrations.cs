@@ -75,5 +75,14 @@ public static class Migrations
             "INSERT INTO currencies (id, name, icon_url) VALUES ('coins', 'Coins', NULL)",
             "INSERT INTO config_values (name, value) VALUES ('match_seconds', 9)",
         ]),
+        // How many players hold each score: a rank is then a sum over distinct scores, not a count of players.
+        (2,
+        [
+            """
+            CREATE TABLE score_counts (board TEXT NOT NULL, section TEXT NOT NULL, score DOUBLE PRECISION NOT NULL,
+                n BIGINT NOT NULL, PRIMARY KEY (board, section, score))
+            """,
+            "INSERT INTO score_counts (board, section, score, n) SELECT board, section, score, COUNT(*) FROM scores GROUP BY board, section, score",
+        ]),
     ];
 }

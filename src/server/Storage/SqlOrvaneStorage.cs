@@ -277,14 +277,41 @@ public abstract class SqlOrvaneStorage : IOrvaneStorage
                 ("@p", report.PlayerId), ("@r", report.ReportId), ("@b", report.Board), ("@s", report.Section),
                 ("@score", report.Score), ("@now", now));
             if (fresh == 0) return ScoreReportOutcome.AlreadyReported;
-            // One statement keeps the best score even when reports of the same player race.
-            int changed = await db.ExecAsync(
-                "INSERT INTO scores (board, section, player_id, score, achieved_at) VALUES (@b, @s, @p, @score, @now) " +
-                "ON CONFLICT (board, section, player_id) DO UPDATE SET score = excluded.score, achieved_at = excluded.achieved_at " +
-                "WHERE excluded.score > scores.score", cancel,
-                ("@b", report.Board), ("@s", report.Section), ("@p", report.PlayerId), ("@score", report.Score), ("@now", now));
-            return changed > 0 ? ScoreReportOutcome.NewBest : ScoreReportOutcome.NotBetter;
+            // Reports of one player on one board take turns from here, so the old score read below stays true.
+            await LockPlayerScoreAsync(db, report.Board + "\n" + report.Section + "\n" + report.PlayerId, cancel);
+            return await PutBestScoreAsync(db, report.Board, report.Section, report.PlayerId, report.Score, now, cancel)
+                ? ScoreReportOutcome.NewBest
+                : ScoreReportOutcome.NotBetter;
         }, cancel);
+
+    /// <summary>Serialises score writes of one player and board inside the transaction; SQLite writers are serial already.</summary>
+    protected virtual Task LockPlayerScoreAsync(Db db, string key, CancellationToken cancel) => Task.CompletedTask;
+
+    /// <summary>Stores the score when it beats the stored one, keeping the per-score counts in step.</summary>
+    private static async Task<bool> PutBestScoreAsync(Db db, string board, string section, string playerId, double score, long at,
+        CancellationToken cancel)
+    {
+        object? old = await db.ScalarAsync("SELECT score FROM scores WHERE board = @b AND section = @s AND player_id = @p", cancel,
+            ("@b", board), ("@s", section), ("@p", playerId));
+        if (old != null)
+        {
+            double oldScore = Convert.ToDouble(old);
+            if (score <= oldScore) return false;
+            await db.ExecAsync("UPDATE scores SET score = @score, achieved_at = @at WHERE board = @b AND section = @s AND player_id = @p",
+                cancel, ("@score", score), ("@at", at), ("@b", board), ("@s", section), ("@p", playerId));
+            await db.ExecAsync("UPDATE score_counts SET n = n - 1 WHERE board = @b AND section = @s AND score = @score", cancel,
+                ("@b", board), ("@s", section), ("@score", oldScore));
+            await db.ExecAsync("DELETE FROM score_counts WHERE board = @b AND section = @s AND score = @score AND n <= 0", cancel,
+                ("@b", board), ("@s", section), ("@score", oldScore));
+        }
+        else
+            await db.ExecAsync("INSERT INTO scores (board, section, player_id, score, achieved_at) VALUES (@b, @s, @p, @score, @at)",
+                cancel, ("@b", board), ("@s", section), ("@p", playerId), ("@score", score), ("@at", at));
+        await db.ExecAsync("INSERT INTO score_counts (board, section, score, n) VALUES (@b, @s, @score, 1) " +
+            "ON CONFLICT (board, section, score) DO UPDATE SET n = score_counts.n + 1", cancel,
+            ("@b", board), ("@s", section), ("@score", score));
+        return true;
+    }
 
     public Task<LeaderboardEntry?> GetEntryAsync(string board, string section, string playerId, CancellationToken cancel = default) =>
         ReadAsync(async db =>
@@ -295,9 +322,9 @@ public abstract class SqlOrvaneStorage : IOrvaneStorage
                 r => new { Score = r.GetDouble(0), At = L(r, 1), Player = ReadPlayer(r, 2) }, cancel,
                 ("@b", board), ("@s", section), ("@p", playerId));
             if (mine == null) return null;
-            // Two counts that each seek on the score index: everyone better, then the ties who got there first.
+            // Everyone with a better score (summed per score), then the ties who got there first.
             long ahead = Convert.ToInt64(await db.ScalarAsync(
-                "SELECT COUNT(*) FROM scores s WHERE s.board = @b AND s.section = @s AND s.score > @score", cancel,
+                "SELECT COALESCE(SUM(n), 0) FROM score_counts WHERE board = @b AND section = @s AND score > @score", cancel,
                 ("@b", board), ("@s", section), ("@score", mine.Score)));
             ahead += Convert.ToInt64(await db.ScalarAsync(
                 "SELECT COUNT(*) FROM scores s WHERE s.board = @b AND s.section = @s AND s.score = @score " +
@@ -355,7 +382,7 @@ public abstract class SqlOrvaneStorage : IOrvaneStorage
 
     public Task<int> CountEntriesAsync(string board, string section, CancellationToken cancel = default) =>
         ReadAsync(async db => (int)Convert.ToInt64(await db.ScalarAsync(
-            "SELECT COUNT(*) FROM scores WHERE board = @b AND section = @s", cancel, ("@b", board), ("@s", section))), cancel);
+            "SELECT COALESCE(SUM(n), 0) FROM score_counts WHERE board = @b AND section = @s", cancel, ("@b", board), ("@s", section))), cancel);
 
     public Task<bool> SeedIfEmptyAsync(string board, IReadOnlyList<(NewPlayer Player, double Score)> players,
         CancellationToken cancel = default) =>
@@ -365,8 +392,7 @@ public abstract class SqlOrvaneStorage : IOrvaneStorage
             foreach (var (p, score) in players)
             {
                 var row = await InsertPlayerAsync(db, p, cancel);
-                await db.ExecAsync("INSERT INTO scores (board, section, player_id, score, achieved_at) VALUES (@b, '', @p, @s, @at)",
-                    cancel, ("@b", board), ("@p", row.Id), ("@s", score), ("@at", row.CreatedAt));
+                await PutBestScoreAsync(db, board, "", row.Id, score, row.CreatedAt, cancel);
             }
             return true;
         }, cancel);
@@ -583,7 +609,13 @@ public abstract class SqlOrvaneStorage : IOrvaneStorage
     public Task AddNotificationAsync(string playerId, string title, string content, string? icon, CancellationToken cancel = default) =>
         WriteAsync(db => db.ExecAsync(
             "INSERT INTO notifications (id, player_id, title, content, icon, created_at, read_at) VALUES (@id, @p, @t, @c, @i, @now, NULL)",
-            cancel, ("@id", NewId()), ("@p", playerId), ("@t", title), ("@c", content), ("@i", icon), ("@now", Now)), cancel);
+            cancel, ("@id", OrderedId()), ("@p", playerId), ("@t", title), ("@c", content), ("@i", icon), ("@now", Now)), cancel);
+
+    private static long orderedSeq;
+
+    /// <summary>An id that sorts in creation order, also within one millisecond (notifications are read in that order).</summary>
+    private string OrderedId() =>
+        Now.ToString("D15") + "-" + Interlocked.Increment(ref orderedSeq).ToString("D12") + "-" + NewId()[..8];
 
     public Task<IReadOnlyList<NotificationRow>> TakeUnreadNotificationsAsync(string playerId, CancellationToken cancel = default) =>
         WriteAsync<IReadOnlyList<NotificationRow>>(async db =>

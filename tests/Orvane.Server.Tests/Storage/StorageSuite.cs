@@ -140,6 +140,9 @@ public abstract class StorageSuite : IAsyncLifetime
         Assert.Equal(20, entries.Count);
         // Player k reported k, k+20, … k+80; the best is k+80.
         Assert.Equal(Enumerable.Range(80, 20).Reverse().Select(i => (double)i), entries.Select(e => e.Score));
+        // The per-score counts behind ranks stayed in step with every one of the racing writes.
+        Assert.Equal(20, await Store.CountEntriesAsync("load", ""));
+        foreach (var e in entries) Assert.Equal(e.Rank, (await Store.GetEntryAsync("load", "", e.Player.Id))!.Rank);
     }
 
     [SkippableFact]
