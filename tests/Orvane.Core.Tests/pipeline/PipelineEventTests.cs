@@ -92,9 +92,18 @@ public sealed class PipelineEventTests(PipelineServer server) : PipelineTestBase
     {
         Use(kind);
         var after = 0;
-        OrvaneHTTP.ApiProcessingEventHandler += e => { if (e.EventType == APIProcessingEventType.Post) after++; };
+        var endpoints = new List<string?>();
+        OrvaneHTTP.ApiProcessingEventHandler += e =>
+        {
+            endpoints.Add(e.APIEndpoint);
+            if (e.EventType == APIProcessingEventType.Post) after++;
+        };
         OrvaneHTTP.MakeAPICallWithFullUri<EchoResult>(Url("/echo"), new EchoRequest(), AuthType.None, HttpRequestMethod.Post, null, null);
         StepUntil(() => after == 1, "the after event");
+
+        // A call made with a full address has no endpoint path to report.
+        Assert.Equal([null, null], endpoints);
+        Assert.Equal("POST", Server.Single("/api/v1/echo").Method);
     }
 
     [Fact]

@@ -72,6 +72,11 @@ public sealed class PipelineServer : IAsyncLifetime
             case "/echo":
                 await Json(c, 200, EchoEnvelope(body, c.Request.Query["i"].ToString()));
                 break;
+            case "/login":
+                await Json(c, 200, "{\"code\":200,\"status\":\"OK\",\"data\":{\"SessionTicket\":\"ticket-x\",\"OrvaneId\":\"p-9\"," +
+                    "\"EntityToken\":{\"EntityToken\":\"etok\",\"Entity\":{\"Id\":\"ent-1\",\"Type\":\"title_player_account\"}}," +
+                    "\"SettingsForUser\":{\"NeedsAttribution\":true,\"GatherDeviceInfo\":true,\"GatherFocusInfo\":false}}}");
+                break;
             case "/envelope401":
                 await Json(c, 200, Envelope401);
                 break;

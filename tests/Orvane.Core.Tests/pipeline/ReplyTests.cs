@@ -36,6 +36,28 @@ public sealed class ReplyTests(PipelineServer server) : PipelineTestBase(server)
         Assert.Equal(0, errorEvents);
     }
 
+    [Theory]
+    [MemberData(nameof(BothTransports))]
+    public void A_login_result_fills_its_credentials_the_callers_record_and_the_per_user_flags(TransportKind kind)
+    {
+        Use(kind);
+        OrvaneDeviceUtil._OnOrvaneLogin(null, null, null, null, null, null);
+        var context = new OrvaneAuthenticationContext();
+        Models.LoginResult? result = null;
+        OrvaneHTTP.MakeAPICall<Models.LoginResult>("/login", new EchoRequest(), AuthType.PublishableKey, HttpRequestMethod.Post,
+            r => result = r, null, null, null, context);
+        StepUntil(() => result != null, "the login call");
+
+        var credentials = result!.AuthenticationContext!;
+        Assert.Equal(("ticket-x", "etok", "p-9", "ent-1", "title_player_account"),
+            (credentials.ClientSessionTicket, credentials.EntityToken, credentials.OrvaneId, credentials.EntityId, credentials.EntityType));
+        Assert.Equal(("ticket-x", "etok", "p-9", "ent-1", "title_player_account"),
+            (context.ClientSessionTicket, context.EntityToken, context.OrvaneId, context.EntityId, context.EntityType));
+        Assert.True(OrvaneDeviceUtil._needsAttribution);
+        Assert.True(OrvaneDeviceUtil._gatherDeviceInfo);
+        Assert.False(OrvaneDeviceUtil._gatherScreenTime);
+    }
+
     /// <summary>Case name → the error message each transport delivers (the URL is passed in).</summary>
     private static readonly Dictionary<string, (string Endpoint, Func<string, string> Threaded, Func<string, string> Engine)> FailureCases = new()
     {
