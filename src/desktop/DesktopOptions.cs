@@ -12,7 +12,10 @@ public sealed record DesktopOptions
     /// <summary>PNG file to save after <see cref="Frames"/> frames; the program then exits.</summary>
     public string? ScreenshotPath { get; init; }
     public int Frames { get; init; } = DefaultScreenshotFrames;
-    public string Scene { get; init; } = "sample";
+    public string Scene { get; init; } = TavrinScenes.FreePlayScene;
+
+    /// <summary>API base of an Orvane backend to use instead of the embedded one (such as "http://127.0.0.1:5080/api/v1").</summary>
+    public string? ServerUrl { get; init; }
     public bool Offline { get; init; }
 
     /// <summary>
@@ -29,7 +32,7 @@ public sealed record DesktopOptions
     public bool IsLive => !IsScreenshotRun || RealTime;
 
     public const string Usage =
-        "usage: Tavrin.Desktop [--scene <name>] [--screenshot <file.png> [--frames N] [--realtime]] [--size WxH] [--offline]";
+        "usage: Tavrin.Desktop [--scene <name>] [--screenshot <file.png> [--frames N] [--realtime]] [--size WxH] [--offline] [--server <api base url>]";
 
     /// <summary>Parses the arguments; throws <see cref="ArgumentException"/> with a message fit for the user.</summary>
     public static DesktopOptions Parse(IReadOnlyList<string> args)
@@ -70,6 +73,12 @@ public sealed record DesktopOptions
                     break;
                 case "--realtime":
                     options = options with { RealTime = true };
+                    break;
+                case "--server":
+                    var url = Value();
+                    if (!Uri.TryCreate(url, UriKind.Absolute, out var server) || (server.Scheme != "http" && server.Scheme != "https"))
+                        throw new ArgumentException($"--server wants an http or https address such as http://127.0.0.1:5080/api/v1, got \"{url}\"");
+                    options = options with { ServerUrl = url.TrimEnd('/') };
                     break;
                 case "--offline":
                     options = options with { Offline = true };

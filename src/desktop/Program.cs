@@ -25,6 +25,8 @@ public static class Program
 
         try
         {
+            // The sample screen is the engine's own showcase and needs no backend.
+            using var backend = options.Scene == SampleScene.Name ? null : EmbeddedBackend.Start(options);
             using var host = DesktopHost.Open(options);
             host.Engine.LoadScene(options.Scene);
             return host.Run();

@@ -7,6 +7,7 @@ public static class TavrinScenes
 {
     public const string Play = "play";
     public const string BoardDemo = "board-demo";
+    public const string FreePlayScene = "free-play";
 
     /// <summary>A preset board in play, top line first, 0 for an empty cell.</summary>
     internal static readonly int[,] DemoTiles =
@@ -19,12 +20,13 @@ public static class TavrinScenes
 
     public const int DemoSeed = 2048;
 
-    public static IReadOnlyList<string> Names { get; } = new[] { Play, BoardDemo };
+    public static IReadOnlyList<string> Names { get; } = new[] { FreePlayScene, Play, BoardDemo };
 
     public static void RegisterAll()
     {
         Scenes.Register(Play, () => PlayScreen.Build());
         Scenes.Register(BoardDemo, () => BuildBoardDemo());
+        Scenes.Register(FreePlayScene, () => PlayScreen.Build().Object.Add<FreePlay>());
     }
 
     /// <summary>The play screen with a fixed seed and a preset board, so a screenshot shows the game mid-play.</summary>
