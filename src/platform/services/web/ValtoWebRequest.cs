@@ -145,8 +145,9 @@ public sealed class ValtoWebRequest : IWaitInstruction, IDisposable
                 // Whatever went wrong, the request must end, or a routine waiting for it would wait forever.
                 result = Outcome.Failed(WebRequestResult.DataProcessingError, "Unexpected failure of the web request", e.GetType().Name + ": " + e.Message);
             }
-            outcomeArrived = true;
+            // Posted before the flag is raised: whoever sees the flag can count on the next frame delivering it.
             MainThreadDispatcher.Post(() => Complete(result));
+            outcomeArrived = true;
         });
         return operation;
     }
