@@ -35,6 +35,7 @@ public class BadInputTests(ServerFixture server) : IClassFixture<ServerFixture>
         { "reading another player's notifications", 403, 1089 },
         { "empty nickname", 400, 1000 },
         { "unknown address", 404, 1131 },
+        { "wrong method", 405, 1131 },
         { "sign-in without an id", 400, 1000 },
     };
 
@@ -122,6 +123,7 @@ public class BadInputTests(ServerFixture server) : IClassFixture<ServerFixture>
                 "/client/players/" + ServerFixture.PlayerIdOf(await server.SignUpAsync()) + "/notifications", anon),
             "empty nickname" => await Call("PATCH", "/client/players/" + me + "/profile", anon, new { player_id = me, nickname = "  " }),
             "unknown address" => await Call("GET", "/client/nothing/here", anon),
+            "wrong method" => await Call("PUT", "/client/clans", anon, new { }),
             "sign-in without an id" => await Call("POST", "/signup/custom_string", anon, new { id = (string?)null }),
             _ => throw new ArgumentException(name),
         };

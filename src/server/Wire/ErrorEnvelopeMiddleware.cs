@@ -14,8 +14,8 @@ public sealed class ErrorEnvelopeMiddleware(RequestDelegate next, ILogger<ErrorE
         try
         {
             await next(http);
-            if (!http.Response.HasStarted && IsApi(http) && http.GetEndpoint() == null
-                && http.Response.StatusCode is 404 or 405)
+            // An unmatched address or method ends here with an empty reply; give it the envelope too.
+            if (!http.Response.HasStarted && IsApi(http) && http.Response.StatusCode is 404 or 405)
             {
                 await Envelope.WriteErrorAsync(http, http.Response.StatusCode == 405
                     ? new ApiException(405, ErrorCodes.InvalidAPIEndpoint, "This address does not accept " + http.Request.Method + ".")
