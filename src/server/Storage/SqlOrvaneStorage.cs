@@ -392,8 +392,13 @@ public abstract class SqlOrvaneStorage : IOrvaneStorage
             foreach (var (p, score) in players)
             {
                 var row = await InsertPlayerAsync(db, p, cancel);
-                await PutBestScoreAsync(db, board, "", row.Id, score, row.CreatedAt, cancel);
+                await db.ExecAsync("INSERT INTO scores (board, section, player_id, score, achieved_at) VALUES (@b, '', @p, @s, @at)",
+                    cancel, ("@b", board), ("@p", row.Id), ("@s", score), ("@at", row.CreatedAt));
             }
+            // The per-score counts in one statement, rather than one update per seeded player.
+            await db.ExecAsync("INSERT INTO score_counts (board, section, score, n) " +
+                "SELECT board, section, score, COUNT(*) FROM scores WHERE board = @b AND section = '' GROUP BY board, section, score",
+                cancel, ("@b", board));
             return true;
         }, cancel);
 
