@@ -10,4 +10,17 @@ public static class ApiPath
     public static string Segment(string? value) => Uri.EscapeDataString(value ?? "");
 
     public static string QueryValue(string? value) => Uri.EscapeDataString(value ?? "");
+
+    /// <summary>
+    /// True when a segment of the path part is "." or "..". Escaping cannot help there: address parsers
+    /// fold such a segment (even written "%2E%2E") into its neighbours, so the call would reach another endpoint.
+    /// </summary>
+    public static bool HasDotSegment(string path)
+    {
+        var query = path.IndexOf('?');
+        var pathPart = query < 0 ? path : path[..query];
+        foreach (var segment in pathPart.Split('/'))
+            if (segment is "." or "..") return true;
+        return false;
+    }
 }

@@ -8,6 +8,8 @@ public static partial class OrvaneClientAPI
 {
     private const string NotInitializedMessage = "Orvane wasn't initialized properly. Check that you've added your publishable key.";
 
+    internal const string DotSegmentMessage = "An id of \".\" or \"..\" cannot be part of a call address.";
+
     private static OrvaneController? _controller;
     private static StaticComponent? staticComponent;
 
@@ -81,9 +83,20 @@ public static partial class OrvaneClientAPI
 
     private static void Call<TResult>(string path, OrvaneRequestCommon request, HttpRequestMethod method,
         Action<TResult>? resultCallback, Action<OrvaneError>? errorCallback, object? customData,
-        Dictionary<string, string>? extraHeaders, OrvaneAuthenticationContext credentials) where TResult : OrvaneResultCommon =>
+        Dictionary<string, string>? extraHeaders, OrvaneAuthenticationContext credentials) where TResult : OrvaneResultCommon
+    {
+        if (ApiPath.HasDotSegment(path))
+        {
+            // An id of "." or ".." would send the call, with the player's credentials, to another endpoint.
+            var error = OrvaneError.simpleError(DotSegmentMessage);
+            error.APIEndpoint = path;
+            error.CustomData = customData;
+            errorCallback?.Invoke(error);
+            return;
+        }
         OrvaneHTTP.MakeAPICall(path, request, AuthType.PublishableKey, method, resultCallback, errorCallback, customData,
             extraHeaders, credentials, OrvaneSettings.staticSettings, null);
+    }
 
     private static string StoredPlayerId() => Preferences.GetString(OrvaneController.CurrentPlayerId, "");
 

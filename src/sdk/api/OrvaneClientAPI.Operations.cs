@@ -2,7 +2,8 @@ using Orvane.Models;
 
 namespace Orvane;
 
-// The 32 backend operations, in the order the facade declares them. Each checks the sign-in (retrying
+// The 32 backend operations, in the order the facade declares them (kept in this one file so that the
+// declared order is the order of the operation list). Each checks the sign-in (retrying
 // once a second later when no token is stored yet), builds its path and hands the call to the pipeline.
 public static partial class OrvaneClientAPI
 {
@@ -190,7 +191,13 @@ public static partial class OrvaneClientAPI
             resultCallback, errorCallback, customData, extraHeaders, credentials);
     }
 
-    // ReportAdStart: see its own file.
+    /// <summary>Reports the start of an ad: type "start", always sent with a fresh retry count.</summary>
+    public static void ReportAdStart(ReportAdRequest request, Action<EmptyResponse>? resultCallback, Action<OrvaneError>? errorCallback,
+        object? customData = null, Dictionary<string, string>? extraHeaders = null, int retries = 0)
+    {
+        request.Type = "start";
+        ReportAd(request, resultCallback, errorCallback, customData, extraHeaders, 0);
+    }
 
     public static void ReportAd(ReportAdRequest request, Action<EmptyResponse>? resultCallback, Action<OrvaneError>? errorCallback,
         object? customData = null, Dictionary<string, string>? extraHeaders = null, int retries = 0)
@@ -236,7 +243,18 @@ public static partial class OrvaneClientAPI
             resultCallback, errorCallback, customData, extraHeaders, credentials);
     }
 
-    // ReportScore: see its own file.
+    /// <summary>
+    /// Reports one score. Offline, the score waits in the cache; online, the cached scores go out first,
+    /// then this one, all at once (see <see cref="ReportScoreSignedIn"/>).
+    /// </summary>
+    public static void ReportScore(ReportScoreRequest request, Action<EmptyResponse>? resultCallback, Action<OrvaneError>? errorCallback,
+        object? customData = null, Dictionary<string, string>? extraHeaders = null, int retries = 0)
+    {
+        var credentials = CredentialsOf(request);
+        if (!SignedInOrRetry(credentials, retries, errorCallback,
+                r => ReportScore(request, resultCallback, errorCallback, customData, extraHeaders, r))) return;
+        ReportScoreSignedIn(request, resultCallback, errorCallback, customData, extraHeaders, credentials);
+    }
 
     public static void SaveState(SaveStateRequest request, Action<EmptyResponse>? resultCallback, Action<OrvaneError>? errorCallback,
         object? customData = null, Dictionary<string, string>? extraHeaders = null, int retries = 0)
@@ -259,7 +277,20 @@ public static partial class OrvaneClientAPI
             resultCallback, errorCallback, customData, extraHeaders, credentials);
     }
 
-    // ProcessDeepLink: see its own file.
+    /// <summary>
+    /// Follows a deep link of the backend: the whole link is the request address. Links to any other
+    /// origin (scheme, host and port) are ignored without a call or a callback.
+    /// </summary>
+    public static void ProcessDeepLink(ProcessDeepLinkRequest request, Action<ProcessDeepLinkResult>? resultCallback, Action<OrvaneError>? errorCallback,
+        object? customData = null, Dictionary<string, string>? extraHeaders = null, int retries = 0)
+    {
+        if (!IsApiOrigin(request.Link)) return;
+        var credentials = CredentialsOf(request);
+        if (!SignedInOrRetry(credentials, retries, errorCallback,
+                r => ProcessDeepLink(request, resultCallback, errorCallback, customData, extraHeaders, r))) return;
+        OrvaneHTTP.MakeAPICallWithFullUri(request.Link!, request, AuthType.PublishableKey, HttpRequestMethod.Post,
+            resultCallback, errorCallback, customData, extraHeaders, credentials, OrvaneSettings.staticSettings, null);
+    }
 
     public static void SignInWithEntityToken(SignInWithEntityTokenRequest request, Action<SignInWithEntityTokenResult>? resultCallback, Action<OrvaneError>? errorCallback,
         object? customData = null, Dictionary<string, string>? extraHeaders = null, int retries = 0)

@@ -6,19 +6,14 @@ namespace Orvane;
 public static partial class OrvaneClientAPI
 {
     /// <summary>
-    /// Reports one score. Offline, the score waits in the cache; online, the cached scores go out first,
-    /// then this one, all at once. A score whose call fails for a transport reason (no connection,
-    /// time-out, HTTP error status) goes back into the cache for the next online report; one the
-    /// backend refused is not kept. The backend treats a repeated id as already done, so a re-sent
-    /// score never counts twice.
+    /// The signed-in part of <see cref="ReportScore"/>. A score whose call fails without the backend having
+    /// taken it (no connection, time-out, HTTP error status, or the backend's own failure or overload)
+    /// goes back into the cache for the next online report; one the backend refused is not kept. The
+    /// backend treats a repeated id as already done, so a re-sent score never counts twice.
     /// </summary>
-    public static void ReportScore(ReportScoreRequest request, Action<EmptyResponse>? resultCallback, Action<OrvaneError>? errorCallback,
-        object? customData = null, Dictionary<string, string>? extraHeaders = null, int retries = 0)
+    private static void ReportScoreSignedIn(ReportScoreRequest request, Action<EmptyResponse>? resultCallback, Action<OrvaneError>? errorCallback,
+        object? customData, Dictionary<string, string>? extraHeaders, OrvaneAuthenticationContext credentials)
     {
-        var credentials = CredentialsOf(request);
-        if (!SignedInOrRetry(credentials, retries, errorCallback,
-                r => ReportScore(request, resultCallback, errorCallback, customData, extraHeaders, r))) return;
-
         if (request.LeaderboardId == null)
         {
             Log.Info("[Orvane] LeaderboardId not set. Using your default leaderboard.");
@@ -62,11 +57,20 @@ public static partial class OrvaneClientAPI
         var path = "/client/leaderboards/" + ApiPath.Segment(request.LeaderboardId) + "/report_score";
         // Every call gets a header map of its own: the pipeline writes its headers into the map it is given.
         var headers = extraHeaders == null ? null : new Dictionary<string, string>(extraHeaders);
+        // What was sent, not what the caller's record may hold by the time the reply comes.
+        var (score, leaderboardId, id) = (request.Score, request.LeaderboardId ?? "current", request.Id ?? NewId());
         Call<EmptyResponse>(path, request, HttpRequestMethod.Post, resultCallback, error =>
         {
-            if (error.IsTransportFailure)
-                ScoreCache.Append(request.Score, request.LeaderboardId ?? "current", request.Id ?? NewId());
+            if (IsWorthResending(error)) ScoreCache.Append(score, leaderboardId, id);
             errorCallback?.Invoke(error);
         }, customData, headers, credentials);
     }
+
+    /// <summary>
+    /// True when the backend did not take the score but may later: the call never got a reply it could
+    /// read, or the reply says the backend failed or is overloaded (the reply carries the HTTP status in
+    /// its code, since every call asks for errors as successful replies). Any other code is a refusal.
+    /// </summary>
+    internal static bool IsWorthResending(OrvaneError error) =>
+        error.IsTransportFailure || error.HttpCode >= 500 || error.HttpCode is 408 or 429;
 }

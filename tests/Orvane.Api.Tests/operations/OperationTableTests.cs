@@ -70,11 +70,38 @@ public class OperationTableTests : ApiTestContext
     [Fact]
     public void The_facade_declares_all_32_operations_in_order()
     {
+        // Metadata tokens follow the order of declaration.
         var declared = typeof(OrvaneClientAPI).GetMethods(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Static)
             .Where(m => m.GetParameters().Length == 6 && m.GetParameters()[5].Name == "retries")
+            .OrderBy(m => m.MetadataToken)
             .Select(m => m.Name)
-            .ToHashSet();
-        Assert.Equal(Cases.Keys.ToHashSet(), declared);
+            .ToList();
+        Assert.Equal(32, Cases.Count);
+        Assert.Equal(Cases.Keys.ToList(), declared);
+    }
+
+    [Fact]
+    public void The_request_s_own_credentials_travel_with_the_call_else_the_process_wide_ones()
+    {
+        SignIn();
+        var own = new OrvaneAuthenticationContext();
+        OrvaneClientAPI.GetState(new GetStateRequest { AuthenticationContext = own }, _ => { }, Ignore);
+        OrvaneClientAPI.GetState(new GetStateRequest(), _ => { }, Ignore);
+        OrvaneClientAPI.ReportScore(new ReportScoreRequest { AuthenticationContext = own, LeaderboardId = "Tavrin.bestScores" }, _ => { }, Ignore);
+
+        Assert.Same(own, transport.Calls[0].context);
+        Assert.Same(OrvaneSettings.staticPlayer, transport.Calls[1].context);
+        Assert.Same(own, transport.Calls[2].context);
+    }
+
+    [Fact]
+    public void Without_a_publishable_key_the_set_up_fault_leaves_the_call()
+    {
+        SignIn();
+        OrvaneSettings.staticSettings.PublishableKey = null;
+        var e = Assert.Throws<OrvaneException>(() => OrvaneClientAPI.GetState(new GetStateRequest(), _ => { }, Ignore));
+        Assert.Equal(OrvaneExceptionCode.PublishableKeyNotSet, e.Code);
+        Assert.Empty(transport.Calls);
     }
 
     [Fact]
@@ -122,6 +149,20 @@ public class OperationTableTests : ApiTestContext
     }
 
     [Fact]
+    public void Event_id_and_ad_amount_are_filled_only_once_signed_in()
+    {
+        var ev = new ReportEventRequest { Key = "level" };
+        var ad = new ReportAdRequest { Amount = 5 };
+        OrvaneClientAPI.ReportEvent(ev, _ => { }, Ignore);
+        OrvaneClientAPI.ReportAd(ad, _ => { }, Ignore);
+
+        Assert.Null(ev.EventId);
+        Assert.Null(ad.EventId);
+        Assert.Equal(5, ad.Amount);
+        Assert.Empty(transport.Calls);
+    }
+
+    [Fact]
     public void Event_id_is_generated_once_and_kept_across_calls()
     {
         SignIn();
@@ -151,6 +192,41 @@ public class OperationTableTests : ApiTestContext
     [InlineData("../players", "/client/clans/..%2Fplayers")]
     [InlineData("Tavrin.best-Scores_1~", "/client/clans/Tavrin.best-Scores_1~")]
     public void Ids_are_escaped_as_one_path_segment(string clanId, string expected)
+    {
+        SignIn();
+        OrvaneClientAPI.GetClan(new GetClanRequest { ClanId = clanId }, _ => { }, Ignore);
+        Assert.Equal(expected, Assert.Single(transport.Calls).APIEndpoint);
+    }
+
+    // "." and ".." survive any escaping as dot segments, which address parsers fold away: such an id must
+    // end in the error callback instead of reaching a neighbouring endpoint.
+    public static IEnumerable<object[]> DotIdCalls =>
+    [
+        ["DeleteClan ..", (Action<Action<OrvaneError>>)(fail => OrvaneClientAPI.DeleteClan(new DeleteClanRequest { ClanId = ".." }, _ => { }, fail))],
+        ["GetPlayerProfile .", (Action<Action<OrvaneError>>)(fail => OrvaneClientAPI.GetPlayerProfile(new GetPlayerProfileRequest { PlayerId = "." }, _ => { }, fail))],
+        ["GetPlayerRecord ..", (Action<Action<OrvaneError>>)(fail => OrvaneClientAPI.GetPlayerRecord(new GetPlayerRecordRequest { LeaderboardId = "Tavrin.bestScores", PlayerId = ".." }, _ => { }, fail))],
+        ["AwardPrize ..", (Action<Action<OrvaneError>>)(fail => OrvaneClientAPI.AwardPrize(new AwardPrizeRequest { Id = ".." }, _ => { }, fail))],
+        ["ReportScore ..", (Action<Action<OrvaneError>>)(fail => OrvaneClientAPI.ReportScore(new ReportScoreRequest { LeaderboardId = ".." }, _ => { }, fail))],
+    ];
+
+    [Theory]
+    [MemberData(nameof(DotIdCalls))]
+    public void A_dot_id_ends_in_the_error_callback_without_a_call(string name, Action<Action<OrvaneError>> call)
+    {
+        SignIn();
+        Preferences.SetString("currentPlayerId", "stored-9");
+        var errors = new List<OrvaneError>();
+        call(errors.Add);
+
+        Assert.True(transport.Calls.Count == 0, name + " went out to " + transport.Calls.FirstOrDefault()?.APIEndpoint);
+        Assert.Equal("An id of \".\" or \"..\" cannot be part of a call address.", Assert.Single(errors).ErrorMessage);
+        Assert.Equal("", Preferences.GetString("cachedScores", ""));
+    }
+
+    [Theory]
+    [InlineData("..x", "/client/clans/..x")]
+    [InlineData("...", "/client/clans/...")]
+    public void Ids_with_dots_that_are_not_dot_segments_still_go_out(string clanId, string expected)
     {
         SignIn();
         OrvaneClientAPI.GetClan(new GetClanRequest { ClanId = clanId }, _ => { }, Ignore);

@@ -95,6 +95,85 @@ public class ScoreCacheTests : ApiTestContext
         Assert.Equal(new double[] { 10, 30, 40 }, transport.Calls.Select(c => ((ReportScoreRequest)c.APIRequest!).Score));
     }
 
+    // Every call asks for errors as successful replies, so the backend's own failures arrive as envelopes too.
+    [Theory]
+    [InlineData(500, true)]   // the backend failed (its storage, say): not taken, so kept
+    [InlineData(503, true)]
+    [InlineData(429, true)]   // asked to slow down
+    [InlineData(408, true)]
+    [InlineData(400, false)]  // refused: invalid report
+    [InlineData(401, false)]
+    [InlineData(404, false)]  // no such leaderboard
+    public void An_envelope_error_keeps_the_score_only_when_the_backend_could_not_take_it(int code, bool kept)
+    {
+        SignIn();
+        Report(64);
+        var sent = (ReportScoreRequest)Assert.Single(transport.Calls).APIRequest!;
+
+        RecordingTransport.Fail(transport.Calls[0], "{\"code\":" + code + ",\"status\":\"x\",\"errorCode\":1000,\"errorMessage\":\"no\"}");
+
+        Assert.Equal(code, Assert.Single(errors).HttpCode);
+        var cache = ScoreCache.Parse(Cache);
+        if (kept) Assert.Equal((64d, sent.Id), (Assert.Single(cache).Score, cache[0].Id));
+        else Assert.Empty(cache);
+    }
+
+    [Fact]
+    public void A_reply_that_comes_after_the_caller_reused_its_record_keeps_what_was_sent()
+    {
+        SignIn();
+        var request = new ReportScoreRequest { LeaderboardId = "Tavrin.bestScores", Score = 100 };
+        OrvaneClientAPI.ReportScore(request, results.Add, errors.Add);
+        var sentId = request.Id;
+        request.Score = 5;
+        request.Id = "other";
+
+        RecordingTransport.Fail(transport.Calls[0], "Timeout: WebException making http request to: https://api.tavrin.test/x");
+
+        var entry = Assert.Single(ScoreCache.Parse(Cache));
+        Assert.Equal((100d, sentId), (entry.Score, entry.Id));
+    }
+
+    [Fact]
+    public void Without_a_publishable_key_the_flush_throws_and_the_cache_keeps_every_entry()
+    {
+        SignIn();
+        using (Network.Simulate(NetworkReachability.NotReachable))
+        {
+            Report(10); Report(20);
+        }
+        var before = Cache;
+        OrvaneSettings.staticSettings.PublishableKey = null;
+
+        Assert.Throws<OrvaneException>(() => Report(30));
+
+        Assert.Equal(ScoreCache.Parse(before), ScoreCache.Parse(Cache));
+        Assert.Empty(transport.Calls);
+    }
+
+    [Fact]
+    public void A_report_made_from_an_error_callback_sends_the_entry_put_back_and_loses_nothing()
+    {
+        SignIn();
+        using (Network.Simulate(NetworkReachability.NotReachable)) Report(10);
+        var reportedAgain = false;
+        OrvaneClientAPI.ReportScore(new ReportScoreRequest { LeaderboardId = "Tavrin.bestScores", Score = 20 }, results.Add, e =>
+        {
+            errors.Add(e);
+            if (reportedAgain) return;
+            reportedAgain = true;
+            Report(30);
+        });
+        Assert.Equal(2, transport.Calls.Count);
+
+        RecordingTransport.Fail(transport.Calls[0], "ConnectFailure: WebException making http request to: https://api.tavrin.test/x");
+
+        // The nested report flushed the entry that had just gone back, then sent its own score.
+        Assert.Equal(new double[] { 10, 20, 10, 30 }, transport.Calls.Select(c => ((ReportScoreRequest)c.APIRequest!).Score));
+        Assert.Equal(((ReportScoreRequest)transport.Calls[0].APIRequest!).Id, ((ReportScoreRequest)transport.Calls[2].APIRequest!).Id);
+        Assert.Equal("", Cache);
+    }
+
     [Theory]
     [InlineData("de-DE")]
     [InlineData("fr-FR")]
