@@ -200,23 +200,25 @@ public class OperationTableTests : ApiTestContext
 
     // "." and ".." survive any escaping as dot segments, which address parsers fold away: such an id must
     // end in the error callback instead of reaching a neighbouring endpoint.
-    public static IEnumerable<object[]> DotIdCalls =>
-    [
-        ["DeleteClan ..", (Action<Action<OrvaneError>>)(fail => OrvaneClientAPI.DeleteClan(new DeleteClanRequest { ClanId = ".." }, _ => { }, fail))],
-        ["GetPlayerProfile .", (Action<Action<OrvaneError>>)(fail => OrvaneClientAPI.GetPlayerProfile(new GetPlayerProfileRequest { PlayerId = "." }, _ => { }, fail))],
-        ["GetPlayerRecord ..", (Action<Action<OrvaneError>>)(fail => OrvaneClientAPI.GetPlayerRecord(new GetPlayerRecordRequest { LeaderboardId = "Tavrin.bestScores", PlayerId = ".." }, _ => { }, fail))],
-        ["AwardPrize ..", (Action<Action<OrvaneError>>)(fail => OrvaneClientAPI.AwardPrize(new AwardPrizeRequest { Id = ".." }, _ => { }, fail))],
-        ["ReportScore ..", (Action<Action<OrvaneError>>)(fail => OrvaneClientAPI.ReportScore(new ReportScoreRequest { LeaderboardId = ".." }, _ => { }, fail))],
-    ];
+    private static readonly Dictionary<string, Action<Action<OrvaneError>>> DotIdCases = new()
+    {
+        ["DeleteClan .."] = fail => OrvaneClientAPI.DeleteClan(new DeleteClanRequest { ClanId = ".." }, _ => { }, fail),
+        ["GetPlayerProfile ."] = fail => OrvaneClientAPI.GetPlayerProfile(new GetPlayerProfileRequest { PlayerId = "." }, _ => { }, fail),
+        ["GetPlayerRecord .."] = fail => OrvaneClientAPI.GetPlayerRecord(new GetPlayerRecordRequest { LeaderboardId = "Tavrin.bestScores", PlayerId = ".." }, _ => { }, fail),
+        ["AwardPrize .."] = fail => OrvaneClientAPI.AwardPrize(new AwardPrizeRequest { Id = ".." }, _ => { }, fail),
+        ["ReportScore .."] = fail => OrvaneClientAPI.ReportScore(new ReportScoreRequest { LeaderboardId = ".." }, _ => { }, fail),
+    };
+
+    public static IEnumerable<object[]> DotIdCalls => DotIdCases.Keys.Select(name => new object[] { name });
 
     [Theory]
     [MemberData(nameof(DotIdCalls))]
-    public void A_dot_id_ends_in_the_error_callback_without_a_call(string name, Action<Action<OrvaneError>> call)
+    public void A_dot_id_ends_in_the_error_callback_without_a_call(string name)
     {
         SignIn();
         Preferences.SetString("currentPlayerId", "stored-9");
         var errors = new List<OrvaneError>();
-        call(errors.Add);
+        DotIdCases[name](errors.Add);
 
         Assert.True(transport.Calls.Count == 0, name + " went out to " + transport.Calls.FirstOrDefault()?.APIEndpoint);
         Assert.Equal("An id of \".\" or \"..\" cannot be part of a call address.", Assert.Single(errors).ErrorMessage);
@@ -254,6 +256,18 @@ public class OperationTableTests : ApiTestContext
         Assert.Equal(sent ? 1 : 0, transport.Calls.Count);
         if (sent) Assert.Equal(link, transport.Calls[0].FullURL);
         Assert.False(called);
+    }
+
+    [Fact]
+    public void ProcessDeepLink_checks_the_origin_before_the_sign_in()
+    {
+        var called = false;
+        OrvaneClientAPI.ProcessDeepLink(new ProcessDeepLinkRequest { Link = "https://evil.test/links/1" }, _ => called = true, _ => called = true);
+        engine.StepSeconds(2);
+
+        Assert.False(called);
+        Assert.Null(engine.FindObject("StaticMB"));
+        Assert.Empty(transport.Calls);
     }
 
     [Fact]
