@@ -165,6 +165,34 @@ public sealed class ClientAgainstServerTests : IClassFixture<LoopbackServerFixtu
         Assert.Equal(7777, mine.Score);
     }
 
+    [Theory]
+    [MemberData(nameof(Transports))]
+    public async Task A_score_whose_call_finds_no_server_goes_back_to_the_cache_and_out_with_the_next_report(string transport)
+    {
+        UseTransport(transport);
+        var token = await SignUpAsync();
+        var me = LoopbackServerFixture.PlayerIdOf(token);
+        var errors = new List<OrvaneError>();
+
+        // Reachable by the device's account, but nothing listens at the address: a transport failure.
+        OrvaneSettings.staticSettings.ProductionEnvironmentURL = "http://127.0.0.1:1/api/v1";
+        OrvaneClientAPI.ReportScore(new ReportScoreRequest { LeaderboardId = Board, Score = 8888 }, _ => { }, errors.Add);
+        StepUntil(() => errors.Count == 1);
+        var kept = Assert.Single(ScoreCache.Parse(Preferences.GetString("cachedScores")));
+        Assert.Equal(8888, kept.Score);
+
+        OrvaneSettings.staticSettings.ProductionEnvironmentURL = server.Host.ApiBaseUrl;
+        var done = 0;
+        OrvaneClientAPI.ReportScore(new ReportScoreRequest { LeaderboardId = Board, Score = 3 }, _ => done++, errors.Add);
+        StepUntil(() => done + errors.Count == 3);
+        Assert.Single(errors);
+        Assert.Equal("", Preferences.GetString("cachedScores"));
+
+        var record = Await<GetPlayerRecordResult>((ok, fail) =>
+            OrvaneClientAPI.GetPlayerRecord(new GetPlayerRecordRequest { LeaderboardId = Board, PlayerId = me }, ok, fail));
+        Assert.Equal(8888, record.Record!.Score);
+    }
+
     public void Dispose()
     {
         OrvaneSettings.staticSettings.ProductionEnvironmentURL = previousBase;
