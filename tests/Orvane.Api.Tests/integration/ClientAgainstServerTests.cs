@@ -7,22 +7,18 @@ namespace Orvane.Api.Tests.Integration;
 
 /// <summary>The client library against our own backend over loopback HTTP, through both transports.</summary>
 [Collection(ProcessWideCollection.Name)]
-public sealed class ClientAgainstServerTests : IClassFixture<LoopbackServerFixture>, IDisposable
+public sealed class ClientAgainstServerTests : ApiTestContext, IClassFixture<LoopbackServerFixture>
 {
     private const string Board = "Tavrin.bestScores";
     private readonly LoopbackServerFixture server;
-    private readonly Engine engine = Engine.CreateHeadless(540, 960);
-    private readonly IDisposable preferences = Preferences.Isolate(PreferenceStore.InMemory());
-    private readonly string? previousBase = OrvaneSettings.staticSettings.ProductionEnvironmentURL;
-    private readonly string? previousKey = OrvaneSettings.staticSettings.PublishableKey;
 
     public ClientAgainstServerTests(LoopbackServerFixture server)
     {
         this.server = server;
+        // The shared context restores these when the test ends.
         OrvaneSettings.staticSettings.ProductionEnvironmentURL = server.Host.ApiBaseUrl;
         OrvaneSettings.staticSettings.PublishableKey = server.Key;
         OrvaneWebRequest.SkipCertificateValidation();
-        OrvaneClientAPI.ResetForTests();
     }
 
     public static IEnumerable<object[]> Transports => [["engine"], ["threaded"]];
@@ -191,15 +187,5 @@ public sealed class ClientAgainstServerTests : IClassFixture<LoopbackServerFixtu
         var record = Await<GetPlayerRecordResult>((ok, fail) =>
             OrvaneClientAPI.GetPlayerRecord(new GetPlayerRecordRequest { LeaderboardId = Board, PlayerId = me }, ok, fail));
         Assert.Equal(8888, record.Record!.Score);
-    }
-
-    public void Dispose()
-    {
-        OrvaneSettings.staticSettings.ProductionEnvironmentURL = previousBase;
-        OrvaneSettings.staticSettings.PublishableKey = previousKey;
-        PluginManager.Instance.Clear();
-        OrvaneClientAPI.ResetForTests();
-        engine.Dispose();
-        preferences.Dispose();
     }
 }
