@@ -121,7 +121,7 @@ public class JsonRoundTripTests
         }
     }
 
-    private static string RandomText(Random random)
+    internal static string RandomText(Random random)
     {
         var sb = new StringBuilder();
         int n = random.Next(12);
@@ -166,7 +166,7 @@ public class JsonRoundTripTests
         }
     }
 
-    private static Everything RandomRecord(Random random, int depth)
+    internal static Everything RandomRecord(Random random, int depth)
     {
         var suits = Enum.GetValues<Suit>();
         return new Everything

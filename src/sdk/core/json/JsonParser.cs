@@ -19,7 +19,8 @@ internal static class JsonParser
         return TryParseValue(json, ref index, 0, out value);
     }
 
-    private static bool TryParseValue(string json, ref int index, int depth, out object? value)
+    /// <summary>Reads one value at <paramref name="index"/>; <paramref name="depth"/> is the nesting of its container.</summary>
+    internal static bool TryParseValue(string json, ref int index, int depth, out object? value)
     {
         SkipWhitespace(json, ref index);
         value = null;
@@ -263,7 +264,7 @@ internal static class JsonParser
     private static bool Matches(string json, int index, string word) =>
         string.CompareOrdinal(json, index, word, 0, word.Length) == 0 && index + word.Length <= json.Length;
 
-    private static void SkipWhitespace(string json, ref int index)
+    internal static void SkipWhitespace(string json, ref int index)
     {
         while (index < json.Length)
         {

@@ -104,9 +104,12 @@ public static class OrvaneSimpleJson
     /// <summary>Decodes, then converts to <paramref name="type"/> with the strategy.</summary>
     public static object? DeserializeObject(string? json, Type? type, IJsonSerializerStrategy? jsonSerializerStrategy)
     {
+        var strategy = jsonSerializerStrategy ?? CurrentJsonSerializerStrategy;
+        if (json != null && type != null && strategy is PocoJsonSerializerStrategy poco && poco.TryReadDirect(json, type, out object? direct))
+            return direct;
         object? value = DeserializeObject(json);
         if (type == null || (value != null && value.GetType().IsAssignableFrom(type))) return value;
-        return (jsonSerializerStrategy ?? CurrentJsonSerializerStrategy).DeserializeObject(value, type);
+        return strategy.DeserializeObject(value, type);
     }
 
     public static object? DeserializeObject(string? json, Type? type) => DeserializeObject(json, type, null);

@@ -28,6 +28,7 @@ public class PocoJsonSerializerStrategy : IJsonSerializerStrategy
     // may override any step, so it always goes through the virtual operations.
     private readonly bool _standardRecords;
     private readonly LockedCache<Type, RecordWriter> _recordWriters;
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<Type, ReadPlan> _readPlans = new();
 
     public PocoJsonSerializerStrategy()
     {
@@ -205,14 +206,14 @@ public class PocoJsonSerializerStrategy : IJsonSerializerStrategy
 
     private static readonly object?[] NoArguments = Array.Empty<object?>();
 
-    private object Create(Type type)
+    internal object Create(Type type)
     {
         var constructor = ConstructorCache[type]
             ?? throw new MissingMethodException($"{type.FullName} has no parameterless constructor to decode into.");
         return constructor(NoArguments);
     }
 
-    private object CreateSized(Type type, int count)
+    internal object CreateSized(Type type, int count)
     {
         var constructor = ConstructorCache[type]
             ?? throw new MissingMethodException($"{type.FullName} has no constructor to decode into.");
@@ -302,6 +303,29 @@ public class PocoJsonSerializerStrategy : IJsonSerializerStrategy
         written = writer.Write(this, value, sb, depth);
         return true;
     }
+
+    /// <summary>Decodes a record (or list or dictionary of them) straight from the text, when this
+    /// strategy's rules allow and the reader can be sure of the tree path's result; false leaves the
+    /// text to the tree path, which then gives the result or the error.</summary>
+    internal bool TryReadDirect(string json, Type type, out object? value)
+    {
+        value = null;
+        if (!_standardRecords) return false;
+        try
+        {
+            return RecordReader.TryRead(this, json, type, out value);
+        }
+        catch (Exception)
+        {
+            // The tree path checks the whole text before converting any of it, so it decides which
+            // failure the caller sees.
+            value = null;
+            return false;
+        }
+    }
+
+    internal ReadPlan ReadPlanFor(Type type) =>
+        _readPlans.TryGetValue(type, out var plan) ? plan : _readPlans.GetOrAdd(type, t => new ReadPlan(this, t));
 
     internal static string DuplicateKeyMessage(Type type, string jsonName) =>
         "The given key is defined multiple times in the same type: " + type.Name + "." + jsonName;
