@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Valto;
 
 namespace Tavrin.Desktop;
@@ -25,6 +26,12 @@ public static class Program
 
         try
         {
+            // Ctrl+C in the terminal and SIGTERM (logging out, a kill) close the game like its window's close
+            // button, so the window and the embedded server are shut down in order. A signal that comes while
+            // the game starts is acted on in its first frame.
+            void Quit(PosixSignalContext context) { context.Cancel = true; MainThreadDispatcher.Post(() => Engine.Current.RequestQuit()); }
+            using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Quit);
+            using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Quit);
             // The sample screen is the engine's own showcase and needs no backend.
             using var backend = options.Scene == SampleScene.Name ? null : EmbeddedBackend.Start(options);
             using var host = DesktopHost.Open(options);

@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Orvane.Server;
 
 /// <summary>
@@ -22,8 +24,10 @@ public static class Program
             return 2;
         }
         using var stop = new CancellationTokenSource();
-        Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.Cancel(); };
-        AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.Cancel();
+        // Ctrl+C and SIGTERM (a service manager's stop) end the wait below, so the host stops cleanly.
+        void Stop(PosixSignalContext context) { context.Cancel = true; stop.Cancel(); }
+        using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
+        using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
 
         await using var host = await OrvaneServerHost.StartAsync(options, stop.Token);
         Console.WriteLine("[Orvane] Server listening on " + host.BaseAddress.ToString().TrimEnd('/')

@@ -72,6 +72,7 @@ public sealed class OrvaneServerHost : IAsyncDisposable
                 startLog.CreateLogger("Orvane.Server"), cancel);
 
             var services = builder.Services;
+            services.AddSingleton<IHostLifetime, OwnerControlledLifetime>();
             services.AddSingleton(options);
             services.AddSingleton(storage);
             services.AddSingleton(options.Clock);
