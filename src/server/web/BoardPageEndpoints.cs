@@ -12,6 +12,8 @@ public static class BoardPageEndpoints
     public static void Map(IEndpointRouteBuilder app, WebApp web)
     {
         app.MapGet("/leaderboards/{id}", (string id, HttpContext http) => web.Guard(http, () => LeaderboardAsync(id, http, web)));
+        // The stand-alone server prints its bare address; opened in a browser it shows the game's board.
+        app.MapGet("/", web.Handle(http => LeaderboardAsync("current", http, web)));
         app.MapGet("/leaderboards/{lb}/clans/{id}", (string lb, string id, HttpContext http) => web.Guard(http, () => ClanAsync(lb, id, http, web)));
         app.MapGet("/clans/{id}", (string id, HttpContext http) => web.Guard(http, () => ClanAsync(null, id, http, web)));
     }

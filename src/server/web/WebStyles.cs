@@ -42,6 +42,7 @@ textarea{min-height:72px;resize:vertical}
 .btn.alt{background:#e9e4da;color:var(--ink)}
 .row{display:flex;gap:8px;flex-wrap:wrap;margin-top:10px}
 .row .btn{flex:1}
+@media (max-width:420px){.row .convert{flex-basis:100%}}
 .msg{padding:8px 0;border-bottom:1px solid var(--line);display:flex;gap:10px}
 .msg:last-child{border-bottom:0}
 .msg .body{flex:1;min-width:0;overflow-wrap:anywhere;white-space:pre-wrap}

@@ -39,6 +39,7 @@ public class WebAppHttpTests(WebAppFixture web) : IClassFixture<WebAppFixture>
     public static TheoryData<string, HttpStatusCode, string> PageCases => new()
     {
         { "/leaderboards/Tavrin.bestScores", HttpStatusCode.OK, "id=\"sign-in-link\"" },
+        { "/", HttpStatusCode.OK, "<h1>Best Scores</h1>" },
         { "/leaderboards/Tavrin.bestScores?token=forged.token.value", HttpStatusCode.OK, "id=\"session-notice\"" },
         { "/leaderboards/Tavrin.bestScores?sub_section=level7", HttpStatusCode.OK, "No scores for level level7 yet" },
         { "/leaderboards/bad%20id", HttpStatusCode.NotFound, "no such leaderboard" },
