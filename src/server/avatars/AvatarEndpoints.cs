@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Security.Cryptography;
 using System.Text;
 using Orvane.Server.Storage;
+using Orvane.Server.Wire;
 
 namespace Orvane.Server.Avatars;
 
@@ -20,7 +21,8 @@ public static class AvatarEndpoints
     private static async Task<IResult> GetAsync(string id, HttpContext http, IOrvaneStorage storage)
     {
         var player = id.Length <= 128 ? await storage.GetPlayerAsync(id, http.RequestAborted) : null;
-        if (player is null) return Results.NotFound();
+        // Said as such, not as an unknown address: the address is right, the player is not there.
+        if (player is null) throw ApiException.NotFound(ErrorCodes.AccountNotFound, "There is no player with this id.");
 
         var style = AvatarStyle.Parse(player.Avatar) ?? AvatarStyle.DefaultFor(player.Id);
         string etag = "\"" + Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(player.Id + "|" + style.Format())), 0, 12) + "\"";

@@ -22,7 +22,9 @@ public class WebAppHttpTests(WebAppFixture web) : IClassFixture<WebAppFixture>
         revalidate.Headers.IfNoneMatch.Add(first.Headers.ETag!);
         Assert.Equal(HttpStatusCode.NotModified, (await web.Http.SendAsync(revalidate)).StatusCode);
 
-        Assert.Equal(HttpStatusCode.NotFound, (await web.Http.GetAsync("/api/v1/users/no-such-player/avatar.png")).StatusCode);
+        var unknown = await web.Http.GetAsync("/api/v1/users/no-such-player/avatar.png");
+        Assert.Equal(HttpStatusCode.NotFound, unknown.StatusCode);
+        Assert.Contains("There is no player with this id.", await unknown.Content.ReadAsStringAsync());
     }
 
     [Fact]
