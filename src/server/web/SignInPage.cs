@@ -21,6 +21,7 @@ public static class SignInPage
 <p class="muted">{(create ? "Already have an account?" : "New here?")} <a id="switch-mode" href="{other}">{(create ? "Sign in" : "Create an account")}</a></p>
 </section>
 """);
-        return PageLayout.Render(ctx, create ? "Create account" : "Sign in", body);
+        // The form alone: the friends and rewards footer (or its own "Sign in" link) would only distract from it.
+        return PageLayout.Render(ctx with { Bare = true }, create ? "Create account" : "Sign in", body);
     }
 }

@@ -125,6 +125,19 @@ public class WebAppHttpTests(WebAppFixture web) : IClassFixture<WebAppFixture>
         Assert.Contains("id=\"action-error\"", await r.Content.ReadAsStringAsync());
     }
 
+    [Fact]
+    public async Task Sign_in_page_is_the_form_alone_for_strangers_and_guests()
+    {
+        var (_, token) = await web.NewPlayerAsync("Guest", 5);
+        foreach (var path in new[] { "/sign_in", "/sign_in?token=" + token, "/sign_in?mode=create&token=" + token })
+        {
+            var body = await web.Http.GetStringAsync(path);
+            Assert.Contains("id=\"signin-form\"", body);
+            Assert.DoesNotContain("id=\"signin-card\"", body);
+            Assert.DoesNotContain("id=\"friends\"", body);
+        }
+    }
+
     private static FormUrlEncodedContent Form(params (string Key, string Value)[] fields) =>
         new(fields.Select(f => new KeyValuePair<string, string>(f.Key, f.Value)));
 }
