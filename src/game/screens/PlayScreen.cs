@@ -55,7 +55,9 @@ public static class PlayScreen
         var root = new SceneObject("PlayScreen");
         var canvas = root.Add<Canvas>();
         canvas.ReferenceResolution = Reference;
-        canvas.MatchWidthOrHeight = 0.5f;
+        // The screen is laid out for a portrait phone; a window of another shape (a short laptop screen, a
+        // resized window) shows all of it, centred, rather than overlapping or clipping it.
+        canvas.FitReference = true;
 
         var background = new SceneObject("Background", root);
         background.Rect.StretchToParent();

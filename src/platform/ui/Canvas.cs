@@ -22,6 +22,12 @@ public sealed class Canvas : Component
     /// <summary>0 matches the reference width, 1 the height, in between blends the two.</summary>
     public float MatchWidthOrHeight { get; set; } = 0.5f;
 
+    /// <summary>
+    /// When true, the scale is the smaller of the width and height ratios, so the whole reference resolution
+    /// stays on screen whatever the window's shape; <see cref="MatchWidthOrHeight"/> is then not used.
+    /// </summary>
+    public bool FitReference { get; set; }
+
     /// <summary>Pixels per canvas unit.</summary>
     public float ScaleFactor
     {
@@ -30,6 +36,7 @@ public sealed class Canvas : Component
             if (ReferenceResolution is not { } reference || reference.X <= 0 || reference.Y <= 0) return scaleFactor;
             var e = Object.Engine;
             if (e.ScreenWidth <= 0 || e.ScreenHeight <= 0) return 1f;
+            if (FitReference) return MathF.Min(e.ScreenWidth / reference.X, e.ScreenHeight / reference.Y);
             var logW = Math.Log(e.ScreenWidth / reference.X);
             var logH = Math.Log(e.ScreenHeight / reference.Y);
             var t = Math.Clamp(MatchWidthOrHeight, 0f, 1f);
