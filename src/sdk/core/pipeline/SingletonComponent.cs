@@ -21,9 +21,6 @@ public abstract class SingletonComponent<T> : Component where T : SingletonCompo
         }
     }
 
-    /// <summary>True when an instance is registered and alive; does not create one.</summary>
-    public static bool HasInstance => _instance is { IsDestroyed: false };
-
     public static void CreateInstance()
     {
         if (_instance is { IsDestroyed: true }) _instance = null;
