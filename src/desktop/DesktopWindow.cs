@@ -15,9 +15,11 @@ public sealed class DesktopWindow : IDisposable
 
     public DesktopWindow(int width, int height, bool paced)
     {
-        // Raylib crashes when its X11 start fails, so the display is tried first and a missing one is told plainly.
-        if (DisplayProbe.Problem() is { } problem)
+        // Raylib crashes when its X11 start fails, so the display is tried first and a missing one is told plainly;
+        // the probe's connection is held until the window is up.
+        if (DisplayProbe.Problem(out var probe) is { } problem)
             throw new InvalidOperationException($"the window cannot open: {problem}; run under xvfb-run for a virtual display");
+        using var _ = probe;
         // Raylib's info lines (GL driver, texture ids) are noise in our log; warnings and errors still show.
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.Msaa4xHint

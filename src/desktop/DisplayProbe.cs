@@ -5,9 +5,15 @@ namespace Tavrin.Desktop;
 /// <summary>On Linux, checks that the X display the window would open on can be reached.</summary>
 public static partial class DisplayProbe
 {
-    /// <summary>Why no window can open, or null when it can (or this is not an X11 system).</summary>
-    public static string? Problem()
+    /// <summary>
+    /// Why no window can open, or null when it can (or this is not an X11 system). The probe's connection stays
+    /// open until <paramref name="held"/> is disposed.
+    /// A virtual display resets when its last client leaves, and a window opened during that reset fails; holding
+    /// the connection until the window is up closes that gap.
+    /// </summary>
+    public static string? Problem(out IDisposable? held)
     {
+        held = null;
         if (!OperatingSystem.IsLinux()) return null;
         var display = Environment.GetEnvironmentVariable("DISPLAY");
         if (string.IsNullOrEmpty(display)) return "DISPLAY is not set";
@@ -15,12 +21,24 @@ public static partial class DisplayProbe
         {
             var handle = XOpenDisplay(IntPtr.Zero);
             if (handle == IntPtr.Zero) return $"the display \"{display}\" cannot be reached";
-            XCloseDisplay(handle);
+            held = new Connection(handle);
             return null;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
             return "the X11 client library (libX11) is not installed";
+        }
+    }
+
+    sealed class Connection(IntPtr handle) : IDisposable
+    {
+        IntPtr handle = handle;
+
+        public void Dispose()
+        {
+            if (handle == IntPtr.Zero) return;
+            XCloseDisplay(handle);
+            handle = IntPtr.Zero;
         }
     }
 

@@ -71,6 +71,7 @@ public static class SampleScene
             sound.Play();
             sound.PlayOneShot(clap, 0.5f);
         });
+        play.Add<HoldEcho>().Text = "Play";
 
         // The overlay canvas draws above the screen whatever the hierarchy order.
         var overlay = NewCanvas("Overlay", 10);

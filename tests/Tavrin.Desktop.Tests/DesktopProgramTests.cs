@@ -57,9 +57,11 @@ public class DesktopProgramTests
             {
                 // The button's centre on the 540 × 960 sample, in window coordinates (top-left origin).
                 DesktopProcess.Tool(xdotool!, "mousemove", "--window", window, "270", "850");
-                // Held for several frames: Raylib reports the button's state once a frame.
+                // Held until the program has seen it: Raylib reports the button's state once a frame, so a press
+                // and release within one (slow) frame would never reach the button.
                 DesktopProcess.Tool(xdotool!, "mousedown", "1");
-                Thread.Sleep(250);
+                Assert.True(program.WaitForOutput($"Play held ({i})", TimeSpan.FromSeconds(10)),
+                    $"press {i} did not reach the button:\n{program.OutputSoFar}");
                 DesktopProcess.Tool(xdotool!, "mouseup", "1");
                 Assert.True(program.WaitForOutput($"Play pressed ({i})", TimeSpan.FromSeconds(10)),
                     $"click {i} was not seen by the button:\n{program.OutputSoFar}");
