@@ -1,6 +1,6 @@
 namespace Orvane.Core.Tests.Pipeline;
 
-/// <summary>The threaded transport's worker: counting, idle end and restart, and a worker that dies.</summary>
+/// <summary>The threaded transport's worker: counting, idle end and restart, shutdown, and a worker that dies.</summary>
 [Collection(PipelineCollection.Name)]
 public sealed class ThreadedTransportTests(PipelineServer server) : PipelineTestBase(server)
 {
@@ -94,6 +94,31 @@ public sealed class ThreadedTransportTests(PipelineServer server) : PipelineTest
         Engine.StepFrames(5);
         Assert.Equal(1, waiting.Completions);
         Assert.Equal(1, doomed.Completions);
+    }
+
+    [Fact]
+    public void After_shutdown_the_old_worker_finishes_its_call_and_a_new_hand_over_starts_a_worker_beside_it()
+    {
+        Use(TransportKind.Threaded);
+        var held = Call("/gate");
+        WaitUntil(() => Server.WaitingAtGate == 1, "the first call at the gate");
+
+        PluginManager.GetPlugin<ITransportPlugin>(PluginContract.Orvane_Transport).Shutdown();
+        Assert.False(OrvaneWebRequest.HasWorker);
+
+        // A new worker answers while the old one still waits at the gate.
+        var later = Call("/echo");
+        Assert.True(OrvaneWebRequest.HasWorker);
+        StepUntil(() => later.Done, "the call handed over after the shutdown");
+        Assert.NotNull(later.Result);
+        Assert.False(held.Done);
+
+        Server.Gate.TrySetResult();
+        StepUntil(() => held.Done, "the call the old worker kept");
+        Assert.NotNull(held.Result);
+        Engine.StepFrames(5);
+        Assert.Equal(1, held.Completions);
+        Assert.Equal(1, later.Completions);
     }
 
     [Fact]
