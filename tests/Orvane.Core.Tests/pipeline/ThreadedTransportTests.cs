@@ -80,7 +80,8 @@ public sealed class ThreadedTransportTests(PipelineServer server) : PipelineTest
 
         var doomed = Call("/echo?boom");
         StepUntil(() => waiting.Done && doomed.Done, "both calls to end");
-        Assert.False(OrvaneWebRequest.HasWorker);
+        // The dead worker queues the error records before it leaves its place.
+        WaitUntil(() => !OrvaneWebRequest.HasWorker, "the failed worker to leave");
 
         Assert.Equal("Unhandled exception in WorkerThreadMainLoop : " + Url("/gate"), waiting.Error!.ErrorMessage);
         Assert.Equal("Unhandled exception in WorkerThreadMainLoop : " + Url("/echo?boom"), doomed.Error!.ErrorMessage);
