@@ -3,6 +3,7 @@ using Tavrin.TestSupport;
 
 namespace Tavrin.Desktop.Tests;
 
+[Collection(RealWindowCollection.Name)]
 public class DesktopProgramTests
 {
     static bool HasDisplay => Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 };

@@ -3,6 +3,7 @@ using Tavrin.TestSupport;
 namespace Tavrin.Desktop.Tests;
 
 /// <summary>The running game, with its embedded server, closes on the signals a terminal or a logout sends.</summary>
+[Collection(RealWindowCollection.Name)]
 public class StopSignalTests
 {
     [SkippableTheory]

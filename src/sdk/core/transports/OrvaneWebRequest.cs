@@ -24,6 +24,8 @@ public class OrvaneWebRequest : ITransportPlugin
     private static DateTime _threadKillTime;
     private static volatile bool _isApplicationPlaying;
     private static int _activeCallCount;
+    // Raised by the test reset: workers of an earlier generation stop taking calls and end.
+    private static int _workerGeneration;
     private static bool certValidationSet;
     private static string engineVersion = "";
     private static string userAgent = "ValtoEngine-Valto; Version: ";
@@ -115,6 +117,8 @@ public class OrvaneWebRequest : ITransportPlugin
     private static void WorkerThreadMainLoop()
     {
         var ownList = new List<CallRequestContainer>();
+        int generation;
+        lock (ActiveRequests) generation = _workerGeneration;
         try
         {
             lock (_ThreadLock) _threadKillTime = UtcNow() + ThreadKillTimeout;
@@ -126,6 +130,12 @@ public class OrvaneWebRequest : ITransportPlugin
                 int n;
                 lock (ActiveRequests)
                 {
+                    if (generation != _workerGeneration)
+                    {
+                        foreach (var left in ownList)
+                            if (left.HttpRequest is PendingExchange pending) pending.Abandon();
+                        return;
+                    }
                     ownList.AddRange(ActiveRequests);
                     ActiveRequests.Clear();
                     n = ownList.Count;
@@ -507,7 +517,11 @@ public class OrvaneWebRequest : ITransportPlugin
     /// <summary>Forgets every call and queued completion (tests only).</summary>
     internal static void ResetForTests()
     {
-        lock (ActiveRequests) { ActiveRequests.Clear(); _activeCallCount = 0; }
+        // Workers left by an earlier test (an idle one, or one kept on after a shutdown) end instead of taking
+        // this test's calls.
+        lock (ActiveRequests) { ActiveRequests.Clear(); _activeCallCount = 0; _workerGeneration++; }
+        lock (_ThreadLock) _requestQueueThread = null;
+        workerWake.Set();
         lock (ResultQueueTransferThread) ResultQueueTransferThread.Clear();
         ResultQueueMainThread.Clear();
     }
