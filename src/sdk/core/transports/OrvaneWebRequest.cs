@@ -132,8 +132,7 @@ public class OrvaneWebRequest : ITransportPlugin
                 {
                     if (generation != _workerGeneration)
                     {
-                        foreach (var left in ownList)
-                            if (left.HttpRequest is PendingExchange pending) pending.Abandon();
+                        AbandonTransfers(ownList);
                         return;
                     }
                     ownList.AddRange(ActiveRequests);
@@ -183,8 +182,7 @@ public class OrvaneWebRequest : ITransportPlugin
                                 if (ReferenceEquals(_requestQueueThread, Thread.CurrentThread)) _requestQueueThread = null;
                                 ending = true;
                                 // Only after a shutdown can calls be left: nobody will read their replies.
-                                foreach (var left in ownList)
-                                    if (left.HttpRequest is PendingExchange pending) pending.Abandon();
+                                AbandonTransfers(ownList);
                             }
                         }
                     }
@@ -217,6 +215,12 @@ public class OrvaneWebRequest : ITransportPlugin
                 }
             }
         }
+    }
+
+    private static void AbandonTransfers(List<CallRequestContainer> calls)
+    {
+        foreach (var call in calls)
+            if (call.HttpRequest is PendingExchange pending) pending.Abandon();
     }
 
     /// <summary>Starts a worker; the caller holds <see cref="_ThreadLock"/>.</summary>
