@@ -38,13 +38,8 @@ public static class PlayScreen
         var image = tile.Add<Image>();
         image.CornerRadius = CornerRadius;
         image.RaycastTarget = false;
-        var text = new SceneObject("Value", tile);
-        text.Rect.StretchToParent();
-        var label = text.Add<Label>();
-        label.FontName = "Arial:bold";
-        label.FontSize = 84;
-        label.Color = Palette.TileText;
-        label.Alignment = TextAlignment.MiddleCenter;
+        var label = Text("Value", tile, "", 84, Palette.TileText, TextAlignment.MiddleCenter, bold: true);
+        label.Object.Rect.StretchToParent();
         tile.Add(new NodeObject { blockImage = image, valueText = label });
         return tile;
     });
