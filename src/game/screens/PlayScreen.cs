@@ -104,12 +104,13 @@ public static class PlayScreen
         standing.Object.Rect.Size = new Vector2(560, 60);
         standing.Object.Rect.AnchoredPosition = new Vector2(190, -12);
 
-        var side = CellSize * Math.Max(row, 1) + CellSpacing * Math.Max(row - 1, 0) + 2 * BoardPadding;
-        var height = CellSize * Math.Max(col, 1) + CellSpacing * Math.Max(col - 1, 0) + 2 * BoardPadding;
+        // `row` cells lie along x, `col` lines along y.
+        var width = BoardExtent(row);
+        var height = BoardExtent(col);
         // A soft shadow lifts the board off the background.
         var shadow = new SceneObject("BoardShadow", root);
         shadow.Rect.PinTo(new Vector2(0.5f, 0.5f));
-        shadow.Rect.Size = new Vector2(side + 8, height + 8);
+        shadow.Rect.Size = new Vector2(width + 8, height + 8);
         shadow.Rect.AnchoredPosition = new Vector2(0, -12);
         var shadowImage = shadow.Add<Image>();
         shadowImage.Color = Palette.Shadow;
@@ -118,7 +119,7 @@ public static class PlayScreen
 
         var boardObject = new SceneObject("Board", root);
         boardObject.Rect.PinTo(new Vector2(0.5f, 0.5f));
-        boardObject.Rect.Size = new Vector2(side, height);
+        boardObject.Rect.Size = new Vector2(width, height);
         boardObject.Rect.AnchoredPosition = new Vector2(0, 0);
         var panel = boardObject.Add<Image>();
         panel.Color = Palette.BoardPanel;
@@ -186,6 +187,9 @@ public static class PlayScreen
         muteButton.AddClickHandler(board.ToggleMute);
         return board;
     }
+
+    /// <summary>The board panel's length along an axis that holds <paramref name="cells"/> cells.</summary>
+    static float BoardExtent(int cells) => CellSize * Math.Max(cells, 1) + CellSpacing * Math.Max(cells - 1, 0) + 2 * BoardPadding;
 
     static Label Text(string name, SceneObject parent, string text, float size, Color color, TextAlignment alignment, bool bold)
     {
