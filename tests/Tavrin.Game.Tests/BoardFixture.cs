@@ -30,12 +30,7 @@ public abstract class BoardFixture : IDisposable
         Engine.Dispose();
     }
 
-    protected void SetTiles(params int[][] lines)
-    {
-        for (var line = 0; line < lines.Length; line++)
-            for (var x = 0; x < lines[line].Length; x++)
-                if (lines[line][x] != 0) Board.PlaceTile(x, lines.Length - 1 - line, lines[line][x]);
-    }
+    protected void SetTiles(params int[][] lines) => Board.PlaceTiles(lines);
 
     /// <summary>The cell values, top line first, 0 for empty.</summary>
     protected int[][] Cells() => Enumerable.Range(0, Board.col).Reverse()

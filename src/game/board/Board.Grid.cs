@@ -155,6 +155,14 @@ public partial class Board
 
     internal void Show() => total = nodeData.Sum(n => n.value ?? 0);
 
+    /// <summary>Puts a preset board in place: lines from the top line down, as a player sees them, 0 for an empty cell.</summary>
+    internal void PlaceTiles(int[][] linesFromTop)
+    {
+        for (var line = 0; line < linesFromTop.Length; line++)
+            for (var x = 0; x < linesFromTop[line].Length; x++)
+                if (linesFromTop[line][x] != 0) PlaceTile(x, linesFromTop.Length - 1 - line, linesFromTop[line][x]);
+    }
+
     /// <summary>Puts a tile of a chosen value into an empty cell (preset boards for demos and tests).</summary>
     internal NodeObject PlaceTile(int x, int y, int value)
     {

@@ -10,13 +10,13 @@ public static class TavrinScenes
     public const string FreePlayScene = "free-play";
 
     /// <summary>A preset board in play, top line first, 0 for an empty cell.</summary>
-    internal static readonly int[,] DemoTiles =
-    {
-        { 2, 0, 4, 8 },
-        { 0, 16, 32, 64 },
-        { 4, 128, 256, 512 },
-        { 2, 8, 1024, 2048 },
-    };
+    internal static readonly int[][] DemoTiles =
+    [
+        [2, 0, 4, 8],
+        [0, 16, 32, 64],
+        [4, 128, 256, 512],
+        [2, 8, 1024, 2048],
+    ];
 
     public const int DemoSeed = 2048;
 
@@ -35,10 +35,7 @@ public static class TavrinScenes
         var board = PlayScreen.Build();
         var random = new Random(DemoSeed);
         board.randomRange = random.Next;
-        var lines = DemoTiles.GetLength(0);
-        for (var line = 0; line < lines; line++)
-            for (var x = 0; x < DemoTiles.GetLength(1); x++)
-                if (DemoTiles[line, x] > 0) board.PlaceTile(x, lines - 1 - line, DemoTiles[line, x]);
+        board.PlaceTiles(DemoTiles);
         if (board.percentileText != null) board.percentileText.Text = "7s left";
         return board;
     }
