@@ -135,7 +135,7 @@ public partial class Board
         cell.value = v;
         cell.realNodeObj = view;
         total += v;
-        if (nicknameText != null) nicknameText.Text = total.ToString(CultureInfo.InvariantCulture) + " points";
+        ShowPoints();
         allNodes.Add(obj);
     }
 
@@ -155,6 +155,11 @@ public partial class Board
 
     internal void Show() => total = nodeData.Sum(n => n.value ?? 0);
 
+    void ShowPoints()
+    {
+        if (nicknameText != null) nicknameText.Text = total.ToString(CultureInfo.InvariantCulture) + " points";
+    }
+
     /// <summary>Puts a preset board in place: lines from the top line down, as a player sees them, 0 for an empty cell.</summary>
     internal void PlaceTiles(int[][] linesFromTop)
     {
@@ -173,7 +178,7 @@ public partial class Board
         view.value = value;
         cell.value = value;
         Show();
-        if (nicknameText != null) nicknameText.Text = total.ToString(CultureInfo.InvariantCulture) + " points";
+        ShowPoints();
         return view;
     }
 }
