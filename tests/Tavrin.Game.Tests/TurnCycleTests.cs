@@ -12,7 +12,7 @@ public class TurnCycleTests : BoardFixture
     {
         if (merge) SetTiles(new[] { 2, 0, 0, 2 });
         else SetTiles(new[] { 2, 0, 0, 0 });
-        var tilesAfterMove = merge ? 1 : 1;
+        const int tilesAfterMove = 1; // the one tile, or the one that two merged into
         var start = Clock.GameTime;
 
         Release(Key.RightArrow);
