@@ -8,8 +8,6 @@ internal sealed class TweenRunner
 
     public TweenRunner(Engine engine) => this.engine = engine;
 
-    public int ActiveCount => tweens.Count(t => t.IsActive);
-
     public Tween Add(Tween tween)
     {
         tweens.Add(tween);

@@ -16,8 +16,6 @@ internal sealed class RoutineRunner
 
     public RoutineRunner(Engine engine) => this.engine = engine;
 
-    public int Count => routines.Count(r => r.IsRunning);
-
     public Routine Start(Component owner, IEnumerator body)
     {
         ArgumentNullException.ThrowIfNull(body);
