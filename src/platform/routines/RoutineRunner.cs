@@ -20,7 +20,7 @@ internal sealed class RoutineRunner
     {
         ArgumentNullException.ThrowIfNull(body);
         var routine = new Routine(owner, body);
-        if (owner.IsDestroyed || owner.ObjectOrNull is null || owner.Object.IsDestroyed)
+        if (routine.OwnerGone)
         {
             routine.Stop();
             return routine;
