@@ -1,5 +1,3 @@
-using StbImageSharp;
-
 namespace Valto;
 
 /// <summary>
@@ -69,12 +67,11 @@ public sealed class Texture : IDisposable
         }
         try
         {
-            var image = ImageResult.FromMemory(encoded, ColorComponents.RedGreenBlueAlpha);
-            texture = new Texture(image.Width, image.Height, image.Data);
+            texture = FromPicture(Picture.Decode(encoded));
             error = "";
             return true;
         }
-        catch (Exception e)
+        catch (InvalidDataException e)
         {
             error = "image could not be decoded: " + e.Message;
             return false;
