@@ -82,8 +82,7 @@ public class DeviceFactsTests
             Network.BackendHost = "127.0.0.1:5080"; // every machine has a loopback, so this is reachable unless forced
             Network.ForceOffline = false;
             Assert.Equal(NetworkReachability.ViaLocalNetwork, Network.Reachability);
-            Network.ApplyCommandLine(["--screenshot", "out.png", "--offline"]);
-            Assert.True(Network.ForceOffline);
+            Network.ForceOffline = true;
             Assert.Equal(NetworkReachability.NotReachable, DeviceInfo.InternetReachability);
             using (Network.Simulate(NetworkReachability.ViaCarrierData))
                 Assert.Equal(NetworkReachability.ViaCarrierData, Network.Reachability);

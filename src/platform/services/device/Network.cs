@@ -8,12 +8,11 @@ namespace Valto;
 /// Internet reachability, judged from the network interfaces alone (no probe request): an interface that is up,
 /// is not the loopback and has a routable address means a network. When the backend runs on this machine the
 /// loopback counts as a local network, so an offline laptop still plays against its embedded server.
-/// "--offline" on the command line, <see cref="OfflineVariable"/> or <see cref="ForceOffline"/> makes it report
+/// <see cref="OfflineVariable"/> or <see cref="ForceOffline"/> (the desktop's "--offline" sets it) makes it report
 /// not reachable.
 /// </summary>
 public static class Network
 {
-    public const string OfflineFlag = "--offline";
     public const string OfflineVariable = "TAVRIN_OFFLINE";
 
     static readonly AsyncLocal<NetworkReachability?> simulated = new();
@@ -24,12 +23,6 @@ public static class Network
 
     /// <summary>The backend's host name or address, set by the app from its settings; decides whether loopback counts.</summary>
     public static string? BackendHost { get; set; }
-
-    /// <summary>Reads the switches this service knows from the command line ("--offline").</summary>
-    public static void ApplyCommandLine(IEnumerable<string> args)
-    {
-        if (args.Contains(OfflineFlag, StringComparer.Ordinal)) ForceOffline = true;
-    }
 
     /// <summary>Makes this flow (a test and what it starts) see the given reachability until disposed.</summary>
     public static IDisposable Simulate(NetworkReachability reachability)
