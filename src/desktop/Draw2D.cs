@@ -65,13 +65,6 @@ public static class Draw2D
         }
     }
 
-    /// <summary>Width and height of one line of text as <see cref="DrawText"/> would draw it.</summary>
-    public static Vector2 MeasureText(FontCache fonts, string fontName, string text, float size, float dpi = 1)
-    {
-        var (font, drawSize, isDefault) = Pick(fonts, fontName, size, dpi);
-        return Raylib.MeasureTextEx(font, text, drawSize, Spacing(isDefault, drawSize));
-    }
-
     static (Font Font, float DrawSize, bool IsDefault) Pick(FontCache fonts, string fontName, float size, float dpi)
     {
         dpi = dpi > 0 ? dpi : 1;
