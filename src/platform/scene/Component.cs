@@ -94,6 +94,15 @@ public abstract class Component
         Call(OnDisabled, "OnDisabled");
     }
 
+    /// <summary>Ends the component: disabled, then destroyed (a component never created hears neither).</summary>
+    internal void TearDown()
+    {
+        if (IsDestroyed) return;
+        Deactivate();
+        if (Created) Call(OnDestroyed, "OnDestroyed");
+        IsDestroyed = true;
+    }
+
     internal void Call(Action step, string what)
     {
         try { step(); }

@@ -160,9 +160,7 @@ public sealed class SceneObject
     public void Remove(Component component)
     {
         if (!components.Contains(component) || component.IsDestroyed) return;
-        component.Deactivate();
-        if (component.Created) component.Call(component.OnDestroyed, "OnDestroyed");
-        component.IsDestroyed = true;
+        component.TearDown();
         components.Remove(component);
         Engine.World.ComponentRemoved();
     }

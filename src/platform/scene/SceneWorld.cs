@@ -68,13 +68,7 @@ internal sealed class SceneWorld
         foreach (var o in subtree)
         {
             o.IsDestroyPending = true;
-            foreach (var c in o.Components.ToArray())
-            {
-                if (c.IsDestroyed) continue;
-                c.Deactivate();
-                if (c.Created) c.Call(c.OnDestroyed, "OnDestroyed");
-                c.IsDestroyed = true;
-            }
+            foreach (var c in o.Components.ToArray()) c.TearDown();
         }
         foreach (var o in subtree) o.MarkDestroyed();
         hasDestroyedComponents = true;
