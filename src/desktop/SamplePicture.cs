@@ -1,3 +1,5 @@
+using Valto;
+
 namespace Tavrin.Desktop;
 
 /// <summary>A picture made in code for the sample screen: an avatar silhouette on a gradient, as PNG bytes.</summary>

@@ -2,9 +2,9 @@ using System.Buffers.Binary;
 using System.IO.Compression;
 using System.Text;
 
-namespace Tavrin.Desktop;
+namespace Valto;
 
-/// <summary>Writes RGBA pixels (row 0 at the top) as an 8-bit RGBA PNG; enough for pictures made in code.</summary>
+/// <summary>Writes RGBA pixels (row 0 at the top) as an 8-bit RGBA PNG; enough for pictures made in code (the opposite of <see cref="Picture.Decode"/>).</summary>
 public static class PngEncoder
 {
     static readonly uint[] crcTable = BuildCrcTable();

@@ -1,6 +1,6 @@
 using StbImageSharp;
 
-namespace Tavrin.Desktop.Tests;
+namespace Valto.Platform.Tests.Services;
 
 public class PngEncoderTests
 {
