@@ -95,4 +95,36 @@ public class InputTests : EngineFixture
         Assert.False(Input.KeyReleased(Key.RightArrow));
         Assert.False(Input.KeyReleased(Key.Space));
     }
+
+    [Fact]
+    public void Cancelling_ends_held_touches_as_canceled_and_drops_held_keys_for_good()
+    {
+        var input = Engine.Input;
+        input.PressMouse(new(10, 10));
+        input.FeedTouchPoints(new[] { new TouchPoint(3, new(40, 40)) });
+        input.PressKey(Key.RightArrow);
+        Engine.Step(Frame);
+        Assert.Equal(new[] { TouchPhase.Began, TouchPhase.Began }, Input.Touches.Select(t => t.Phase));
+
+        // Focus lost: the system lets go of everything, the button and key releases arrive after the cancel.
+        input.CancelAll();
+        input.FeedMouse(new(10, 10), false);
+        input.ReleaseKey(Key.RightArrow);
+        Engine.Step(Frame);
+        Assert.Equal(new[] { (0, TouchPhase.Canceled), (4, TouchPhase.Canceled) }, Input.Touches.Select(t => (t.FingerId, t.Phase)));
+        Assert.False(Input.KeyReleased(Key.RightArrow));
+        Assert.False(Input.KeyHeld(Key.RightArrow));
+        Engine.Step(Frame);
+        Assert.Equal(0, Input.TouchCount);
+
+        // A release that was still queued is dropped with the touch it would have ended.
+        input.PressMouse(new(5, 5));
+        Engine.Step(Frame);
+        input.ReleaseMouse(new(6, 6));
+        input.CancelAll();
+        Engine.Step(Frame);
+        Assert.Equal(TouchPhase.Canceled, Input.GetTouch(0).Phase);
+        Engine.Step(Frame);
+        Assert.Equal(0, Input.TouchCount);
+    }
 }

@@ -56,6 +56,23 @@ public class UiTests : EngineFixture
     }
 
     [Fact]
+    public void A_press_cancelled_by_focus_loss_does_not_click()
+    {
+        var clicks = 0;
+        var canvas = NewCanvas("ui", 0);
+        var (_, button) = NewButton(canvas, "play", new Vector2(540, 960), () => clicks++);
+        Engine.Input.PressMouse(new Vector2(540, 960));
+        Engine.Step(Frame);
+        Assert.True(button.IsPressed);
+
+        Engine.Input.CancelAll();
+        Engine.Input.FeedMouse(new Vector2(540, 960), false);
+        Engine.Step(Frame);
+        Assert.Equal(0, clicks);
+        Assert.False(button.IsPressed);
+    }
+
+    [Fact]
     public void A_touch_taking_panel_on_a_higher_canvas_blocks_the_button_below_until_hidden()
     {
         var clicks = 0;

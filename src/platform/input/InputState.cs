@@ -10,7 +10,7 @@ namespace Valto;
 /// </summary>
 public sealed class InputState
 {
-    enum MouseEventKind { Press, Move, Release }
+    enum MouseEventKind { Press, Move, Release, Cancel }
     readonly record struct MouseEvent(MouseEventKind Kind, Vector2 Position);
 
     readonly Queue<MouseEvent> mouseEvents = new();
@@ -26,6 +26,7 @@ public sealed class InputState
 
     List<TouchPoint>? fedPoints;
     readonly Dictionary<int, Vector2> pointsDown = new();
+    readonly List<(int Id, Vector2 Position)> pointsCanceled = new();
     readonly List<Touch> touches = new();
     readonly HashSet<int> seenIds = new();
 
@@ -93,10 +94,10 @@ public sealed class InputState
         keysHeld.Add(key);
     }
 
+    /// <summary>A key let go; one not held (never seen pressed, or dropped by <see cref="CancelAll"/>) reports nothing.</summary>
     public void ReleaseKey(Key key)
     {
-        releasedQueue.Add(key);
-        keysHeld.Remove(key);
+        if (keysHeld.Remove(key)) releasedQueue.Add(key);
     }
 
     /// <summary>Presses and releases a key before the next frame: that frame reports it pressed and released.</summary>
@@ -109,10 +110,13 @@ public sealed class InputState
     /// <summary>Drops every held touch and key, e.g. when the window loses focus; held touches end as canceled.</summary>
     public void CancelAll()
     {
+        // A press or release still queued is dropped too; the cancel ends whatever the frame last saw as down.
         mouseEvents.Clear();
-        if (mouseFedDown) mouseEvents.Enqueue(new MouseEvent(MouseEventKind.Release, mouseFedPosition));
+        mouseEvents.Enqueue(new MouseEvent(MouseEventKind.Cancel, mouseFedPosition));
         mouseFedDown = false;
-        fedPoints = new List<TouchPoint>();
+        foreach (var (id, position) in pointsDown) pointsCanceled.Add((id, position));
+        pointsDown.Clear();
+        fedPoints = null;
         keysHeld.Clear();
     }
 
@@ -140,6 +144,7 @@ public sealed class InputState
         mousePreviousPosition = mousePosition;
         var pressed = false;
         var released = false;
+        var endPhase = TouchPhase.Ended;
         while (mouseEvents.Count > 0)
         {
             var e = mouseEvents.Peek();
@@ -168,11 +173,12 @@ public sealed class InputState
                 if (!mouseDown) continue;
                 mouseDown = false;
                 released = true;
+                endPhase = e.Kind == MouseEventKind.Cancel ? TouchPhase.Canceled : TouchPhase.Ended;
                 mousePosition = e.Position;
             }
         }
         if (pressed) { mouseTouchVisible = true; mousePhase = TouchPhase.Began; }
-        else if (released) { mouseTouchVisible = true; mousePhase = TouchPhase.Ended; }
+        else if (released) { mouseTouchVisible = true; mousePhase = endPhase; }
         else if (mouseDown)
         {
             mouseTouchVisible = true;
@@ -182,6 +188,8 @@ public sealed class InputState
 
     void UpdatePoints()
     {
+        foreach (var (id, position) in pointsCanceled) touches.Add(new Touch(id + 1, TouchPhase.Canceled, position, Vector2.Zero));
+        pointsCanceled.Clear();
         var current = fedPoints;
         var seen = seenIds;
         seen.Clear();
