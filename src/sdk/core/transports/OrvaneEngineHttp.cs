@@ -136,10 +136,7 @@ public class OrvaneEngineHttp : ITransportPlugin
                 }
             }
 
-            if (reqContainer.ErrorCallback == null) return;
-            reqContainer.Error = OrvaneHTTP.GenerateOrvaneError(reqContainer.APIEndpoint, errorText, reqContainer.CustomData);
-            OrvaneHTTP.SendErrorEvent(reqContainer.APIRequest, reqContainer.Error);
-            reqContainer.ErrorCallback(reqContainer.Error);
+            Fail(errorText, reqContainer);
         }
         catch (Exception e)
         {
@@ -151,8 +148,14 @@ public class OrvaneEngineHttp : ITransportPlugin
     public void OnError(string error, CallRequestContainer reqContainer)
     {
         reqContainer.JsonResponse = error;
+        Fail(error, reqContainer);
+    }
+
+    /// <summary>Without an error callback a failure builds no record and raises no error event.</summary>
+    private static void Fail(string text, CallRequestContainer reqContainer)
+    {
         if (reqContainer.ErrorCallback == null) return;
-        reqContainer.Error = OrvaneHTTP.GenerateOrvaneError(reqContainer.APIEndpoint, error, reqContainer.CustomData);
+        reqContainer.Error = OrvaneHTTP.GenerateOrvaneError(reqContainer.APIEndpoint, text, reqContainer.CustomData);
         OrvaneHTTP.SendErrorEvent(reqContainer.APIRequest, reqContainer.Error);
         reqContainer.ErrorCallback(reqContainer.Error);
     }
