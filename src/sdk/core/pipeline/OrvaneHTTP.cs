@@ -220,6 +220,19 @@ public partial class OrvaneHTTP : SingletonComponent<OrvaneHTTP>
         }
     }
 
+    /// <summary>
+    /// The first completion steps of a successful call, the same in both transports: the envelope's data
+    /// becomes the result, which then learns the request and custom data it belongs to.
+    /// </summary>
+    internal static void DecodeResult(CallRequestContainer container, ISerializerPlugin serializer, object? data)
+    {
+        container.JsonResponse = serializer.SerializeObject(data);
+        container.DeserializeResultJson?.Invoke();
+        if (container.APIResult == null) return;
+        container.APIResult.Request = container.APIRequest;
+        container.APIResult.CustomData = container.CustomData;
+    }
+
     /// <summary>Fills the credentials from a login-type result.</summary>
     public void OnOrvaneAPIResult(CallRequestContainer container) => ApplyLoginResult(container);
 

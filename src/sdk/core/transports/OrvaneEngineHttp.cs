@@ -98,8 +98,7 @@ public class OrvaneEngineHttp : ITransportPlugin
                 var decoded = false;
                 try
                 {
-                    reqContainer.JsonResponse = serializer.SerializeObject(envelope.data);
-                    reqContainer.DeserializeResultJson?.Invoke();
+                    OrvaneHTTP.DecodeResult(reqContainer, serializer, envelope.data);
                     decoded = true;
                 }
                 catch (Exception e)
@@ -109,11 +108,6 @@ public class OrvaneEngineHttp : ITransportPlugin
                 }
                 if (decoded)
                 {
-                    if (reqContainer.APIResult != null)
-                    {
-                        reqContainer.APIResult.Request = reqContainer.APIRequest;
-                        reqContainer.APIResult.CustomData = reqContainer.CustomData;
-                    }
                     OrvaneHTTP.ApplyLoginResult(reqContainer);
                     OrvaneDeviceUtil.OnOrvaneLogin(reqContainer.APIResult, reqContainer.settings, reqContainer.instanceAPI);
                     try

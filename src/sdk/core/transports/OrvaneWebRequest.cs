@@ -384,13 +384,7 @@ public class OrvaneWebRequest : ITransportPlugin
                 QueueRequestError(call);
                 return;
             }
-            call.JsonResponse = serializer.SerializeObject(envelope.data);
-            call.DeserializeResultJson?.Invoke();
-            if (call.APIResult != null)
-            {
-                call.APIResult.Request = call.APIRequest;
-                call.APIResult.CustomData = call.CustomData;
-            }
+            OrvaneHTTP.DecodeResult(call, serializer, envelope.data);
             if (_isApplicationPlaying) OrvaneHTTP.ApplyLoginResult(call);
 
             lock (ResultQueueTransferThread)
