@@ -89,7 +89,7 @@ public partial class OrvaneHTTP : SingletonComponent<OrvaneHTTP>
         SendEvent(apiEndpoint, request, null, APIProcessingEventType.Pre);
 
         var methodText = MethodText(method);
-        var serializer = PluginManager.GetPlugin<ISerializerPlugin>(PluginContract.Orvane_Serializer, "");
+        var serializer = OrvaneSerializer.Current;
         var container = new CallRequestContainer
         {
             APIEndpoint = apiEndpoint,
@@ -113,7 +113,7 @@ public partial class OrvaneHTTP : SingletonComponent<OrvaneHTTP>
 
         var token = Preferences.GetString("token", "");
         var sessionId = Preferences.GetString("sessionId", "");
-        var transport = PluginManager.GetPlugin<ITransportPlugin>(PluginContract.Orvane_Transport, "");
+        var transport = Transport;
 
         var headers = container.RequestHeaders;
         headers["X-ReportErrorAsSuccess"] = "true";
@@ -147,6 +147,9 @@ public partial class OrvaneHTTP : SingletonComponent<OrvaneHTTP>
         transport.MakeAPICall(container);
     }
 
+    /// <summary>The registered transport (the default one is created at the first lookup).</summary>
+    private static ITransportPlugin Transport => PluginManager.GetPlugin<ITransportPlugin>(PluginContract.Orvane_Transport, "");
+
     internal static string MethodText(HttpRequestMethod method) => method switch
     {
         HttpRequestMethod.Get => "GET",
@@ -158,7 +161,7 @@ public partial class OrvaneHTTP : SingletonComponent<OrvaneHTTP>
     /// <summary>Initializes the transport and creates the pipeline host, once.</summary>
     public static void InitializeHttp()
     {
-        var transport = PluginManager.GetPlugin<ITransportPlugin>(PluginContract.Orvane_Transport, "");
+        var transport = Transport;
         if (transport.IsInitialized) return;
         transport.Initialize();
         CreateInstance();
@@ -166,26 +169,26 @@ public partial class OrvaneHTTP : SingletonComponent<OrvaneHTTP>
 
     public static int GetPendingMessages()
     {
-        var transport = PluginManager.GetPlugin<ITransportPlugin>(PluginContract.Orvane_Transport, "");
+        var transport = Transport;
         return transport.IsInitialized ? transport.GetPendingMessages() : 0;
     }
 
     public static void SimpleGetCall(string fullUrl, Action<byte[]?> successCallback, Action<string> errorCallback)
     {
         InitializeHttp();
-        PluginManager.GetPlugin<ITransportPlugin>(PluginContract.Orvane_Transport, "").SimpleGetCall(fullUrl, successCallback, errorCallback);
+        Transport.SimpleGetCall(fullUrl, successCallback, errorCallback);
     }
 
     public static void SimplePatchCall(string fullUrl, byte[] payload, Action<byte[]?> successCallback, Action<string> errorCallback)
     {
         InitializeHttp();
-        PluginManager.GetPlugin<ITransportPlugin>(PluginContract.Orvane_Transport, "").SimplePatchCall(fullUrl, payload, successCallback, errorCallback);
+        Transport.SimplePatchCall(fullUrl, payload, successCallback, errorCallback);
     }
 
     public static void SimplePostCall(string fullUrl, byte[] payload, Action<byte[]?> successCallback, Action<string> errorCallback)
     {
         InitializeHttp();
-        PluginManager.GetPlugin<ITransportPlugin>(PluginContract.Orvane_Transport, "").SimplePostCall(fullUrl, payload, successCallback, errorCallback);
+        Transport.SimplePostCall(fullUrl, payload, successCallback, errorCallback);
     }
 
     /// <summary>Raises the before/after event; a throwing subscriber ends this raising and is logged.</summary>
@@ -272,7 +275,7 @@ public partial class OrvaneHTTP : SingletonComponent<OrvaneHTTP>
 
     protected override void OnUpdate()
     {
-        var transport = PluginManager.GetPlugin<ITransportPlugin>(PluginContract.Orvane_Transport, "");
+        var transport = Transport;
         if (transport.IsInitialized) transport.FrameUpdate();
 
         while (TryTake(injectedRoutines, out var routine)) StartRoutine(routine!);

@@ -80,7 +80,7 @@ public class OrvaneEngineHttp : ITransportPlugin
     {
         try
         {
-            var serializer = PluginManager.GetPlugin<ISerializerPlugin>(PluginContract.Orvane_Serializer, "");
+            var serializer = OrvaneSerializer.Current;
             string errorText = response;
             HttpResponseObject? envelope = null;
             try

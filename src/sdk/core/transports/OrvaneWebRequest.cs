@@ -377,7 +377,7 @@ public class OrvaneWebRequest : ITransportPlugin
     {
         try
         {
-            var serializer = PluginManager.GetPlugin<ISerializerPlugin>(PluginContract.Orvane_Serializer, "");
+            var serializer = OrvaneSerializer.Current;
             var envelope = serializer.DeserializeObject<HttpResponseObject>(call.JsonResponse);
             if (envelope == null || envelope.code != 200)
             {
