@@ -8,10 +8,10 @@ namespace Orvane;
 /// </summary>
 public partial class OrvaneController : Component
 {
-    public const string Token = "token";
+    public const string Token = OrvaneAuthenticationContext.TokenPreferenceKey;
     public const string CurrentPlayerId = "currentPlayerId";
-    public const string SuperAuthorization = "Super-Authorization";
-    public const string AnonymousAuthorization = "Anonymous-Authorization";
+    public const string SuperAuthorization = OrvaneUtil.SuperAuthorizationHeader;
+    public const string AnonymousAuthorization = OrvaneUtil.AnonymousAuthorizationHeader;
 
     /// <summary>Name of the template <see cref="OrvaneClientAPI.CreateController"/> builds the controller from.</summary>
     public const string TemplateName = "OrvaneController";

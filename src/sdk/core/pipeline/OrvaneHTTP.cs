@@ -111,7 +111,7 @@ public partial class OrvaneHTTP : SingletonComponent<OrvaneHTTP>
         foreach (var injected in GlobalHeaderInjection)
             container.RequestHeaders.TryAdd(injected.Key, injected.Value);
 
-        var token = Preferences.GetString("token", "");
+        var token = Preferences.GetString(OrvaneAuthenticationContext.TokenPreferenceKey, "");
         var sessionId = Preferences.GetString("sessionId", "");
         var transport = Transport;
 
