@@ -166,9 +166,8 @@ public sealed class PipelineEventTests(PipelineServer server) : PipelineTestBase
     {
         Use(kind);
         PluginManager.SetPlugin(new UnableSerializer(), PluginContract.Orvane_Serializer, "");
-        var outcome = (Outcome?)null;
 
-        Assert.Throws<InvalidOperationException>(() => outcome = Call("/echo"));
+        Assert.Throws<InvalidOperationException>(() => Call("/echo"));
         Engine.StepFrames(10);
         Thread.Sleep(50);
         Engine.StepFrames(5);

@@ -190,8 +190,7 @@ public sealed class WireTests(PipelineServer server) : PipelineTestBase(server)
         var before = 0;
         OrvaneHTTP.ApiProcessingEventHandler += e => { if (e.EventType == APIProcessingEventType.Pre) before++; };
 
-        var outcome = (Outcome?)null;
-        var thrown = Assert.Throws<OrvaneException>(() => outcome = Call("/echo"));
+        var thrown = Assert.Throws<OrvaneException>(() => Call("/echo"));
         Assert.Equal(OrvaneExceptionCode.PublishableKeyNotSet, thrown.Code);
         Assert.Equal("Publishable Key was not found (check in menu bar OrvaneSDK > Open OrvaneSDK Settings)", thrown.Message);
         Assert.Equal(1, before);
