@@ -153,9 +153,9 @@ public class OrvaneWebRequest : ITransportPlugin
                             Post(call);
                             break;
                         case HttpRequestState.Sent:
+                            // The reply fetch started with the send (see Post): only look whether it came.
                             var exchange = (PendingExchange)call.HttpRequest!;
-                            if (!call.CalledGetResponse) call.CalledGetResponse = true;
-                            else if (exchange.Reply.IsCompleted) ProcessHttpResponse(call);
+                            if (exchange.Reply.IsCompleted) ProcessHttpResponse(call);
                             else exchange.CancelWhenLate();
                             break;
                         case HttpRequestState.Received:
