@@ -162,10 +162,4 @@ public static class OrvaneSettings
         if (!string.IsNullOrEmpty(apiUrlOverride)) asset.ProductionEnvironmentURL = apiUrlOverride;
         return asset;
     }
-
-    /// <summary>Forgets the loaded asset so that the next read loads it again (the asset was replaced).</summary>
-    internal static void ForgetSettingsAsset()
-    {
-        lock (_assetLock) _settingsAsset = null;
-    }
 }
