@@ -37,14 +37,9 @@ public static class OrvaneSettings
     /// The default API base: the deployment's API host (the asset's "DefaultAPIHost") followed by "/api/v1", without a scheme.
     /// Without a loadable asset the host part is empty.
     /// </summary>
-    public static string DefaultOrvaneAPIURL
-    {
-        get
-        {
-            OrvaneSDKSettings? asset = TryLoadSettingsAsset();
-            return (asset?.DefaultAPIHost ?? "").TrimEnd('/') + ApiPath;
-        }
-    }
+    public static string DefaultOrvaneAPIURL => DefaultApiUrlOf(TryLoadSettingsAsset());
+
+    private static string DefaultApiUrlOf(OrvaneSDKSettings? asset) => (asset?.DefaultAPIHost ?? "").TrimEnd('/') + ApiPath;
 
     public static string? VerticalName
     {
@@ -105,8 +100,9 @@ public static class OrvaneSettings
             baseUrl = apiSettings.ProductionEnvironmentURL;
         if (string.IsNullOrEmpty(baseUrl))
         {
-            string? assetUrl = LoadSettingsAsset().ProductionEnvironmentURL;
-            baseUrl = string.IsNullOrEmpty(assetUrl) ? DefaultOrvaneAPIURL : assetUrl;
+            // One load serves both the asset's base and the default built from its host.
+            OrvaneSDKSettings asset = LoadSettingsAsset();
+            baseUrl = string.IsNullOrEmpty(asset.ProductionEnvironmentURL) ? DefaultApiUrlOf(asset) : asset.ProductionEnvironmentURL;
         }
 
         if (!baseUrl.StartsWith("http", StringComparison.Ordinal)) sb.Append("https://");
