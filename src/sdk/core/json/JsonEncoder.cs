@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Globalization;
-using System.Runtime.CompilerServices;
 using System.Text;
 
 namespace Orvane.Json;
@@ -209,52 +208,31 @@ internal static class JsonEncoder
         }
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static void WriteInt64(StringBuilder sb, long value)
-    {
-        Span<char> buffer = stackalloc char[24];
-        value.TryFormat(buffer, out int n, default, CultureInfo.InvariantCulture);
-        sb.Append(buffer[..n]);
-    }
+    public static void WriteInt64(StringBuilder sb, long value) => WriteInvariant(sb, value, default);
 
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static void WriteUInt64(StringBuilder sb, ulong value)
-    {
-        Span<char> buffer = stackalloc char[24];
-        value.TryFormat(buffer, out int n, default, CultureInfo.InvariantCulture);
-        sb.Append(buffer[..n]);
-    }
+    public static void WriteUInt64(StringBuilder sb, ulong value) => WriteInvariant(sb, value, default);
 
+    // JSON cannot carry NaN or the infinities; null keeps the text valid.
     public static void WriteDouble(StringBuilder sb, double value)
     {
-        // JSON cannot carry NaN or the infinities; null keeps the text valid.
-        if (!double.IsFinite(value))
-        {
-            sb.Append("null");
-            return;
-        }
-        Span<char> buffer = stackalloc char[40];
-        value.TryFormat(buffer, out int n, "R", CultureInfo.InvariantCulture);
-        sb.Append(buffer[..n]);
+        if (double.IsFinite(value)) WriteInvariant(sb, value, "R");
+        else sb.Append("null");
     }
 
     public static void WriteSingle(StringBuilder sb, float value)
     {
-        if (!float.IsFinite(value))
-        {
-            sb.Append("null");
-            return;
-        }
-        Span<char> buffer = stackalloc char[40];
-        value.TryFormat(buffer, out int n, "R", CultureInfo.InvariantCulture);
-        sb.Append(buffer[..n]);
+        if (float.IsFinite(value)) WriteInvariant(sb, value, "R");
+        else sb.Append("null");
     }
 
-    public static void WriteDecimal(StringBuilder sb, decimal value)
+    // Decimal has no "R" format; its general form already reads back to the same value.
+    public static void WriteDecimal(StringBuilder sb, decimal value) => WriteInvariant(sb, value, default);
+
+    /// <summary>Formats a number straight into the text, in the invariant culture, without a string of its own.</summary>
+    private static void WriteInvariant<T>(StringBuilder sb, T value, ReadOnlySpan<char> format) where T : ISpanFormattable
     {
-        // Decimal has no "R" format; its general form already reads back to the same value.
         Span<char> buffer = stackalloc char[40];
-        value.TryFormat(buffer, out int n, default, CultureInfo.InvariantCulture);
+        value.TryFormat(buffer, out int n, format, CultureInfo.InvariantCulture);
         sb.Append(buffer[..n]);
     }
 }
