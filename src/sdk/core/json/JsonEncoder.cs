@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Collections;
 using System.Globalization;
 using System.Text;
@@ -27,20 +28,17 @@ internal static class JsonEncoder
         return table;
     }
 
-    private static readonly SearchValuesHolder Specials = new();
+    /// <summary>The characters a string cannot carry unescaped: exactly those of the escape table.</summary>
+    private static readonly SearchValues<char> Specials = CreateSpecials();
 
-    private sealed class SearchValuesHolder
+    private static SearchValues<char> CreateSpecials()
     {
-        public readonly System.Buffers.SearchValues<char> Values;
-
-        public SearchValuesHolder()
+        var chars = new List<char>();
+        for (int c = 0; c < EscapeTable.Length; c++)
         {
-            var chars = new char[0x22];
-            for (int c = 0; c < 0x20; c++) chars[c] = (char)c;
-            chars[0x20] = '"';
-            chars[0x21] = '\\';
-            Values = System.Buffers.SearchValues.Create(chars);
+            if (EscapeTable[c] != null) chars.Add((char)c);
         }
+        return SearchValues.Create(chars.ToArray());
     }
 
     public static bool SerializeValue(IJsonSerializerStrategy strategy, object? value, StringBuilder sb, int depth)
@@ -175,7 +173,7 @@ internal static class JsonEncoder
         var span = s.AsSpan();
         while (true)
         {
-            int i = span.IndexOfAny(Specials.Values);
+            int i = span.IndexOfAny(Specials);
             if (i < 0)
             {
                 sb.Append(span);
