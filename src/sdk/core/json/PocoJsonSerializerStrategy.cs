@@ -27,7 +27,8 @@ public class PocoJsonSerializerStrategy : IJsonSerializerStrategy
     // Only the library's own two strategies map records by the standard rules; a derived strategy
     // may override any step, so it always goes through the virtual operations.
     private readonly bool _standardRecords;
-    private readonly LockedCache<Type, RecordWriter> _recordWriters;
+    // Asked once per record written or read, so they are read without a lock; a race only builds the same entry twice.
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<Type, RecordWriter> _recordWriters = new();
     private readonly System.Collections.Concurrent.ConcurrentDictionary<Type, ReadPlan> _readPlans = new();
 
     public PocoJsonSerializerStrategy()
@@ -36,7 +37,6 @@ public class PocoJsonSerializerStrategy : IJsonSerializerStrategy
         ConstructorCache = new LockedCache<Type, ConstructorDelegate?>(ContructorDelegateFactory);
         GetCache = new LockedCache<Type, IReadOnlyList<JsonMemberGetter>>(GetterValueFactory);
         SetCache = new LockedCache<Type, IReadOnlyDictionary<string, KeyValuePair<Type, SetDelegate>>>(SetterValueFactory);
-        _recordWriters = new LockedCache<Type, RecordWriter>(type => new RecordWriter(type, GetCache[type]));
     }
 
     /// <summary>The JSON name of a member.</summary>
@@ -298,7 +298,9 @@ public class PocoJsonSerializerStrategy : IJsonSerializerStrategy
             written = JsonEncoder.SerializeValue(this, known, sb, depth + 1);
             return true;
         }
-        var writer = _recordWriters[value.GetType()];
+        var type = value.GetType();
+        if (!_recordWriters.TryGetValue(type, out var writer))
+            writer = _recordWriters.GetOrAdd(type, t => new RecordWriter(t, GetCache[t]));
         if (!writer.Usable) return false;
         written = writer.Write(this, value, sb, depth);
         return true;
