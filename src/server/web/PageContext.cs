@@ -56,13 +56,20 @@ public sealed record PageContext
     /// <summary>This page again, with its own parameters, plus <paramref name="extra"/>.</summary>
     public string Self(params (string Key, string? Value)[] extra)
     {
+        var q = SelfParameters();
+        foreach (var (k, v) in extra)
+            if (v is not null) q.Add(new(k, v));
+        return Build(Path, q);
+    }
+
+    /// <summary>What an address of this page carries: token, close control and the page's own parameters.</summary>
+    public List<KeyValuePair<string, string>> SelfParameters()
+    {
         var q = new List<KeyValuePair<string, string>>();
         AddCarried(q);
         if (ReplaceWithClose) q.Add(new("replaceWithClose", "true"));
         q.AddRange(PageParameters);
-        foreach (var (k, v) in extra)
-            if (v is not null) q.Add(new(k, v));
-        return Build(Path, q);
+        return q;
     }
 
     /// <summary>

@@ -91,13 +91,6 @@ public static class PageLayout
         Html.Of($"<a class=\"btn alt convert\" href=\"{ctx.Self(("sdk_action", "convert_currency"), ("amount", coins.ToString()), ("points", points.ToString()), ("currency", "coins"))}\">{points} pts → {coins} coins</a>");
 
     /// <summary>A GET form back to this page must resend the page's parameters as fields.</summary>
-    private static IEnumerable<HtmlContent> HiddenFieldsForSelf(PageContext ctx)
-    {
-        var fields = new List<KeyValuePair<string, string>>();
-        if (ctx.Token is not null) fields.Add(new("token", ctx.Token));
-        fields.AddRange(ctx.CloseParameters());
-        if (ctx.ReplaceWithClose) fields.Add(new("replaceWithClose", "true"));
-        fields.AddRange(ctx.PageParameters);
-        return fields.Select(f => Html.Of($"<input type=\"hidden\" name=\"{f.Key}\" value=\"{f.Value}\">"));
-    }
+    private static IEnumerable<HtmlContent> HiddenFieldsForSelf(PageContext ctx) =>
+        ctx.SelfParameters().Select(f => Html.Of($"<input type=\"hidden\" name=\"{f.Key}\" value=\"{f.Value}\">"));
 }
