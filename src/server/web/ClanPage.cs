@@ -9,9 +9,8 @@ public static class ClanPage
 """));
         var board = view.LeaderboardId is null ? HtmlContent.Empty
             : Html.Of($"<p class=\"muted\">Ranked on {LeaderboardPage.TitleOf(view.LeaderboardId)}</p>");
-        var description = Html.When(view.Description.Length > 0, Html.Of($"<p class=\"msg body\">{view.Description}</p>"));
         var body = Html.Of($"""
-<section class="card" id="clan"><h2>{view.Name}</h2>{board}{description}
+<section class="card" id="clan"><h2>{view.Name}</h2>{board}
 <p class="muted">{view.TotalMembers} {(view.TotalMembers == 1 ? "member" : "members")}</p>
 <ol class="rank" id="members">{members}</ol></section>
 """);

@@ -4,7 +4,6 @@ public sealed record ClanView
 {
     public string ClanId = "";
     public string Name = "";
-    public string Description = "";
     /// <summary>Set for "/leaderboards/{lb}/clans/{id}": members are ranked by their score there.</summary>
     public string? LeaderboardId;
     public IReadOnlyList<ClanPageMember> Members = [];

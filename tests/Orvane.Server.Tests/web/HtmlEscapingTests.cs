@@ -34,7 +34,7 @@ public class HtmlEscapingTests
                 ChannelId = hostile, Error = hostile, Draft = hostile,
                 Messages = [new ChannelMessage { AuthorId = hostile, Nickname = hostile, Text = hostile }],
             }, ctx),
-            ClanPage.Render(new ClanView { ClanId = hostile, Name = hostile, Description = hostile, LeaderboardId = hostile,
+            ClanPage.Render(new ClanView { ClanId = hostile, Name = hostile, LeaderboardId = hostile,
                 Members = [new ClanPageMember { PlayerId = hostile, Nickname = hostile }], TotalMembers = 1 }, ctx),
             PlayerPage.Render(new PlayerView { PlayerId = hostile, Nickname = hostile, ClanId = hostile, ClanName = hostile,
                 Scores = [new PlayerScore { LeaderboardId = hostile }] }, ctx),
