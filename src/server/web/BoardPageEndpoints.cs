@@ -69,7 +69,7 @@ public static class BoardPageEndpoints
         string? viewerClan = ctx.ViewerId is not null && clans.TryGetValue(ctx.ViewerId, out var vc) ? vc.Clan.Id : null;
         return top.Where(e => clans.ContainsKey(e.Player.Id))
             .GroupBy(e => clans[e.Player.Id].Clan.Id)
-            .Select(g => (Clan: clans[g.First().Player.Id].Clan, Score: g.Sum(e => (long)e.Score), Count: g.Count()))
+            .Select(g => (Clan: clans[g.First().Player.Id].Clan, Score: g.Sum(e => (long)e.Score)))
             .OrderByDescending(x => x.Score).ThenBy(x => x.Clan.Name, StringComparer.Ordinal)
             .Take(20)
             .Select((x, i) => new ClanStanding
