@@ -1,3 +1,4 @@
+using System.Reflection;
 using Orvane.Server;
 using Orvane.Server.Storage;
 
@@ -48,6 +49,56 @@ public class HostLifecycleTests
             SqliteOrvaneStorageCleanup();
             try { Directory.Delete(dir, true); } catch (IOException) { }
         }
+    }
+
+    [Fact]
+    public async Task A_key_registered_on_one_host_opens_no_other_host_even_when_their_storages_share_a_hash_code()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "orvane-keys-" + Guid.NewGuid().ToString("N"));
+        await using var storeA = new SqliteOrvaneStorage(Path.Combine(dir, "a.db"));
+        await using var storeB = new SqliteOrvaneStorage(Path.Combine(dir, "b.db"));
+        OrvaneServerOptions Options(IOrvaneStorage store, params string[] keys) => new()
+        {
+            Port = 0, Storage = SameHashStorage.Wrap(store), TokenSecret = ServerFixture.Secret, Seed = false, PublishableKeys = [.. keys],
+        };
+        try
+        {
+            await using var hostA = await OrvaneServerHost.StartAsync(Options(storeA, "only-on-a"));
+            await using var hostB = await OrvaneServerHost.StartAsync(Options(storeB));
+            using var http = new HttpClient();
+            async Task<string> ErrorCodeAsync(OrvaneServerHost host)
+            {
+                using var request = new HttpRequestMessage(HttpMethod.Get, host.ApiBaseUrl + "/client/players/get_state");
+                request.Headers.Add("Publishable-Key", "only-on-a");
+                using var response = await http.SendAsync(request);
+                using var doc = System.Text.Json.JsonDocument.Parse(await response.Content.ReadAsStringAsync());
+                return doc.RootElement.GetProperty("errorCode").ToString();
+            }
+            Assert.Equal("1074", await ErrorCodeAsync(hostA)); // the key passes; the missing token is what fails
+            Assert.Equal("1004", await ErrorCodeAsync(hostB)); // unknown to this host's storage
+        }
+        finally
+        {
+            SqliteOrvaneStorageCleanup();
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+
+    /// <summary>Passes every call to a real storage but answers one hash code for all instances.</summary>
+    public class SameHashStorage : DispatchProxy
+    {
+        private IOrvaneStorage target = null!;
+
+        public static IOrvaneStorage Wrap(IOrvaneStorage target)
+        {
+            var proxy = Create<IOrvaneStorage, SameHashStorage>();
+            ((SameHashStorage)(object)proxy).target = target;
+            return proxy;
+        }
+
+        protected override object? Invoke(MethodInfo? method, object?[]? args) => method!.Invoke(target, args);
+
+        public override int GetHashCode() => 1;
     }
 
     private static void SqliteOrvaneStorageCleanup() => Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();

@@ -11,7 +11,9 @@ namespace Orvane.Server.Identity;
 public sealed class PublishableKeyGate(RequestDelegate next)
 {
     public const string Header = "Publishable-Key";
-    private static readonly ConcurrentDictionary<string, bool> Known = new();
+
+    // One gate a host, and one storage a host: keys found registered are remembered here, per host.
+    private readonly ConcurrentDictionary<string, bool> known = new();
 
     public async Task InvokeAsync(HttpContext http, IOrvaneStorage storage)
     {
@@ -21,12 +23,11 @@ public sealed class PublishableKeyGate(RequestDelegate next)
             string key = http.Request.Headers[Header].ToString().Trim();
             if (key.Length == 0)
                 throw new ApiException(401, ErrorCodes.NotAuthenticated, "The Publishable-Key header is missing.");
-            string cacheKey = storage.GetHashCode() + ":" + key;
-            if (!Known.ContainsKey(cacheKey))
+            if (!known.ContainsKey(key))
             {
                 if (key.Length > 200 || !await storage.IsAppRegisteredAsync(key, http.RequestAborted))
                     throw new ApiException(401, ErrorCodes.InvalidGameId, "The publishable key is not registered with this service.");
-                Known[cacheKey] = true;
+                known[key] = true;
             }
         }
         await next(http);
