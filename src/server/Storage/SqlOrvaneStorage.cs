@@ -37,8 +37,6 @@ public abstract class SqlOrvaneStorage : IOrvaneStorage
 
     protected sealed class Db(DbConnection conn, DbTransaction? tx)
     {
-        public DbConnection Connection => conn;
-
         public DbCommand Command(string sql, params (string Name, object? Value)[] args)
         {
             var cmd = conn.CreateCommand();

@@ -21,8 +21,6 @@ public sealed class ApiException : Exception
         RetryAfterSeconds = retryAfterSeconds;
     }
 
-    public static ApiException BadRequest(string message) => new(400, ErrorCodes.InvalidParams, message);
-
     /// <summary>One bad member: the details name it so a form can show the message next to the field.</summary>
     public static ApiException InvalidMember(string member, string message) =>
         new(400, ErrorCodes.InvalidParams, message, new Dictionary<string, List<string>> { [member] = [message] });
