@@ -16,6 +16,9 @@ public abstract class SqlOrvaneStorage : IOrvaneStorage
         "(SELECT COUNT(*) FROM clan_members cm WHERE cm.clan_id = c.id), c.created_at";
     // Rank order; ties on score go to whoever got there first.
     private const string RankOrder = "s.score DESC, s.achieved_at, s.player_id";
+    private const string ReverseRankOrder = "s.score ASC, s.achieved_at DESC, s.player_id DESC";
+    // A board entry: score and time in columns 0 and 1, the player from column 2 on.
+    private const string EntrySelect = "SELECT s.score, s.achieved_at, " + PlayerColumns + " FROM scores s JOIN players p ON p.id = s.player_id ";
 
     private readonly TimeProvider clock;
 
@@ -108,6 +111,9 @@ public abstract class SqlOrvaneStorage : IOrvaneStorage
 
     private static PlayerRow ReadPlayer(DbDataReader r, int at = 0) => new(
         r.GetString(at), r.GetString(at + 1), L(r, at + 2) != 0, L(r, at + 3) != 0, S(r, at + 4), L(r, at + 5), L(r, at + 6));
+
+    /// <summary>A row of <see cref="EntrySelect"/>; the rank comes from the query around it.</summary>
+    private static LeaderboardEntry ReadEntry(DbDataReader r, int rank) => new(ReadPlayer(r, 2), r.GetDouble(0), rank, L(r, 1));
 
     private static ClanRow ReadClan(DbDataReader r, int at = 0) => new(
         r.GetString(at), r.GetString(at + 1), r.GetString(at + 2), r.GetString(at + 3), (int)L(r, at + 4),
@@ -314,11 +320,8 @@ public abstract class SqlOrvaneStorage : IOrvaneStorage
     public Task<LeaderboardEntry?> GetEntryAsync(string board, string section, string playerId, CancellationToken cancel = default) =>
         ReadAsync(async db =>
         {
-            var mine = await db.FirstAsync(
-                "SELECT s.score, s.achieved_at, " + PlayerColumns + " FROM scores s JOIN players p ON p.id = s.player_id " +
-                "WHERE s.board = @b AND s.section = @s AND s.player_id = @p",
-                r => new { Score = r.GetDouble(0), At = L(r, 1), Player = ReadPlayer(r, 2) }, cancel,
-                ("@b", board), ("@s", section), ("@p", playerId));
+            var mine = await db.FirstAsync(EntrySelect + "WHERE s.board = @b AND s.section = @s AND s.player_id = @p",
+                r => ReadEntry(r, 0), cancel, ("@b", board), ("@s", section), ("@p", playerId));
             if (mine == null) return null;
             // Everyone with a better score (summed per score), then the ties who got there first.
             long ahead = Convert.ToInt64(await db.ScalarAsync(
@@ -327,8 +330,8 @@ public abstract class SqlOrvaneStorage : IOrvaneStorage
             ahead += Convert.ToInt64(await db.ScalarAsync(
                 "SELECT COUNT(*) FROM scores s WHERE s.board = @b AND s.section = @s AND s.score = @score " +
                 "AND (s.achieved_at < @at OR (s.achieved_at = @at AND s.player_id < @p))", cancel,
-                ("@b", board), ("@s", section), ("@score", mine.Score), ("@at", mine.At), ("@p", playerId)));
-            return new LeaderboardEntry(mine.Player, mine.Score, (int)ahead + 1, mine.At);
+                ("@b", board), ("@s", section), ("@score", mine.Score), ("@at", mine.AchievedAt), ("@p", playerId)));
+            return mine with { Rank = (int)ahead + 1 };
         }, cancel);
 
     public Task<IReadOnlyList<LeaderboardEntry>> GetEntriesAsync(string board, string section, int offset, int limit,
@@ -337,9 +340,9 @@ public abstract class SqlOrvaneStorage : IOrvaneStorage
         {
             int rank = offset;
             return await db.QueryAsync(
-                "SELECT s.score, s.achieved_at, " + PlayerColumns + " FROM scores s JOIN players p ON p.id = s.player_id " +
+                EntrySelect +
                 "WHERE s.board = @b AND s.section = @s ORDER BY " + RankOrder + " LIMIT @limit OFFSET @offset",
-                r => new LeaderboardEntry(ReadPlayer(r, 2), r.GetDouble(0), ++rank, L(r, 1)), cancel,
+                r => ReadEntry(r, ++rank), cancel,
                 ("@b", board), ("@s", section), ("@limit", (long)limit), ("@offset", (long)offset));
         }, cancel);
 
@@ -349,16 +352,16 @@ public abstract class SqlOrvaneStorage : IOrvaneStorage
         if (delta == 0) return Task.FromResult<LeaderboardEntry?>(anchor);
         // Seek from the anchor's score along the index instead of counting from the top.
         string sql = delta < 0
-            ? "SELECT s.score, s.achieved_at, " + PlayerColumns + " FROM scores s JOIN players p ON p.id = s.player_id " +
+            ? EntrySelect +
               "WHERE s.board = @b AND s.section = @s AND s.score >= @score " +
               "AND (s.score > @score OR s.achieved_at < @at OR (s.achieved_at = @at AND s.player_id < @p)) " +
-              "ORDER BY s.score ASC, s.achieved_at DESC, s.player_id DESC LIMIT 1 OFFSET @k"
-            : "SELECT s.score, s.achieved_at, " + PlayerColumns + " FROM scores s JOIN players p ON p.id = s.player_id " +
+              "ORDER BY " + ReverseRankOrder + " LIMIT 1 OFFSET @k"
+            : EntrySelect +
               "WHERE s.board = @b AND s.section = @s AND s.score <= @score " +
               "AND (s.score < @score OR s.achieved_at > @at OR (s.achieved_at = @at AND s.player_id > @p)) " +
               "ORDER BY " + RankOrder + " LIMIT 1 OFFSET @k";
         return ReadAsync(db => db.FirstAsync(sql,
-            r => new LeaderboardEntry(ReadPlayer(r, 2), r.GetDouble(0), anchor.Rank + delta, L(r, 1)), cancel,
+            r => ReadEntry(r, anchor.Rank + delta), cancel,
             ("@b", board), ("@s", section), ("@score", anchor.Score), ("@at", anchor.AchievedAt), ("@p", anchor.Player.Id),
             ("@k", (long)Math.Abs(delta) - 1)), cancel);
     }
@@ -369,12 +372,12 @@ public abstract class SqlOrvaneStorage : IOrvaneStorage
         if (rank < 1 || rank > count) return Task.FromResult<LeaderboardEntry?>(null);
         // Count from whichever end is nearer.
         bool fromTop = rank <= count / 2 + 1;
-        string order = fromTop ? RankOrder : "s.score ASC, s.achieved_at DESC, s.player_id DESC";
+        string order = fromTop ? RankOrder : ReverseRankOrder;
         long offset = fromTop ? rank - 1 : count - rank;
         return ReadAsync(db => db.FirstAsync(
-            "SELECT s.score, s.achieved_at, " + PlayerColumns + " FROM scores s JOIN players p ON p.id = s.player_id " +
+            EntrySelect +
             "WHERE s.board = @b AND s.section = @s ORDER BY " + order + " LIMIT 1 OFFSET @k",
-            r => new LeaderboardEntry(ReadPlayer(r, 2), r.GetDouble(0), rank, L(r, 1)), cancel,
+            r => ReadEntry(r, rank), cancel,
             ("@b", board), ("@s", section), ("@k", offset)), cancel);
     }
 
