@@ -13,8 +13,7 @@ namespace Orvane.Server.Identity;
 /// </summary>
 public sealed class TokenService
 {
-    private static readonly byte[] HeaderSegment = Encoding.ASCII.GetBytes(
-        Base64Url(Encoding.UTF8.GetBytes("{\"alg\":\"HS256\",\"typ\":\"JWT\"}")));
+    private static readonly string HeaderSegment = Base64Url(Encoding.UTF8.GetBytes("{\"alg\":\"HS256\",\"typ\":\"JWT\"}"));
 
     private readonly byte[] secret;
     private readonly TimeSpan lifetime;
@@ -32,7 +31,7 @@ public sealed class TokenService
     {
         var now = clock.GetUtcNow();
         var payload = new Payload(userId, anonymous, now.ToUnixTimeSeconds(), now.Add(lifetime).ToUnixTimeSeconds());
-        string body = Encoding.ASCII.GetString(HeaderSegment) + "." + Base64Url(JsonSerializer.SerializeToUtf8Bytes(payload));
+        string body = HeaderSegment + "." + Base64Url(JsonSerializer.SerializeToUtf8Bytes(payload));
         return body + "." + Base64Url(Sign(Encoding.ASCII.GetBytes(body)));
     }
 
