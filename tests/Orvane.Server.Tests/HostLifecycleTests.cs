@@ -52,6 +52,34 @@ public class HostLifecycleTests
     }
 
     [Fact]
+    public async Task A_lost_key_ring_gets_a_new_secret_that_lasts_and_the_old_tokens_stop_working()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "orvane-ring-" + Guid.NewGuid().ToString("N"));
+        OrvaneServerOptions Options(string ring) => new()
+        {
+            Port = 0, SqlitePath = Path.Combine(dir, "server.db"), KeyRingDirectory = Path.Combine(dir, ring), Seed = false,
+        };
+        try
+        {
+            string old;
+            await using (var first = await OrvaneServerHost.StartAsync(Options("ring-1"))) old = first.Tokens.Issue("p", anonymous: false);
+            string fresh;
+            await using (var second = await OrvaneServerHost.StartAsync(Options("ring-2")))
+            {
+                fresh = second.Tokens.Issue("p", anonymous: false);
+                Assert.Equal(1326, Assert.Throws<Orvane.Server.Wire.ApiException>(() => second.Tokens.Verify(old)).ErrorCode);
+            }
+            await using var third = await OrvaneServerHost.StartAsync(Options("ring-2"));
+            Assert.Equal("p", third.Tokens.Verify(fresh).UserId);
+        }
+        finally
+        {
+            SqliteOrvaneStorageCleanup();
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+
+    [Fact]
     public async Task A_key_registered_on_one_host_opens_no_other_host_even_when_their_storages_share_a_hash_code()
     {
         string dir = Path.Combine(Path.GetTempPath(), "orvane-keys-" + Guid.NewGuid().ToString("N"));

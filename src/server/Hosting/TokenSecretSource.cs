@@ -31,9 +31,9 @@ public static class TokenSecretSource
             catch (CryptographicException)
             {
                 log.LogWarning("[Orvane] The stored token secret cannot be read with this key ring; a new one is made and earlier tokens stop working.");
-                string fresh = protector.Protect(Convert.ToBase64String(RandomNumberGenerator.GetBytes(32)));
-                await storage.SetSettingAsync(SettingName, fresh, cancel);
-                return Convert.FromBase64String(protector.Unprotect(fresh));
+                byte[] fresh = RandomNumberGenerator.GetBytes(32);
+                await storage.SetSettingAsync(SettingName, protector.Protect(Convert.ToBase64String(fresh)), cancel);
+                return fresh;
             }
         }
         // Two servers starting on one database at once agree on whichever secret was stored first.
