@@ -106,7 +106,7 @@ public class OperationsTests(ServerFixture server) : IClassFixture<ServerFixture
         Assert.Equal(3, token.Split('.').Length);
         var claims = server.Host.Tokens.Verify(token);
         Assert.True(claims.Anonymous);
-        Assert.Contains("\"user_id\":\"" + claims.UserId + "\"", Payload(token));
+        Assert.Contains("\"user_id\":\"" + claims.UserId + "\"", ServerFixture.PayloadText(token));
         var profile = await server.CallAsync("GET", "/client/players/" + claims.UserId + "/profile", token);
         Assert.True(profile.Data.GetProperty("player_profile").GetProperty("is_anonymous").GetBoolean());
     }
@@ -143,12 +143,6 @@ public class OperationsTests(ServerFixture server) : IClassFixture<ServerFixture
     // ---- scenario helpers -------------------------------------------------------------------------
 
     private static string Id() => Guid.NewGuid().ToString("N");
-
-    private static string Payload(string token)
-    {
-        string p = token.Split('.')[1].Replace('-', '+').Replace('_', '/');
-        return System.Text.Encoding.UTF8.GetString(Convert.FromBase64String(p + new string('=', (4 - p.Length % 4) % 4)));
-    }
 
     private sealed record ClanRef(string Id, string InviteCode);
 

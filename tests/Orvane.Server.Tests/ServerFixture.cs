@@ -62,11 +62,16 @@ public class ServerFixture : IAsyncLifetime
         return reply.Data.GetProperty("token").GetString()!;
     }
 
-    public static string PlayerIdOf(string token)
+    /// <summary>The token's payload as sent, undecoded JSON text.</summary>
+    public static string PayloadText(string token)
     {
         string payload = token.Split('.')[1].Replace('-', '+').Replace('_', '/');
-        payload += new string('=', (4 - payload.Length % 4) % 4);
-        using var doc = JsonDocument.Parse(Convert.FromBase64String(payload));
+        return Encoding.UTF8.GetString(Convert.FromBase64String(payload + new string('=', (4 - payload.Length % 4) % 4)));
+    }
+
+    public static string PlayerIdOf(string token)
+    {
+        using var doc = JsonDocument.Parse(PayloadText(token));
         return doc.RootElement.GetProperty("user_id").GetString()!;
     }
 
@@ -93,9 +98,7 @@ public class ServerFixture : IAsyncLifetime
     {
         try
         {
-            string payload = token.Split('.')[1].Replace('-', '+').Replace('_', '/');
-            payload += new string('=', (4 - payload.Length % 4) % 4);
-            using var doc = JsonDocument.Parse(Convert.FromBase64String(payload));
+            using var doc = JsonDocument.Parse(PayloadText(token));
             return doc.RootElement.TryGetProperty("anonymous", out var a) && a.ValueKind == JsonValueKind.True
                 ? Caller.AnonymousHeader : Caller.SuperHeader;
         }
