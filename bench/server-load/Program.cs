@@ -98,16 +98,17 @@ public static class Program
     private static async Task PhaseAsync(string db, string op, int count, int concurrency, HttpClient http, string[] tokens,
         Func<Random, HttpRequestMessage> make, bool warmup = false)
     {
+        // A slot left at NaN was never sent (the time cap ended the phase first).
         var latencies = new double[count];
+        Array.Fill(latencies, double.NaN);
         int next = -1, failures = 0;
-        var cap = Stopwatch.StartNew();
         var deadline = TimeSpan.FromSeconds(120);
         var total = Stopwatch.StartNew();
         await Task.WhenAll(Enumerable.Range(0, concurrency).Select(async worker =>
         {
             var random = new Random(worker * 31 + 1);
             int i;
-            while ((i = Interlocked.Increment(ref next)) < count && cap.Elapsed < deadline)
+            while ((i = Interlocked.Increment(ref next)) < count && total.Elapsed < deadline)
             {
                 using var request = make(random);
                 string token = tokens[random.Next(tokens.Length)];
@@ -123,8 +124,8 @@ public static class Program
         }));
         total.Stop();
         if (warmup) return;
-        int done = Math.Min(count, next);
-        var sorted = latencies.Take(done).Order().ToArray();
+        var sorted = latencies.Where(l => !double.IsNaN(l)).Order().ToArray();
+        int done = sorted.Length;
         double P(double q) => sorted.Length == 0 ? 0 : sorted[Math.Min(sorted.Length - 1, (int)(q * sorted.Length))];
         Console.WriteLine($"{db,-10} {op,-14} {done,7:N0} req  {done / total.Elapsed.TotalSeconds,8:N0} req/s  " +
                           $"p50 {P(0.50),6:F2} ms  p99 {P(0.99),6:F2} ms  failures {failures}");
