@@ -79,6 +79,29 @@ public class ClanRulesTests(ServerFixture server) : IClassFixture<ServerFixture>
         Assert.Equal(1088, (await server.CallAsync("GET", "/client/clans/" + clan, member)).ErrorCode);
     }
 
+    [Theory]
+    [InlineData("create", "ab", 10, "clan_name")]
+    [InlineData("create", "Tab\tin name", 10, "clan_name")]
+    [InlineData("create", "Fine name", 1, "member_limit")]
+    [InlineData("create", "Fine name", 101, "member_limit")]
+    [InlineData("edit", "x", 0, "name")]
+    [InlineData("edit", null, 500, "member_limit")]
+    public async Task Clan_names_and_limits_out_of_range_are_refused_naming_the_member(string action, string? name, int limit, string member)
+    {
+        string owner = await server.SignInAsync();
+        Reply reply;
+        if (action == "create")
+            reply = await server.CallAsync("POST", "/client/clans", owner, new { clan_name = name, member_limit = limit });
+        else
+        {
+            var (clan, _) = await CreateAsync(owner);
+            reply = await server.CallAsync("PATCH", "/client/clans/" + clan, owner, new { name, closed = false, member_limit = limit });
+        }
+        Assert.Equal(400, reply.HttpStatus);
+        Assert.Equal(1000, reply.ErrorCode);
+        Assert.Equal([member], Reply.Names(reply.Root.GetProperty("errorDetails")));
+    }
+
     [Fact]
     public async Task Invite_codes_are_shown_to_members_only()
     {

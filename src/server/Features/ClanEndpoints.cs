@@ -68,12 +68,8 @@ public static class ClanEndpoints
     private static async Task<IResult> Create(HttpContext http, Caller caller, JsonBody<CreateClanRequest> body, IOrvaneStorage storage)
     {
         caller.RequireAccount("create a clan");
-        string name = (body.Value.ClanName ?? "").Trim();
-        if (name.Length is < 3 or > 32 || name.Any(char.IsControl))
-            throw ApiException.InvalidMember("clan_name", "A clan name is 3 to 32 characters.");
-        int limit = body.Value.MemberLimit == 0 ? DefaultMemberLimit : body.Value.MemberLimit;
-        if (limit is < 2 or > MaxMemberLimit)
-            throw ApiException.InvalidMember("member_limit", "\"member_limit\" must be between 2 and " + MaxMemberLimit + ".");
+        string name = CheckName((body.Value.ClanName ?? "").Trim(), "clan_name");
+        int limit = CheckLimit(body.Value.MemberLimit == 0 ? DefaultMemberLimit : body.Value.MemberLimit);
         var (change, clan) = await storage.CreateClanAsync(caller.PlayerId, name, limit, http.RequestAborted);
         Check(change);
         return Envelope.Ok(new ClanResult(await ViewAsync(http, storage, clan!, Owner, 0, DefaultMemberLimit)));
@@ -103,12 +99,8 @@ public static class ClanEndpoints
         await FindAsync(storage, clanId, http);
         await RequireRoleAsync(storage, caller, clanId, Admin, "edit the clan", http);
         var request = body.Value;
-        string? name = request.Name?.Trim();
-        if (name != null && (name.Length is < 3 or > 32 || name.Any(char.IsControl)))
-            throw ApiException.InvalidMember("name", "A clan name is 3 to 32 characters.");
-        int? limit = request.MemberLimit == 0 ? null : request.MemberLimit;
-        if (limit is < 2 or > MaxMemberLimit)
-            throw ApiException.InvalidMember("member_limit", "\"member_limit\" must be between 2 and " + MaxMemberLimit + ".");
+        string? name = request.Name is { } given ? CheckName(given.Trim(), "name") : null;
+        int? limit = request.MemberLimit == 0 ? null : CheckLimit(request.MemberLimit);
         Check(await storage.EditClanAsync(clanId, name, request.Closed, limit, http.RequestAborted));
         return Envelope.Ok(EmptyWire.Instance);
     }
@@ -199,6 +191,16 @@ public static class ClanEndpoints
     }
 
     // ---- helpers ----------------------------------------------------------------------------------
+
+    private static string CheckName(string name, string member) =>
+        name.Length is < 3 or > 32 || name.Any(char.IsControl)
+            ? throw ApiException.InvalidMember(member, "A clan name is 3 to 32 characters.")
+            : name;
+
+    private static int CheckLimit(int limit) =>
+        limit is < 2 or > MaxMemberLimit
+            ? throw ApiException.InvalidMember("member_limit", "\"member_limit\" must be between 2 and " + MaxMemberLimit + ".")
+            : limit;
 
     private static async Task<ClanRow> FindAsync(IOrvaneStorage storage, string clanId, HttpContext http) =>
         await storage.GetClanAsync(clanId, http.RequestAborted)
