@@ -13,7 +13,7 @@ public sealed class PipelineEventTests(PipelineServer server) : PipelineTestBase
     public void A_before_event_subscriber_changes_what_is_sent(TransportKind kind)
     {
         Use(kind);
-        OrvaneHTTP.ApiProcessingEventHandler += e =>
+        OrvaneHTTP.APIProcessingEventHandler += e =>
         {
             if (e.EventType == APIProcessingEventType.Pre && e.GetRequest<EchoRequest>() is { } echo) echo.Text = "changed by subscriber";
         };
@@ -32,9 +32,9 @@ public sealed class PipelineEventTests(PipelineServer server) : PipelineTestBase
         APIProcessingEvent<APIProcessingEventArgs> a = e => seen.Add("a:" + e.EventType);
         APIProcessingEvent<APIProcessingEventArgs> b = e => { seen.Add("b:" + e.EventType); if (e.EventType == APIProcessingEventType.Pre) throw new InvalidOperationException("subscriber bug"); };
         APIProcessingEvent<APIProcessingEventArgs> c = e => seen.Add("c:" + e.EventType);
-        OrvaneHTTP.ApiProcessingEventHandler += a;
-        OrvaneHTTP.ApiProcessingEventHandler += b;
-        OrvaneHTTP.ApiProcessingEventHandler += c;
+        OrvaneHTTP.APIProcessingEventHandler += a;
+        OrvaneHTTP.APIProcessingEventHandler += b;
+        OrvaneHTTP.APIProcessingEventHandler += c;
 
         OrvaneHTTP.SendEvent("/x", null, null, APIProcessingEventType.Pre);
         OrvaneHTTP.SendEvent("/x", null, null, APIProcessingEventType.Post);
@@ -42,13 +42,13 @@ public sealed class PipelineEventTests(PipelineServer server) : PipelineTestBase
         Assert.Contains(Errors, e => e.Contains("subscriber bug"));
 
         seen.Clear();
-        OrvaneHTTP.ApiProcessingEventHandler -= b;
+        OrvaneHTTP.APIProcessingEventHandler -= b;
         OrvaneHTTP.SendEvent("/x", null, null, APIProcessingEventType.Pre);
         Assert.Equal(["a:Pre", "c:Pre"], seen);
 
         var errorsSeen = new List<string>();
-        OrvaneHTTP.ApiProcessingErrorEventHandler += (_, e) => { errorsSeen.Add("1"); throw new InvalidOperationException("error subscriber bug"); };
-        OrvaneHTTP.ApiProcessingErrorEventHandler += (_, e) => errorsSeen.Add("2");
+        OrvaneHTTP.APIProcessingErrorEventHandler += (_, e) => { errorsSeen.Add("1"); throw new InvalidOperationException("error subscriber bug"); };
+        OrvaneHTTP.APIProcessingErrorEventHandler += (_, e) => errorsSeen.Add("2");
         OrvaneHTTP.SendErrorEvent(null, new OrvaneError());
         Assert.Equal(["1"], errorsSeen);
 
@@ -74,9 +74,9 @@ public sealed class PipelineEventTests(PipelineServer server) : PipelineTestBase
             {
                 APIProcessingEvent<APIProcessingEventArgs> keep = _ => Interlocked.Increment(ref calls);
                 APIProcessingEvent<APIProcessingEventArgs> drop = _ => Interlocked.Add(ref calls, 1000000);
-                OrvaneHTTP.ApiProcessingEventHandler += keep;
-                OrvaneHTTP.ApiProcessingEventHandler += drop;
-                OrvaneHTTP.ApiProcessingEventHandler -= drop;
+                OrvaneHTTP.APIProcessingEventHandler += keep;
+                OrvaneHTTP.APIProcessingEventHandler += drop;
+                OrvaneHTTP.APIProcessingEventHandler -= drop;
             }
         })).ToList();
         workers.ForEach(t => t.Start());
@@ -93,7 +93,7 @@ public sealed class PipelineEventTests(PipelineServer server) : PipelineTestBase
         Use(kind);
         var after = 0;
         var endpoints = new List<string?>();
-        OrvaneHTTP.ApiProcessingEventHandler += e =>
+        OrvaneHTTP.APIProcessingEventHandler += e =>
         {
             endpoints.Add(e.APIEndpoint);
             if (e.EventType == APIProcessingEventType.Post) after++;

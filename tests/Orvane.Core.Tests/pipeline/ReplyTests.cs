@@ -15,8 +15,8 @@ public sealed class ReplyTests(PipelineServer server) : PipelineTestBase(server)
         var request = new EchoRequest { Text = "round trip", Index = 42 };
         var after = new List<APIProcessingEventArgs>();
         var errorEvents = 0;
-        OrvaneHTTP.ApiProcessingEventHandler += e => { if (e.EventType == APIProcessingEventType.Post) after.Add(e); };
-        OrvaneHTTP.ApiProcessingErrorEventHandler += (_, _) => errorEvents++;
+        OrvaneHTTP.APIProcessingEventHandler += e => { if (e.EventType == APIProcessingEventType.Post) after.Add(e); };
+        OrvaneHTTP.APIProcessingErrorEventHandler += (_, _) => errorEvents++;
 
         var call = Call("/echo", request: request, customData: custom);
         StepUntil(() => call.Done, "the echo call");
@@ -101,8 +101,8 @@ public sealed class ReplyTests(PipelineServer server) : PipelineTestBase(server)
         var request = new EchoRequest { Text = "x" };
         var errorEvents = new List<(Models.OrvaneRequestCommon? Request, OrvaneError Error)>();
         var afterEvents = 0;
-        OrvaneHTTP.ApiProcessingErrorEventHandler += (r, e) => errorEvents.Add((r, e));
-        OrvaneHTTP.ApiProcessingEventHandler += e => { if (e.EventType == APIProcessingEventType.Post) afterEvents++; };
+        OrvaneHTTP.APIProcessingErrorEventHandler += (r, e) => errorEvents.Add((r, e));
+        OrvaneHTTP.APIProcessingEventHandler += e => { if (e.EventType == APIProcessingEventType.Post) afterEvents++; };
 
         var call = Call(endpoint, request: request, customData: custom, settings: settings);
         StepUntil(() => call.Done, "the failing call");
@@ -140,7 +140,7 @@ public sealed class ReplyTests(PipelineServer server) : PipelineTestBase(server)
     {
         Use(kind);
         var errorEvents = 0;
-        OrvaneHTTP.ApiProcessingErrorEventHandler += (_, _) => errorEvents++;
+        OrvaneHTTP.APIProcessingErrorEventHandler += (_, _) => errorEvents++;
         Call("/status/500", withErrorCallback: false);
         Call("/envelope401", withErrorCallback: false);
         StepUntil(() => Server.Received.Count == 2, "both calls to reach the server");

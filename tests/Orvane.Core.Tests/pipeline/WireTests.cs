@@ -188,7 +188,7 @@ public sealed class WireTests(PipelineServer server) : PipelineTestBase(server)
         Use(kind);
         OrvaneSettings.staticSettings.PublishableKey = null;
         var before = 0;
-        OrvaneHTTP.ApiProcessingEventHandler += e => { if (e.EventType == APIProcessingEventType.Pre) before++; };
+        OrvaneHTTP.APIProcessingEventHandler += e => { if (e.EventType == APIProcessingEventType.Pre) before++; };
 
         var thrown = Assert.Throws<OrvaneException>(() => Call("/echo"));
         Assert.Equal(OrvaneExceptionCode.PublishableKeyNotSet, thrown.Code);

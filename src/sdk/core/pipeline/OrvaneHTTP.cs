@@ -24,13 +24,13 @@ public partial class OrvaneHTTP : SingletonComponent<OrvaneHTTP>
 
     // Subscription is lock-free: build the new list from the one read and install it only if nobody
     // changed it in between.
-    public static event APIProcessingEvent<APIProcessingEventArgs>? ApiProcessingEventHandler
+    public static event APIProcessingEvent<APIProcessingEventArgs>? APIProcessingEventHandler
     {
         add => Swap(ref apiProcessingEventHandler, h => (APIProcessingEvent<APIProcessingEventArgs>?)Delegate.Combine(h, value));
         remove => Swap(ref apiProcessingEventHandler, h => (APIProcessingEvent<APIProcessingEventArgs>?)Delegate.Remove(h, value));
     }
 
-    public static event APIProcessErrorEvent? ApiProcessingErrorEventHandler
+    public static event APIProcessErrorEvent? APIProcessingErrorEventHandler
     {
         add => Swap(ref apiProcessingErrorEventHandler, h => (APIProcessErrorEvent?)Delegate.Combine(h, value));
         remove => Swap(ref apiProcessingErrorEventHandler, h => (APIProcessErrorEvent?)Delegate.Remove(h, value));
