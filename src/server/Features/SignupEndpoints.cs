@@ -72,8 +72,8 @@ public static class SignupEndpoints
         if (caller == null) LimitByAddress(http, limiter);
         var player = await storage.SignInWithIdentityAsync(kind, value, caller is { Anonymous: true } ? caller.PlayerId : null,
             GuestName(), http.RequestAborted);
-        presence.Add(player.Id);
-        return Envelope.Ok(new SignInResult(tokens.Issue(player.Id, anonymous: false)));
+        presence.Add(player.Id, player.TokenGeneration);
+        return Envelope.Ok(new SignInResult(tokens.Issue(player.Id, anonymous: false, player.TokenGeneration)));
     }
 
     private static string Identity(string? id)

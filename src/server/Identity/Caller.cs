@@ -36,8 +36,13 @@ public sealed record Caller(string PlayerId, bool Anonymous)
         if (services.GetRequiredService<RateLimiter>().Hit("player:" + claims.UserId) is int retry)
             throw new ApiException(429, ErrorCodes.APIClientRequestRateLimitExceeded,
                 "Too many requests; try again in " + retry + " s.", retryAfterSeconds: retry);
-        if (!await services.GetRequiredService<PlayerPresence>().SeenAsync(claims.UserId, http.RequestAborted))
-            throw new ApiException(401, ErrorCodes.AccountNotFound, "The account of this token does not exist.");
+        switch (await services.GetRequiredService<PlayerPresence>().CheckAsync(claims.UserId, claims.Generation, http.RequestAborted))
+        {
+            case PresenceCheck.Unknown:
+                throw new ApiException(401, ErrorCodes.AccountNotFound, "The account of this token does not exist.");
+            case PresenceCheck.Ended:
+                throw new ApiException(401, ErrorCodes.InvalidAuthToken, "This token was replaced when the account signed in; use the new one.");
+        }
         return new Caller(claims.UserId, claims.Anonymous);
     }
 

@@ -27,15 +27,22 @@ public sealed class TokenService
         this.clock = clock ?? TimeProvider.System;
     }
 
-    public string Issue(string userId, bool anonymous)
+    /// <summary>
+    /// A token for the player. <paramref name="generation"/> is the player's token generation at issue time:
+    /// raising the player's generation (an anonymous account becoming a named one) ends every older token.
+    /// </summary>
+    public string Issue(string userId, bool anonymous, long generation = 0)
     {
         var now = clock.GetUtcNow();
-        var payload = new Payload(userId, anonymous, now.ToUnixTimeSeconds(), now.Add(lifetime).ToUnixTimeSeconds());
+        var payload = new Payload(userId, anonymous, now.ToUnixTimeSeconds(), now.Add(lifetime).ToUnixTimeSeconds(), generation);
         string body = HeaderSegment + "." + Base64Url(JsonSerializer.SerializeToUtf8Bytes(payload));
         return body + "." + Base64Url(Sign(Encoding.ASCII.GetBytes(body)));
     }
 
-    /// <summary>Checks form, algorithm, signature (in constant time) and expiry; throws the matching error.</summary>
+    /// <summary>
+    /// Checks form, algorithm, signature (in constant time, canonical Base64url only) and expiry; throws the
+    /// matching error. Whether the generation is still current is the caller's check (it needs the player).
+    /// </summary>
     public TokenClaims Verify(string token)
     {
         string[] parts = token.Split('.');
@@ -44,6 +51,8 @@ public sealed class TokenService
         byte[]? payloadBytes = FromBase64Url(parts[1]);
         byte[]? signature = FromBase64Url(parts[2]);
         if (header == null || payloadBytes == null || signature == null) throw Invalid();
+        // One signature, one spelling: padding, "+", "/" or stray low bits would let one token be written many ways.
+        if (!string.Equals(Base64Url(signature), parts[2], StringComparison.Ordinal)) throw Invalid();
 
         byte[] expected = Sign(Encoding.ASCII.GetBytes(parts[0] + "." + parts[1]));
         if (!CryptographicOperations.FixedTimeEquals(expected, signature)) throw Invalid();
@@ -54,15 +63,19 @@ public sealed class TokenService
             using var h = JsonDocument.Parse(header);
             if (!h.RootElement.TryGetProperty("alg", out var alg) || alg.GetString() != "HS256") throw Invalid();
             var payload = JsonSerializer.Deserialize<Payload>(payloadBytes);
-            if (payload == null || string.IsNullOrEmpty(payload.UserId)) throw Invalid();
+            if (payload == null || string.IsNullOrEmpty(payload.UserId) || payload.Gen < 0) throw Invalid();
+            if (payload.Exp < MinUnixSeconds || payload.Exp > MaxUnixSeconds) throw Invalid();
             var expires = DateTimeOffset.FromUnixTimeSeconds(payload.Exp);
             if (clock.GetUtcNow() >= expires)
                 throw new ApiException(401, ErrorCodes.AuthTokenExpired, "The token has expired; sign in again.");
-            return new TokenClaims(payload.UserId, payload.Anonymous, expires);
+            return new TokenClaims(payload.UserId, payload.Anonymous, expires) { Generation = payload.Gen };
         }
         catch (JsonException) { throw Invalid(); }
         catch (InvalidOperationException) { throw Invalid(); }
     }
+
+    private static readonly long MinUnixSeconds = DateTimeOffset.MinValue.ToUnixTimeSeconds();
+    private static readonly long MaxUnixSeconds = DateTimeOffset.MaxValue.ToUnixTimeSeconds();
 
     private byte[] Sign(byte[] data) => HMACSHA256.HashData(secret, data);
 
@@ -88,5 +101,7 @@ public sealed class TokenService
         [property: JsonPropertyName("user_id")] string UserId,
         [property: JsonPropertyName("anonymous")] bool Anonymous,
         [property: JsonPropertyName("iat")] long Iat,
-        [property: JsonPropertyName("exp")] long Exp);
+        [property: JsonPropertyName("exp")] long Exp,
+        // Absent in tokens issued before generations existed: those are generation 0.
+        [property: JsonPropertyName("gen")] long Gen = 0);
 }

@@ -84,5 +84,10 @@ public static class Migrations
             """,
             "INSERT INTO score_counts (board, section, score, n) SELECT board, section, score, COUNT(*) FROM scores GROUP BY board, section, score",
         ]),
+        // Raised when an account changes hands of credentials (a guest becoming a named account), ending older tokens.
+        (3,
+        [
+            "ALTER TABLE players ADD COLUMN token_generation BIGINT NOT NULL DEFAULT 0",
+        ]),
     ];
 }

@@ -10,7 +10,8 @@ namespace Orvane.Server.Storage;
 /// </summary>
 public abstract class SqlOrvaneStorage : IOrvaneStorage
 {
-    private const string PlayerColumns = "p.id, p.nickname, p.anonymous, p.is_computer, p.avatar, p.created_at, p.last_seen_at";
+    // Always last in a select list: readers take the player from a column on to the end.
+    private const string PlayerColumns = "p.id, p.nickname, p.anonymous, p.is_computer, p.avatar, p.created_at, p.last_seen_at, p.token_generation";
     private const string ClanColumns =
         "c.id, c.name, c.human_uid, c.invite_code, c.member_limit, c.closed, c.image, " +
         "(SELECT COUNT(*) FROM clan_members cm WHERE cm.clan_id = c.id), c.created_at";
@@ -110,7 +111,10 @@ public abstract class SqlOrvaneStorage : IOrvaneStorage
     private static long? NL(DbDataReader r, int i) => r.IsDBNull(i) ? null : Convert.ToInt64(r.GetValue(i));
 
     private static PlayerRow ReadPlayer(DbDataReader r, int at = 0) => new(
-        r.GetString(at), r.GetString(at + 1), L(r, at + 2) != 0, L(r, at + 3) != 0, S(r, at + 4), L(r, at + 5), L(r, at + 6));
+        r.GetString(at), r.GetString(at + 1), L(r, at + 2) != 0, L(r, at + 3) != 0, S(r, at + 4), L(r, at + 5), L(r, at + 6))
+    {
+        TokenGeneration = L(r, at + 7),
+    };
 
     /// <summary>A row of <see cref="EntrySelect"/>; the rank comes from the query around it.</summary>
     private static LeaderboardEntry ReadEntry(DbDataReader r, int rank) => new(ReadPlayer(r, 2), r.GetDouble(0), rank, L(r, 1));
@@ -239,13 +243,17 @@ public abstract class SqlOrvaneStorage : IOrvaneStorage
             if (existing != null) return existing;
             if (upgradePlayerId != null)
             {
-                var anon = await PlayerAsync(db, upgradePlayerId, cancel);
+                // Locked, so two upgrades of one guest at once cannot both turn it into an account.
+                var anon = await db.FirstAsync("SELECT " + PlayerColumns + " FROM players p WHERE p.id = @id" + ForUpdate,
+                    r => ReadPlayer(r), cancel, ("@id", upgradePlayerId));
                 if (anon is { Anonymous: true })
                 {
-                    await db.ExecAsync("UPDATE players SET anonymous = 0 WHERE id = @id", cancel, ("@id", anon.Id));
+                    // The guest's tokens end here: the caller hands out the account's new token.
+                    await db.ExecAsync("UPDATE players SET anonymous = 0, token_generation = token_generation + 1 WHERE id = @id",
+                        cancel, ("@id", anon.Id));
                     await db.ExecAsync("INSERT INTO identities (kind, value, player_id) VALUES (@k, @v, @p)", cancel,
                         ("@k", kind), ("@v", value), ("@p", anon.Id));
-                    return anon with { Anonymous = false };
+                    return anon with { Anonymous = false, TokenGeneration = anon.TokenGeneration + 1 };
                 }
             }
             return await InsertPlayerAsync(db, new NewPlayer(newNickname, false, IdentityKind: kind, IdentityValue: value), cancel);

@@ -55,7 +55,8 @@ public static class SignInPageEndpoints
             var player = await web.Storage.SignInWithIdentityAsync(IdentityKind, key, upgrade, name, http.RequestAborted);
             if (upgrade == player.Id && player.Nickname != name)
                 await web.Storage.UpdateNicknameAsync(player.Id, name, http.RequestAborted);
-            string token = web.Tokens.Issue(player.Id, anonymous: false);
+            web.Presence.Add(player.Id, player.TokenGeneration);
+            string token = web.Tokens.Issue(player.Id, anonymous: false, player.TokenGeneration);
 
             http.Response.Cookies.Delete(WebRequests.CsrfCookie, new CookieOptions { Path = "/sign_in" });
             // The token's characters (Base64url and dots) need no escaping and hold no "&" or ",",

@@ -14,6 +14,7 @@ public sealed class WebApp
     public required IOrvaneStorage Storage { get; init; }
     public required IWebAppStore Store { get; init; }
     public required TokenService Tokens { get; init; }
+    public required PlayerPresence Presence { get; init; }
     public required WebOptions Options { get; init; }
     public required string DefaultBoard { get; init; }
     public required ILogger Log { get; init; }
@@ -33,6 +34,7 @@ public sealed class WebApp
             Storage = storage,
             Store = OpenStore(serverOptions, storage),
             Tokens = services.GetRequiredService<TokenService>(),
+            Presence = services.GetRequiredService<PlayerPresence>(),
             Options = options,
             DefaultBoard = serverOptions.DefaultLeaderboard,
             ApiBasePath = apiBasePath,

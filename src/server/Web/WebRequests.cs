@@ -39,14 +39,16 @@ public static class WebRequests
         return ctx with { Token = token, ViewerId = viewer.Id, ViewerNickname = viewer.Nickname, ViewerAnonymous = viewer.Anonymous };
     }
 
-    /// <summary>The player a token stands for, or null for a forged, expired or orphaned token.</summary>
+    /// <summary>The player a token stands for, or null for a forged, expired, ended or orphaned token.</summary>
     public static async Task<PlayerRow?> VerifyAsync(HttpContext http, WebApp web, string? token)
     {
         if (string.IsNullOrEmpty(token) || token.Length > 4096) return null;
         TokenClaims claims;
         try { claims = web.Tokens.Verify(token); }
         catch (ApiException) { return null; }
-        return await web.Storage.GetPlayerAsync(claims.UserId, http.RequestAborted);
+        var player = await web.Storage.GetPlayerAsync(claims.UserId, http.RequestAborted);
+        // A guest's token ends when the guest becomes a named account.
+        return player is not null && claims.Generation >= player.TokenGeneration ? player : null;
     }
 
     public static bool IsTrue(string? v) => string.Equals(v, "true", StringComparison.OrdinalIgnoreCase);
