@@ -55,6 +55,59 @@ public sealed class WireTests(PipelineServer server) : PipelineTestBase(server)
 
     [Theory]
     [MemberData(nameof(BothTransports))]
+    public void Header_names_match_in_any_case_so_each_goes_out_once(TransportKind kind)
+    {
+        Use(kind);
+        OrvaneHTTP.GlobalHeaderInjection["x-caller"] = "injected";
+        OrvaneHTTP.GlobalHeaderInjection["X-INJECTED"] = "from-injection";
+        var extra = new Dictionary<string, string>
+        {
+            ["x-reporterrorassuccess"] = "false",
+            ["publishable-key"] = "caller-key",
+            ["X-ORVANESDK"] = "mine",
+            ["X-Caller"] = "caller-value",
+        };
+
+        var call = Call("/echo", headers: extra);
+        StepUntil(() => call.Done, "the echo call");
+
+        var sent = Server.Single("/api/v1/echo");
+        Assert.Equal("true", sent.Header("X-ReportErrorAsSuccess"));
+        Assert.Equal(Key, sent.Header("Publishable-Key"));
+        Assert.Equal("ValtoSDK-2.2.4", sent.Header("X-OrvaneSDK"));
+        Assert.Equal("caller-value", sent.Header("X-Caller"));
+        Assert.Equal("from-injection", sent.Header("X-Injected"));
+        // The caller's map holds the pipeline's spelling only.
+        Assert.False(extra.ContainsKey("x-reporterrorassuccess"));
+        Assert.False(extra.ContainsKey("publishable-key"));
+        Assert.Equal("true", extra["X-ReportErrorAsSuccess"]);
+        Assert.Null(call.Error);
+    }
+
+    [Fact]
+    public void The_worker_sends_the_headers_of_the_call_even_when_the_caller_reuses_its_map_at_once()
+    {
+        Use(TransportKind.Threaded);
+        var callerDone = new ManualResetEventSlim();
+        // The worker waits until the caller has changed its map, as a caller reusing it for the next call would.
+        OrvaneWebRequest.FaultInjection = _ => callerDone.Wait(TimeSpan.FromSeconds(10));
+        var extra = new Dictionary<string, string> { ["X-Caller"] = "first" };
+
+        var call = Call("/echo", headers: extra);
+        Assert.Equal(OrvaneSettings.VersionString, extra["X-OrvaneSDK"]);
+        extra.Clear();
+        extra["X-Caller"] = "second";
+        callerDone.Set();
+        StepUntil(() => call.Done, "the echo call");
+
+        var sent = Server.Single("/api/v1/echo");
+        Assert.Equal("first", sent.Header("X-Caller"));
+        Assert.Equal("true", sent.Header("X-ReportErrorAsSuccess"));
+        Assert.Equal(Key, sent.Header("Publishable-Key"));
+    }
+
+    [Theory]
+    [MemberData(nameof(BothTransports))]
     public void The_request_is_stamped_with_device_facts_and_sent_as_json(TransportKind kind)
     {
         Use(kind);

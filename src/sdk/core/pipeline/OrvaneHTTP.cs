@@ -102,40 +102,46 @@ public partial class OrvaneHTTP : SingletonComponent<OrvaneHTTP>
                 ?? throw new InvalidOperationException("The request " + request.GetType().Name + " could not be encoded as JSON")),
             APIRequest = request,
             ErrorCallback = errorCallback,
-            RequestHeaders = extraHeaders ?? new Dictionary<string, string>(),
+            RequestHeaders = extraHeaders ?? new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase),
             Method = methodText,
             instanceAPI = instanceApi,
             HttpState = HttpRequestState.Idle,
         };
 
         foreach (var injected in GlobalHeaderInjection)
-            container.RequestHeaders.TryAdd(injected.Key, injected.Value);
+        {
+            if (FindHeader(container.RequestHeaders, injected.Key) == null)
+                container.RequestHeaders[injected.Key] = injected.Value;
+        }
 
         var token = Preferences.GetString(OrvaneAuthenticationContext.TokenPreferenceKey, "");
         var sessionId = Preferences.GetString("sessionId", "");
         var transport = Transport;
 
         var headers = container.RequestHeaders;
-        headers["X-ReportErrorAsSuccess"] = "true";
-        headers["X-OrvaneSDK"] = OrvaneSettings.VersionString;
-        headers[OrvaneUtil.GetAuthorizationType(token)] = token;
-        if (sessionId.Length > 0) headers["Session-Id"] = sessionId;
+        SetHeader(headers, "X-ReportErrorAsSuccess", "true");
+        SetHeader(headers, "X-OrvaneSDK", OrvaneSettings.VersionString);
+        SetHeader(headers, OrvaneUtil.GetAuthorizationType(token), token);
+        if (sessionId.Length > 0) SetHeader(headers, "Session-Id", sessionId);
         switch (authType)
         {
             case AuthType.LoginSession when authenticationContext != null:
-                headers["X-Authorization"] = authenticationContext.ClientSessionTicket ?? "";
+                SetHeader(headers, "X-Authorization", authenticationContext.ClientSessionTicket ?? "");
                 break;
             case AuthType.EntityToken when authenticationContext != null:
-                headers["X-EntityToken"] = authenticationContext.EntityToken ?? "";
+                SetHeader(headers, "X-EntityToken", authenticationContext.EntityToken ?? "");
                 break;
             case AuthType.PublishableKey:
                 var key = settings.PublishableKey;
                 if (key == null)
                     throw new OrvaneException(OrvaneExceptionCode.PublishableKeyNotSet,
                         "Publishable Key was not found (check in menu bar OrvaneSDK > Open OrvaneSDK Settings)");
-                headers["Publishable-Key"] = key;
+                SetHeader(headers, "Publishable-Key", key);
                 break;
         }
+        // The caller's map keeps the pipeline's headers, but the transport (perhaps on its worker thread) reads a
+        // copy of its own, which a caller reusing its map for the next call cannot change under it.
+        container.RequestHeaders = CopyHeaders(headers);
 
         container.DeserializeResultJson = () =>
             container.APIResult = serializer.DeserializeObject<TResult>(container.JsonResponse);
@@ -145,6 +151,40 @@ public partial class OrvaneHTTP : SingletonComponent<OrvaneHTTP>
         };
 
         transport.MakeAPICall(container);
+    }
+
+    /// <summary>
+    /// Sets a header, replacing one of the same name in any letter case: HTTP names are case-insensitive, and two
+    /// spellings in one map would both go out, the receiver seeing two values.
+    /// </summary>
+    internal static void SetHeader(Dictionary<string, string> headers, string name, string value)
+    {
+        List<string>? others = null;
+        foreach (var key in headers.Keys)
+        {
+            if (key != name && string.Equals(key, name, StringComparison.OrdinalIgnoreCase)) (others ??= new()).Add(key);
+        }
+        if (others != null) foreach (var key in others) headers.Remove(key);
+        headers[name] = value;
+    }
+
+    /// <summary>The name under which the map holds <paramref name="name"/> in any letter case, or null.</summary>
+    private static string? FindHeader(Dictionary<string, string> headers, string name)
+    {
+        if (headers.ContainsKey(name)) return name;
+        foreach (var key in headers.Keys)
+        {
+            if (string.Equals(key, name, StringComparison.OrdinalIgnoreCase)) return key;
+        }
+        return null;
+    }
+
+    private static Dictionary<string, string> CopyHeaders(Dictionary<string, string> headers)
+    {
+        // A caller's own map may still hold two spellings of a name of its own: the later one wins, as on the wire.
+        var copy = new Dictionary<string, string>(headers.Count, StringComparer.OrdinalIgnoreCase);
+        foreach (var (name, value) in headers) copy[name] = value;
+        return copy;
     }
 
     /// <summary>The registered transport (the default one is created at the first lookup).</summary>
