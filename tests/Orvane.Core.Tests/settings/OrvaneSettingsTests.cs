@@ -108,6 +108,35 @@ public class OrvaneSettingsTests
         Assert.Equal(expected, OrvaneSettings.GetFullURL("/client/leaderboards/x/report_score", null, new OrvaneAPISettings { ProductionEnvironmentURL = "" }));
     }
 
+    [Theory]
+    [InlineData("/api/v1")]           // the default base of settings made while no asset could be loaded
+    [InlineData("https:///api/v1")]
+    [InlineData("http://")]
+    public void A_base_without_a_host_raises_an_error_instead_of_giving_a_hostless_address(string baseUrl)
+    {
+        var settings = new OrvaneAPISettings { ProductionEnvironmentURL = baseUrl };
+        var e = Assert.Throws<InvalidOperationException>(() => settings.GetFullURL("/client/players/x", null));
+        Assert.Equal(OrvaneSettings.NoApiHostMessage, e.Message);
+
+        // Without the asset the address cannot be built either, and the error says the asset is missing.
+        string name = "OrvaneSDKSettingsAbsent-" + Guid.NewGuid().ToString("N");
+        OrvaneSDKSettings NoAsset() => OrvaneSettings.SelectSettingsAsset(Resources.FindAll(name), null);
+        var missing = Assert.Throws<InvalidOperationException>(() => OrvaneSettings.ComposeFullURL("/client/players/x", null, settings, NoAsset));
+        Assert.Equal(Missing, missing.Message);
+        var unset = Assert.Throws<InvalidOperationException>(() => OrvaneSettings.ComposeFullURL("/client/players/x", null, null, NoAsset));
+        Assert.Equal(Missing, unset.Message);
+    }
+
+    [Fact]
+    public void An_asset_without_an_api_host_raises_an_error_for_the_default_base()
+    {
+        var asset = new OrvaneSDKSettings { DefaultAPIHost = "" };
+        var e = Assert.Throws<InvalidOperationException>(() => OrvaneSettings.ComposeFullURL("/client/players/x", null, null, () => asset));
+        Assert.Equal(OrvaneSettings.NoApiHostMessage, e.Message);
+        asset.ProductionEnvironmentURL = "api.example.test/api/v1";
+        Assert.Equal("https://api.example.test/api/v1/client/players/x", OrvaneSettings.ComposeFullURL("/client/players/x", null, null, () => asset));
+    }
+
     [Fact]
     public void Api_base_set_at_run_time_changes_every_address()
     {

@@ -37,6 +37,18 @@ public class OrvaneUtilTests
         Assert.Contains(log.Lines, l => l.Message.StartsWith("Enum cast failed with unknown error: ", StringComparison.Ordinal));
     }
 
+    [Theory]
+    [InlineData("5")]                                 // no member has the value 5
+    [InlineData("1")]                                 // a member's value is not its name
+    [InlineData("HttpWebRequest, EngineWebRequest")]  // a list of names is not a name
+    [InlineData(" HttpWebRequest")]
+    public void TryEnumParse_gives_the_default_for_text_that_is_not_a_member_name(string text)
+    {
+        using var log = Log.Capture();
+        Assert.Equal(WebRequestType.EngineWebRequest, OrvaneUtil.TryEnumParse(text, WebRequestType.EngineWebRequest));
+        Assert.Contains(log.Lines, l => l.Message.StartsWith("Enum cast failed with unknown error: ", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void ReadAllFileText_reads_utf8_and_gives_empty_for_a_missing_file()
     {

@@ -18,6 +18,9 @@ public static class OrvaneSettings
 
     internal const string MissingSettingsMessage = "[Orvane] Publishable Key not set (menu bar OrvaneSDK > Open OrvaneSDK Settings)";
 
+    internal const string NoApiHostMessage =
+        "[Orvane] No API host is set (set \"ProductionEnvironmentURL\" or \"DefaultAPIHost\" in the settings asset OrvaneSDKSettings)";
+
     private const string ApiPath = "/api/v1";
     private const int UrlBufferCapacity = 1000;
 
@@ -92,19 +95,32 @@ public static class OrvaneSettings
 
     /// <summary>The full address of a call: the API base (with "https://" unless it names a scheme), the path, then the query parameters unescaped.</summary>
     public static string GetFullURL(string apiCall, Dictionary<string, string>? getParams, OrvaneAPISettings? apiSettings = null)
-    {
-        StringBuilder sb = AcquireStringBuilder();
+        => ComposeFullURL(apiCall, getParams, apiSettings, LoadSettingsAsset);
 
+    /// <summary>
+    /// <see cref="GetFullURL"/> with the asset loader given: a base without a host (the default one of a missing
+    /// asset or of an asset without "DefaultAPIHost") raises a set-up error rather than giving "https:///api/v1/…".
+    /// </summary>
+    internal static string ComposeFullURL(string apiCall, Dictionary<string, string>? getParams, OrvaneAPISettings? apiSettings,
+        Func<OrvaneSDKSettings> loadAsset)
+    {
         string? baseUrl = null;
         if (apiSettings != null && !string.IsNullOrEmpty(apiSettings.ProductionEnvironmentURL))
             baseUrl = apiSettings.ProductionEnvironmentURL;
         if (string.IsNullOrEmpty(baseUrl))
         {
             // One load serves both the asset's base and the default built from its host.
-            OrvaneSDKSettings asset = LoadSettingsAsset();
+            OrvaneSDKSettings asset = loadAsset();
             baseUrl = string.IsNullOrEmpty(asset.ProductionEnvironmentURL) ? DefaultApiUrlOf(asset) : asset.ProductionEnvironmentURL;
         }
+        if (!HasHost(baseUrl))
+        {
+            // A missing asset is the documented set-up error; an asset that names no host gets its own.
+            loadAsset();
+            throw new InvalidOperationException(NoApiHostMessage);
+        }
 
+        StringBuilder sb = AcquireStringBuilder();
         if (!baseUrl.StartsWith("http", StringComparison.Ordinal)) sb.Append("https://");
         sb.Append(baseUrl).Append(apiCall);
 
@@ -118,6 +134,14 @@ public static class OrvaneSettings
             }
         }
         return sb.ToString();
+    }
+
+    /// <summary>True when the base names a host before its path, with or without a scheme.</summary>
+    private static bool HasHost(string baseUrl)
+    {
+        int scheme = baseUrl.IndexOf("://", StringComparison.Ordinal);
+        string rest = scheme >= 0 && baseUrl.StartsWith("http", StringComparison.Ordinal) ? baseUrl[(scheme + 3)..] : baseUrl;
+        return rest.Length > 0 && rest[0] != '/';
     }
 
     /// <summary>The settings asset, loaded on first need; a missing or duplicated asset raises the set-up error.</summary>

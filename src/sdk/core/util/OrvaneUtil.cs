@@ -89,7 +89,12 @@ public static partial class OrvaneUtil
     {
         try
         {
-            return (T)Enum.Parse(typeof(T), value!, ignoreCase: false);
+            var parsed = (T)Enum.Parse(typeof(T), value!, ignoreCase: false);
+            // Enum.Parse also takes numbers ("5" gives an undefined 5) and lists ("A, B"); only a member's own
+            // name names a member.
+            if (Array.IndexOf(Enum.GetNames(typeof(T)), value) < 0)
+                throw new ArgumentException("Requested value '" + value + "' is not a member name of " + typeof(T).Name + ".");
+            return parsed;
         }
         catch (InvalidCastException)
         {
