@@ -32,15 +32,24 @@ public static class Program
             void Quit(PosixSignalContext context) { context.Cancel = true; MainThreadDispatcher.Post(() => Engine.Current.RequestQuit()); }
             using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Quit);
             using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Quit);
+            var dataFolderProblem = DataFolderCheck.Problem(AppPaths.DataDirectory);
+            if (dataFolderProblem != null)
+            {
+                // Nothing can be kept: preferences live in memory and the log goes to the console only, so the
+                // one line below is all the player sees of it.
+                Log.FilePath = null;
+                Preferences.Use(PreferenceStore.InMemory());
+            }
             // The sample screen is the engine's own showcase and needs no backend.
-            using var backend = options.Scene == SampleScene.Name ? null : EmbeddedBackend.Start(options);
+            using var backend = options.Scene == SampleScene.Name ? null : EmbeddedBackend.Start(options, dataFolderProblem);
             using var host = DesktopHost.Open(options);
             host.Engine.LoadScene(options.Scene);
             return host.Run();
         }
-        catch (Exception e) when (e is InvalidOperationException or IOException)
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
-            Log.Error(e.Message);
+            // The game truly cannot run (no display, no graphics): one line with the reason, no stack trace.
+            Log.Error(e is InvalidOperationException or IOException ? e.Message : "Tavrin cannot run: " + e.Message);
             return 1;
         }
     }

@@ -108,6 +108,33 @@ public class DesktopProgramTests
         return seen.Count;
     }
 
+    [SkippableFact]
+    public void A_data_folder_that_is_a_file_still_starts_the_game_with_one_line_saying_why()
+    {
+        Requires.That(HasDisplay, "a display (Xvfb)");
+        var dir = Directory.CreateTempSubdirectory("tavrin-datafile");
+        try
+        {
+            var dataPath = Path.Combine(dir.FullName, "data");
+            File.WriteAllText(dataPath, "not a folder");
+            var shot = Path.Combine(dir.FullName, "shot.png");
+            using var program = DesktopProcess.Start(new[] { "--screenshot", shot, "--frames", "5" },
+                new Dictionary<string, string?> { ["TAVRIN_DATA_DIR"] = dataPath, ["TAVRIN_LOG_FILE"] = null });
+            var run = program.WaitForExit();
+
+            Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Output}\n{run.Errors}");
+            Assert.True(File.Exists(shot));
+            var all = run.Output + "\n" + run.Errors;
+            Assert.Single(all.Split('\n'), l => l.Contains("Online features are off: the data folder " + dataPath + " is a file, not a folder"));
+            Assert.DoesNotContain("   at ", all);
+            Assert.DoesNotContain("log file", all);
+        }
+        finally
+        {
+            dir.Delete(recursive: true);
+        }
+    }
+
     [SkippableTheory]
     [InlineData(null, "DISPLAY is not set")]
     [InlineData(":4711", "the display \":4711\" cannot be reached")]
