@@ -55,14 +55,39 @@ public class AnimationTests : EngineFixture
     }
 
     [Fact]
-    public void A_second_punch_during_the_first_still_ends_at_the_original_rest()
+    public void A_second_punch_during_the_first_ends_at_the_original_rest_and_settles_both_waiters_once()
     {
-        tile.Rect.PunchScale(new Vector3(0.32f), 0.15f, 3, 1);
+        var completions = new List<string>();
+        tile.Rect.PunchScale(new Vector3(0.32f), 0.15f, 3, 1).OnComplete(() => completions.Add("first"));
         Engine.StepFrames(2);
         Assert.NotEqual(Vector3.One, tile.Rect.LocalScale);
-        tile.Rect.PunchScale(new Vector3(0.25f), 0.15f, 3, 1);
-        Engine.StepFrames(20);
+        var second = tile.Rect.PunchScale(new Vector3(0.25f), 0.15f, 3, 1).OnComplete(() => completions.Add("second"));
+        // The first punch's waiter is not run inside the call that interrupted it.
+        Assert.Empty(completions);
+        Engine.StepFrames(8);
+        Assert.Empty(completions);
+        Assert.True(second.IsActive);
+        Engine.Step(Frame);
+
+        Assert.False(second.IsActive);
+        Assert.Equal(new[] { "first", "second" }, completions);
         Assert.Equal(Vector3.One, tile.Rect.LocalScale);
+        Engine.StepFrames(20);
+        Assert.Equal(2, completions.Count);
+    }
+
+    [Fact]
+    public void Three_punches_in_a_row_hand_every_waiter_to_the_last()
+    {
+        var completed = 0;
+        for (var i = 0; i < 3; i++)
+        {
+            tile.Rect.PunchScale(new Vector3(0.25f), 0.15f, 3, 1).OnComplete(() => completed++);
+            Engine.Step(Frame);
+        }
+        Engine.StepFrames(20);
+        Assert.Equal(3, completed);
+        Assert.False(Animations.IsAnimating(tile));
     }
 
     [Fact]

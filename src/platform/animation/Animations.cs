@@ -23,12 +23,15 @@ public static class Animations
     /// Punches the scale: it swings away from rest by up to <paramref name="strength"/>, <paramref name="vibrato"/>
     /// times, the swings back past rest scaled by <paramref name="elasticity"/> (0 … 1), fading out to end exactly
     /// at the resting scale. A punch started while another punch of the same object runs first puts the scale back
-    /// to that punch's rest, so pulses never creep.
+    /// to that punch's rest, so pulses never creep, and takes over its completion callbacks: they run (before the
+    /// new punch's own) when the new punch completes.
     /// </summary>
     public static Tween PunchScale(UiRect rect, Vector3 strength, float duration, int vibrato = 10, float elasticity = 1f)
     {
         var engine = rect.Object.Engine;
-        foreach (var running in engine.Tweens.Of(rect.Object).Where(t => t.Kind == TweenKind.PunchScale).ToArray()) running.Abort();
+        // Back to rest first, so the new punch swings about the same resting scale.
+        var waiting = engine.Tweens.Of(rect.Object).Where(t => t.Kind == TweenKind.PunchScale).ToArray()
+            .SelectMany(running => running.Interrupt()).ToArray();
         var rest = rect.LocalScale;
         var swings = Math.Max(1, vibrato);
         var back = Math.Clamp(elasticity, 0f, 1f);
@@ -36,6 +39,7 @@ public static class Animations
             p => rect.LocalScale = rest + strength * PunchOffset(p, swings, back),
             () => rect.LocalScale = rest,
             engine.FrameCount);
+        tween.Inherit(waiting);
         return engine.Tweens.Add(tween);
     }
 

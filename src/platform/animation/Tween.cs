@@ -79,13 +79,22 @@ public sealed class Tween
         }
     }
 
-    /// <summary>A punch's interruption: back to rest at once, no completion.</summary>
-    internal void Abort()
+    /// <summary>
+    /// A punch's interruption by a new punch: back to rest at once, and its completion callbacks are given to the
+    /// new punch (<see cref="Inherit"/>), so whoever waits on this one is settled when the object comes to rest.
+    /// </summary>
+    internal Action[] Interrupt()
     {
-        if (!IsActive) return;
+        if (!IsActive) return [];
         IsActive = false;
         finish();
+        var waiting = onComplete.ToArray();
+        onComplete.Clear();
+        return waiting;
     }
+
+    /// <summary>Runs an interrupted animation's callbacks on completion, ahead of this one's own.</summary>
+    internal void Inherit(IEnumerable<Action> callbacks) => onComplete.InsertRange(0, callbacks);
 }
 
 public enum TweenKind { Move, PunchScale, Other }
