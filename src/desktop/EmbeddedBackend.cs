@@ -7,72 +7,121 @@ namespace Tavrin.Desktop;
 /// <summary>
 /// The Orvane backend the game talks to: by default our own server, hosted in this process on a free
 /// loopback port with its SQLite file in the user's data folder; with --server, an external one.
-/// Either way the library's API base, publishable key and the reachability rule are pointed at it. When the
-/// embedded server cannot run (an unusable data folder, a database it cannot open) the game still starts, with
-/// online features off and one line that says why.
+/// The embedded server starts on a background thread beside the window, so the first frame does not wait
+/// for it: <see cref="BackendReadiness"/> reads "connecting" until it answers, and only then are the library's
+/// API base, publishable key and the reachability rule pointed at it (on the main thread, at the start of a
+/// frame), and work waiting with <see cref="BackendReadiness.WhenReady"/> runs. When the embedded server cannot
+/// run (an unusable data folder, a database it cannot open) the game still starts, with online features off and
+/// one line that says why.
 /// </summary>
 public sealed class EmbeddedBackend : IDisposable
 {
     public const string DatabaseFileName = "server.db";
 
-    private readonly OrvaneServerHost? host;
+    readonly Task<OrvaneServerHost>? starting;
+    readonly string? databasePath;
+    readonly object gate = new();
+    bool applied;
+    bool disposed;
+    string apiBase;
+    string? offlineReason;
 
-    private EmbeddedBackend(OrvaneServerHost? host, string apiBase, string? offlineReason = null)
+    EmbeddedBackend(Task<OrvaneServerHost>? starting, string? databasePath, string apiBase, string? offlineReason = null)
     {
-        this.host = host;
-        ApiBaseUrl = apiBase;
-        OfflineReason = offlineReason;
+        this.starting = starting;
+        this.databasePath = databasePath;
+        this.apiBase = apiBase;
+        this.offlineReason = offlineReason;
     }
 
-    /// <summary>The backend's API base; empty when online features are off.</summary>
-    public string ApiBaseUrl { get; }
+    /// <summary>The backend's API base; empty while the embedded server starts and when online features are off.</summary>
+    public string ApiBaseUrl => apiBase;
 
-    /// <summary>Why online features are off (the line that was logged), or null when a backend is in use.</summary>
-    public string? OfflineReason { get; }
+    /// <summary>Why online features are off (the line that was logged), or null when a backend is in use or starting.</summary>
+    public string? OfflineReason => offlineReason;
 
-    /// <summary>True when the server runs inside this process.</summary>
-    public bool IsEmbedded => host != null;
+    /// <summary>True when the server runs (or is starting) inside this process.</summary>
+    public bool IsEmbedded => starting != null && offlineReason == null;
 
+    /// <summary>
+    /// Starts the embedded server in the background (returning at once), or points the library at the external
+    /// server of --server right away. Call on the main thread.
+    /// </summary>
     /// <param name="dataFolderProblem">Why the data folder cannot be used (<see cref="DataFolderCheck"/>), or null.</param>
     public static EmbeddedBackend Start(DesktopOptions options, string? dataFolderProblem = null)
     {
-        OrvaneServerHost? host = null;
-        var apiBase = options.ServerUrl;
-        if (apiBase == null)
+        if (options.ServerUrl is { } external)
         {
             if (dataFolderProblem != null)
-                return Offline("Online features are off: " + dataFolderProblem + "; set " + AppPaths.DataVariable + " to a folder you can write to");
-            var databasePath = Path.Combine(AppPaths.DataDirectory, DatabaseFileName);
-            try
-            {
-                host = Task.Run(() => OrvaneServerHost.StartAsync(new OrvaneServerOptions { Port = 0, SqlitePath = databasePath }))
-                    .GetAwaiter().GetResult();
-            }
-            catch (Exception e) when (e is not OutOfMemoryException)
-            {
-                // Free play needs no server, so a database that will not open must not keep the game from starting.
-                return Offline($"Online features are off: the embedded server could not start with its database {databasePath} ({OneLine(e.Message)})");
-            }
-            apiBase = host.ApiBaseUrl;
-            Log.Info("[Orvane] Embedded server listening on " + host.BaseAddress);
+                Log.Warning("The sign-in and unsent scores are not kept after the game closes: " + dataFolderProblem);
+            PointLibraryAt(external);
+            BackendReadiness.MarkReady();
+            return new EmbeddedBackend(null, null, external);
         }
-        else if (dataFolderProblem != null)
-        {
-            Log.Warning("The sign-in and unsent scores are not kept after the game closes: " + dataFolderProblem);
-        }
-        PointLibraryAt(apiBase);
-        return new EmbeddedBackend(host, apiBase);
+        if (dataFolderProblem != null)
+            return Offline("Online features are off: " + dataFolderProblem + "; set " + AppPaths.DataVariable + " to a folder you can write to");
+
+        BackendReadiness.MarkConnecting();
+        var databasePath = Path.Combine(AppPaths.DataDirectory, DatabaseFileName);
+        var starting = Task.Run(() => OrvaneServerHost.StartAsync(new OrvaneServerOptions { Port = 0, SqlitePath = databasePath }));
+        var backend = new EmbeddedBackend(starting, databasePath, "");
+        starting.ContinueWith(_ => MainThreadDispatcher.Post(backend.ApplyStart), TaskScheduler.Default);
+        return backend;
     }
 
-    private static EmbeddedBackend Offline(string reason)
+    /// <summary>
+    /// Waits (up to <paramref name="timeout"/>) until the embedded server answers or fails and applies the outcome
+    /// now, on the calling main thread. For runs that must not show the screen before the backend (screenshots).
+    /// True when the backend is ready.
+    /// </summary>
+    public bool WaitUntilAnswered(TimeSpan timeout)
+    {
+        if (starting != null)
+        {
+            try { starting.Wait(timeout); }
+            catch (AggregateException) { /* reported by ApplyStart */ }
+            if (starting.IsCompleted) ApplyStart();
+        }
+        return BackendReadiness.IsReady;
+    }
+
+    void ApplyStart()
+    {
+        lock (gate)
+        {
+            if (applied || disposed || starting is not { IsCompleted: true }) return;
+            applied = true;
+        }
+        if (starting.IsCompletedSuccessfully)
+        {
+            var host = starting.Result;
+            apiBase = host.ApiBaseUrl;
+            PointLibraryAt(host.ApiBaseUrl);
+            Log.Info("[Orvane] Embedded server listening on " + host.BaseAddress);
+            BackendReadiness.MarkReady();
+            return;
+        }
+        // Free play needs no server, so a database that will not open must not keep the game from starting.
+        var failure = starting.Exception?.GetBaseException().Message ?? "cancelled";
+        offlineReason = $"Online features are off: the embedded server could not start with its database {databasePath} ({OneLine(failure)})";
+        GoOffline(offlineReason);
+    }
+
+    static EmbeddedBackend Offline(string reason)
+    {
+        GoOffline(reason);
+        return new EmbeddedBackend(null, null, "", reason);
+    }
+
+    static void GoOffline(string reason)
     {
         Log.Warning(reason);
         // Calls fail at once instead of waiting on a server that is not there; scores go to the offline cache.
         Network.ForceOffline = true;
-        return new EmbeddedBackend(null, "", reason);
+        BackendReadiness.MarkFailed(reason);
     }
 
-    private static string OneLine(string text) => string.Join(' ', text.Split(['\r', '\n'], StringSplitOptions.RemoveEmptyEntries)).TrimEnd('.');
+    static string OneLine(string text) => string.Join(' ', text.Split(['\r', '\n'], StringSplitOptions.RemoveEmptyEntries)).TrimEnd('.');
 
     /// <summary>Makes every call of the library go to <paramref name="apiBase"/>.</summary>
     internal static void PointLibraryAt(string apiBase)
@@ -87,7 +136,22 @@ public sealed class EmbeddedBackend : IDisposable
 
     public void Dispose()
     {
-        if (host == null) return;
+        bool reported;
+        lock (gate)
+        {
+            if (disposed) return;
+            disposed = true;
+            reported = applied;
+        }
+        if (starting == null) return;
+        OrvaneServerHost host;
+        // A server still starting is let finish, then stopped: nothing is left half open.
+        try { host = starting.GetAwaiter().GetResult(); }
+        catch (Exception e)
+        {
+            if (!reported) Log.Warning("[Orvane] The embedded server could not start: " + OneLine(e.Message));
+            return;
+        }
         try { Task.Run(host.StopAsync).GetAwaiter().GetResult(); }
         catch (Exception e) { Log.Warning("[Orvane] The embedded server did not stop cleanly: " + e.Message); }
     }

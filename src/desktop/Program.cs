@@ -40,9 +40,13 @@ public static class Program
                 Log.FilePath = null;
                 Preferences.Use(PreferenceStore.InMemory());
             }
-            // The sample screen is the engine's own showcase and needs no backend.
+            // The sample screen is the engine's own showcase and needs no backend. The embedded server starts
+            // beside the window rather than before it; the game reads BackendReadiness until it answers.
             using var backend = options.Scene == SampleScene.Name ? null : EmbeddedBackend.Start(options, dataFolderProblem);
             using var host = DesktopHost.Open(options);
+            // A screenshot run steps its frames faster than the server starts: it waits, so the picture shows the
+            // game as a player sees it once connected.
+            if (!options.IsLive) backend?.WaitUntilAnswered(TimeSpan.FromSeconds(30));
             host.Engine.LoadScene(options.Scene);
             return host.Run();
         }

@@ -64,8 +64,11 @@ public class EmbeddedBackendOfflineTests
         try
         {
             using var backend = EmbeddedBackend.Start(DesktopOptions.Parse(Array.Empty<string>()));
+            Assert.False(backend.WaitUntilAnswered(TimeSpan.FromSeconds(30)));
 
             Assert.False(backend.IsEmbedded);
+            Assert.Equal(BackendState.Failed, BackendReadiness.State);
+            Assert.Equal(backend.OfflineReason, BackendReadiness.FailureMessage);
             Assert.NotNull(backend.OfflineReason);
             Assert.StartsWith("Online features are off: the embedded server could not start with its database " + databasePath, backend.OfflineReason);
             Assert.DoesNotContain("\n", backend.OfflineReason);
@@ -75,6 +78,7 @@ public class EmbeddedBackendOfflineTests
         }
         finally
         {
+            BackendReadiness.Reset();
             Network.ForceOffline = false;
             AppPaths.DataDirectory = previousDir;
             Directory.Delete(dataDir, true);
@@ -93,9 +97,11 @@ public class EmbeddedBackendOfflineTests
             Assert.Equal("Online features are off: the data folder /x/y is a file, not a folder; set TAVRIN_DATA_DIR to a folder you can write to",
                 backend.OfflineReason);
             Assert.Equal(previousUrl, OrvaneSettings.staticSettings.ProductionEnvironmentURL);
+            Assert.Equal(BackendState.Failed, BackendReadiness.State);
         }
         finally
         {
+            BackendReadiness.Reset();
             Network.ForceOffline = false;
         }
     }

@@ -18,6 +18,9 @@ public class EmbeddedBackendTests
             using (var backend = EmbeddedBackend.Start(DesktopOptions.Parse(Array.Empty<string>())))
             {
                 Assert.True(backend.IsEmbedded);
+                // It starts in the background; the library is pointed at it only once it answers.
+                Assert.Equal(BackendState.Connecting, BackendReadiness.State);
+                Assert.True(backend.WaitUntilAnswered(TimeSpan.FromSeconds(30)));
                 Assert.StartsWith("http://127.0.0.1:", backend.ApiBaseUrl);
                 Assert.EndsWith("/api/v1", backend.ApiBaseUrl);
                 Assert.Equal(backend.ApiBaseUrl, OrvaneSettings.staticSettings.ProductionEnvironmentURL);
@@ -39,6 +42,7 @@ public class EmbeddedBackendTests
         }
         finally
         {
+            BackendReadiness.Reset();
             AppPaths.DataDirectory = previousDir;
             try { Directory.Delete(dataDir, true); } catch (IOException) { }
         }
@@ -49,6 +53,7 @@ public class EmbeddedBackendTests
     {
         using var backend = EmbeddedBackend.Start(DesktopOptions.Parse(new[] { "--server", "http://192.0.2.7:5080/api/v1" }));
         Assert.False(backend.IsEmbedded);
+        Assert.True(BackendReadiness.IsReady);
         Assert.Equal("http://192.0.2.7:5080/api/v1", OrvaneSettings.staticSettings.ProductionEnvironmentURL);
         Assert.Equal("192.0.2.7", Network.BackendHost);
     }

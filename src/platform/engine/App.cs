@@ -23,4 +23,10 @@ public static class App
     public static bool IsRunning => Engine.HasCurrent;
 
     public static void Quit() => Engine.Current.RequestQuit();
+
+    /// <summary>
+    /// Draws the next frame even if nothing in its draw list changed (see <see cref="Engine.RequestRedraw"/>).
+    /// Any thread; does nothing without an engine.
+    /// </summary>
+    public static void RequestRedraw() => Engine.CurrentOrNull?.RequestRedraw();
 }

@@ -19,6 +19,9 @@ public sealed class Engine : IDisposable
     /// <summary>True while an engine exists.</summary>
     public static bool HasCurrent => current is not null;
 
+    /// <summary>The running engine or null; for code that may run on any thread or before an engine exists.</summary>
+    public static Engine? CurrentOrNull => Volatile.Read(ref current);
+
     // Time
     public float DeltaTime { get; private set; }
     public float UnscaledDeltaTime { get; private set; }
@@ -48,6 +51,19 @@ public sealed class Engine : IDisposable
 
     /// <summary>Draws the frame; null headless.</summary>
     public IRenderer? Renderer { get; set; }
+
+    /// <summary>
+    /// When true, a frame calls the renderer only if it would look different from the last one drawn (see
+    /// <see cref="DrawListChanges"/>) or a redraw was asked for with <see cref="RequestRedraw"/>; the desktop sets
+    /// it so a still screen costs next to nothing. Off by default: every frame renders.
+    /// </summary>
+    public bool DrawOnlyWhenChanged { get; set; }
+
+    /// <summary>True when the last frame called the renderer.</summary>
+    public bool LastFrameRendered { get; private set; }
+
+    readonly DrawListChanges drawnChanges = new();
+    int redrawRequested;
 
     IAudioDevice audioDevice = new NullAudioDevice();
 
@@ -105,6 +121,7 @@ public sealed class Engine : IDisposable
         try
         {
             FrameCount++;
+            LastFrameRendered = false;
             UnscaledDeltaTime = deltaSeconds;
             RealTime += deltaSeconds;
             DeltaTime = IsPaused ? 0f : deltaSeconds * Math.Max(0f, TimeScale);
@@ -127,8 +144,14 @@ public sealed class Engine : IDisposable
             if (Renderer is { } renderer)
             {
                 Ui.BuildDrawList(LastDrawList);
-                try { renderer.Render(LastDrawList); }
-                catch (Exception e) { Log.Error("rendering failed: " + e); }
+                var redraw = TakeRedrawRequest();
+                if (!DrawOnlyWhenChanged || redraw || drawnChanges.Differs(LastDrawList))
+                {
+                    drawnChanges.Remember(LastDrawList);
+                    LastFrameRendered = true;
+                    try { renderer.Render(LastDrawList); }
+                    catch (Exception e) { Log.Error("rendering failed: " + e); }
+                }
             }
         }
         finally
@@ -136,6 +159,15 @@ public sealed class Engine : IDisposable
             inFrame = false;
         }
     }
+
+    /// <summary>
+    /// Makes the next frame draw even if its draw list is unchanged: for what changes on screen outside the draw
+    /// list (a web view's new page frame, a window that was uncovered). Safe to call from any thread.
+    /// </summary>
+    public void RequestRedraw() => Volatile.Write(ref redrawRequested, 1);
+
+    /// <summary>Whether a redraw was asked for since the last call; clears the request. For hosts that draw paused frames themselves.</summary>
+    public bool TakeRedrawRequest() => Interlocked.Exchange(ref redrawRequested, 0) != 0;
 
     /// <summary>Steps <paramref name="frames"/> frames of <paramref name="deltaSeconds"/> each.</summary>
     public void StepFrames(int frames, float deltaSeconds = 1f / 60f)
