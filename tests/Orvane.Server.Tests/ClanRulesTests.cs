@@ -122,4 +122,48 @@ public class ClanRulesTests(ServerFixture server) : IClassFixture<ServerFixture>
         var prizes = await server.CallAsync("GET", "/client/players/" + Id(token) + "/prizes", token);
         Assert.True(prizes.Data.GetProperty("prizes")[0].GetProperty("awarded_at").GetBoolean());
     }
+
+    [Fact]
+    public async Task Banning_a_player_outside_the_clan_is_refused_and_sends_them_nothing()
+    {
+        string owner = await server.SignInAsync();
+        var (clan, code) = await CreateAsync(owner);
+        string member = await JoinedAsync(code);
+        string stranger = await server.SignInAsync();
+
+        var reply = await server.CallAsync("POST", "/client/clans/" + clan + "/ban_players", owner, new { player_ids = new[] { Id(member), Id(stranger) } });
+        Assert.Equal(404, reply.HttpStatus);
+        Assert.Equal(1331, reply.ErrorCode);
+        Assert.Contains(Id(stranger), reply.Root.GetProperty("errorMessage").GetString());
+
+        var notes = await server.CallAsync("GET", "/client/players/" + Id(stranger) + "/notifications", stranger);
+        Assert.Empty(notes.Data.GetProperty("notifications").EnumerateArray());
+        // Nothing changed: the member is still in, the stranger may still join.
+        Assert.Equal(200, (await server.CallAsync("GET", "/client/clans/current", member)).Code);
+        Assert.Equal(200, (await server.CallAsync("POST", "/client/clans/join", stranger, new { invite_code = code })).Code);
+    }
+
+    [Fact]
+    public async Task An_edit_changes_only_the_members_it_carries()
+    {
+        string owner = await server.SignInAsync();
+        var (clan, _) = await CreateAsync(owner, limit: 10);
+        Task<Reply> Edit(object body) => server.CallAsync("PATCH", "/client/clans/" + clan, owner, body);
+        async Task<System.Text.Json.JsonElement> ClanAsync() =>
+            (await server.CallAsync("GET", "/client/clans/" + clan, owner)).Data.GetProperty("clan");
+
+        Assert.Equal(200, (await Edit(new { closed = true, member_limit = 20 })).Code);
+        string renamed = "Renamed " + Guid.NewGuid().ToString("N")[..8];
+        Assert.Equal(200, (await Edit(new { name = renamed })).Code);
+        var after = await ClanAsync();
+        Assert.Equal(renamed, after.GetProperty("name").GetString());
+        Assert.True(after.GetProperty("closed").GetBoolean());
+        Assert.Equal(20, after.GetProperty("member_limit").GetInt32());
+
+        Assert.Equal(200, (await Edit(new { name = (string?)null, closed = false })).Code);
+        after = await ClanAsync();
+        Assert.Equal(renamed, after.GetProperty("name").GetString());
+        Assert.False(after.GetProperty("closed").GetBoolean());
+        Assert.Equal(20, after.GetProperty("member_limit").GetInt32());
+    }
 }

@@ -18,21 +18,21 @@ public class ServerFixture : IAsyncLifetime
 
     protected virtual int RateLimitPerMinute => 0;
 
-    public async Task InitializeAsync()
+    /// <summary>The options the server starts with; a subclass may change the storage or the limits.</summary>
+    protected virtual OrvaneServerOptions Options() => new()
     {
-        Host = await OrvaneServerHost.StartAsync(new OrvaneServerOptions
-        {
-            Port = 0,
-            SqlitePath = Path.Combine(dir, "server.db"),
-            TokenSecret = Secret,
-            RateLimitPerMinute = RateLimitPerMinute,
-        });
-    }
+        Port = 0,
+        SqlitePath = Path.Combine(dir, "server.db"),
+        TokenSecret = Secret,
+        RateLimitPerMinute = RateLimitPerMinute,
+    };
 
-    public async Task DisposeAsync()
+    public virtual async Task InitializeAsync() => Host = await OrvaneServerHost.StartAsync(Options());
+
+    public virtual async Task DisposeAsync()
     {
         Http.Dispose();
-        await Host.StopAsync();
+        if (Host != null) await Host.StopAsync();
         try { Directory.Delete(dir, true); } catch (IOException) { }
     }
 

@@ -12,7 +12,7 @@ namespace Orvane.Server.Features;
 /// </summary>
 public static class ClanEndpoints
 {
-    public const string Owner = "owner", Admin = "admin", Member = "member";
+    public const string Owner = ClanRoles.Owner, Admin = ClanRoles.Admin, Member = ClanRoles.Member;
     private const int DefaultMemberLimit = 50, MaxMemberLimit = 100;
 
     public sealed class CreateClanRequest
@@ -24,7 +24,8 @@ public static class ClanEndpoints
     public sealed class EditClanRequest
     {
         [JsonPropertyName("name")] public string? Name { get; set; }
-        [JsonPropertyName("closed")] public bool Closed { get; set; }
+        // Left out (or null), a member keeps the clan's value: a rename alone must not reopen a closed clan.
+        [JsonPropertyName("closed")] public bool? Closed { get; set; }
         [JsonPropertyName("member_limit")] public int MemberLimit { get; set; }
     }
 
@@ -63,7 +64,7 @@ public static class ClanEndpoints
         group.MapPost("/{clanId}/remove_players", Remove);
     }
 
-    public static int Rank(string? role) => role switch { Owner => 3, Admin => 2, Member => 1, _ => 0 };
+    public static int Rank(string? role) => ClanRoles.Rank(role);
 
     private static async Task<IResult> Create(HttpContext http, Caller caller, JsonBody<CreateClanRequest> body, IOrvaneStorage storage)
     {
@@ -101,7 +102,7 @@ public static class ClanEndpoints
         var request = body.Value;
         string? name = request.Name is { } given ? CheckName(given.Trim(), "name") : null;
         int? limit = request.MemberLimit == 0 ? null : CheckLimit(request.MemberLimit);
-        Check(await storage.EditClanAsync(clanId, name, request.Closed, limit, http.RequestAborted));
+        Check(await storage.EditClanAsync(clanId, caller.PlayerId, name, request.Closed, limit, http.RequestAborted), "edit the clan");
         return Envelope.Ok(EmptyWire.Instance);
     }
 
@@ -109,8 +110,7 @@ public static class ClanEndpoints
     {
         await FindAsync(storage, clanId, http);
         await RequireRoleAsync(storage, caller, clanId, Owner, "delete the clan", http);
-        if (!await storage.DeleteClanAsync(clanId, http.RequestAborted))
-            throw ApiException.NotFound(ErrorCodes.InvalidClanId, "No clan has this id.");
+        Check(await storage.DeleteClanAsync(clanId, caller.PlayerId, http.RequestAborted), "delete the clan");
         return Envelope.Ok(EmptyWire.Instance);
     }
 
@@ -143,16 +143,11 @@ public static class ClanEndpoints
         if (Rank(role) == 0)
             throw new ApiException(400, ErrorCodes.RoleDoesNotExist, "A role is \"owner\", \"admin\" or \"member\".",
                 new Dictionary<string, List<string>> { ["role"] = ["A role is \"owner\", \"admin\" or \"member\"."] });
-        string actorRole = await RequireRoleAsync(storage, caller, clanId, Admin, "assign roles", http);
+        await RequireRoleAsync(storage, caller, clanId, Admin, "assign roles", http);
         if (target == caller.PlayerId) throw ApiException.Forbidden("You cannot change your own role.");
-        var targetMembership = await storage.GetMembershipAsync(target, http.RequestAborted);
-        if (targetMembership == null || targetMembership.ClanId != clanId)
-            throw ApiException.NotFound(ErrorCodes.MembershipNotFound, "That player is not a member of this clan.");
-        // Only roles below one's own may be changed or given; the owner alone hands over ownership.
-        bool handOver = role == Owner && actorRole == Owner;
-        if (Rank(targetMembership.Role) >= Rank(actorRole) || (!handOver && Rank(role) >= Rank(actorRole)))
-            throw ApiException.Forbidden("Your role does not allow giving this role to this member.");
-        Check(await storage.SetClanRoleAsync(clanId, target, role, http.RequestAborted));
+        // The storage checks the roles again in the transaction that changes them; this answer is the one that counts.
+        Check(await storage.SetClanRoleAsync(clanId, caller.PlayerId, target, role, http.RequestAborted),
+            "give this role to this member");
         await storage.AddNotificationAsync(target, "New clan role", "You are now " + role + " of " + clan.Name + ".", null,
             http.RequestAborted);
         return Envelope.Ok(EmptyWire.Instance);
@@ -170,20 +165,19 @@ public static class ClanEndpoints
         var clan = await FindAsync(storage, clanId, http);
         var ids = (request.PlayerIds ?? []).Where(id => !string.IsNullOrWhiteSpace(id)).Distinct().ToList();
         if (ids.Count is 0 or > 100) throw ApiException.InvalidMember("player_ids", "\"player_ids\" lists 1 to 100 players.");
-        string actorRole = await RequireRoleAsync(storage, caller, clanId, Admin, ban ? "ban players" : "remove players", http);
-        // Every target is checked before anything changes, so a refused request changes nothing.
-        foreach (var id in ids)
+        string what = ban ? "ban players" : "remove players";
+        await RequireRoleAsync(storage, caller, clanId, Admin, what, http);
+        if (ids.Contains(caller.PlayerId)) throw ApiException.Forbidden("Use leave to leave your own clan.");
+        // Only members can be removed or banned, so a ban notifies nobody outside the clan.
+        var removal = await storage.RemoveClanMembersAsync(clanId, caller.PlayerId, ids, ban, http.RequestAborted);
+        switch (removal.Change)
         {
-            if (id == caller.PlayerId) throw ApiException.Forbidden("Use leave to leave your own clan.");
-            var membership = await storage.GetMembershipAsync(id, http.RequestAborted);
-            bool inClan = membership != null && membership.ClanId == clanId;
-            if (inClan && Rank(membership!.Role) >= Rank(actorRole))
+            case ClanChange.NotMember:
+                throw ApiException.NotFound(ErrorCodes.MembershipNotFound, "Player " + removal.PlayerId + " is not a member of this clan.");
+            case ClanChange.NotAllowed when removal.PlayerId != null:
                 throw ApiException.Forbidden("You may only " + (ban ? "ban" : "remove") + " members below your own role.");
-            if (!inClan && !ban) throw ApiException.NotFound(ErrorCodes.MembershipNotFound, "Player " + id + " is not a member of this clan.");
-            if (!inClan && await storage.GetPlayerAsync(id, http.RequestAborted) == null)
-                throw ApiException.NotFound(ErrorCodes.AccountNotFound, "There is no player " + id + ".");
+            default: Check(removal.Change, what); break;
         }
-        await storage.RemoveClanMembersAsync(clanId, ids, ban, http.RequestAborted);
         foreach (var id in ids)
             await storage.AddNotificationAsync(id, ban ? "Banned from clan" : "Removed from clan",
                 "You were " + (ban ? "banned from " : "removed from ") + clan.Name + ".", null, http.RequestAborted);
@@ -239,7 +233,8 @@ public static class ClanEndpoints
                 await storage.AddNotificationAsync(m.Player.Id, title, content, null, http.RequestAborted);
     }
 
-    private static void Check(ClanChange change)
+    /// <summary>Turns a refused change into its error; <paramref name="what"/> ends "Your role does not allow you to …".</summary>
+    private static void Check(ClanChange change, string what = "do this")
     {
         switch (change)
         {
@@ -251,6 +246,7 @@ public static class ClanEndpoints
             case ClanChange.Banned: throw new ApiException(403, ErrorCodes.EntityBlockedByGroup, "You are banned from this clan.");
             case ClanChange.Closed: throw ApiException.Forbidden("The clan is closed to new members.");
             case ClanChange.NotMember: throw ApiException.NotFound(ErrorCodes.MembershipNotFound, "That player is not a member of this clan.");
+            case ClanChange.NotAllowed: throw ApiException.Forbidden("Your role does not allow you to " + what + ".");
             case ClanChange.LimitBelowMembers:
                 throw ApiException.InvalidMember("member_limit", "The clan has more members than this limit.");
             default: throw new InvalidOperationException("Unknown clan change " + change);

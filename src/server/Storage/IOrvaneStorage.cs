@@ -63,23 +63,30 @@ public interface IOrvaneStorage : IAsyncDisposable
     /// <summary>Members by seniority: owner first, then admins, then members, each by join time.</summary>
     Task<IReadOnlyList<ClanMemberRow>> GetClanMembersAsync(string clanId, int offset, int limit,
         CancellationToken cancel = default);
-    Task<ClanChange> EditClanAsync(string clanId, string? name, bool closed, int? memberLimit, CancellationToken cancel = default);
-    Task<bool> DeleteClanAsync(string clanId, CancellationToken cancel = default);
+    // The writes below that name an acting player check its role in the same transaction (see ClanRoles).
+    /// <summary>Changes what is given (not null); an admin or the owner may edit.</summary>
+    Task<ClanChange> EditClanAsync(string clanId, string actorId, string? name, bool? closed, int? memberLimit,
+        CancellationToken cancel = default);
+    /// <summary>Only the owner may delete the clan.</summary>
+    Task<ClanChange> DeleteClanAsync(string clanId, string actorId, CancellationToken cancel = default);
     Task<ClanChange> JoinClanAsync(string clanId, string playerId, CancellationToken cancel = default);
     /// <summary>Leaving as owner hands the clan to the most senior member; the last one out deletes it.</summary>
     Task<ClanChange> LeaveClanAsync(string playerId, CancellationToken cancel = default);
-    /// <summary>Removes the members (and bans them from rejoining when asked); answers how many left.</summary>
-    Task<int> RemoveClanMembersAsync(string clanId, IReadOnlyCollection<string> playerIds, bool ban,
+    /// <summary>
+    /// Removes the members (and bans them from rejoining when asked). Every player must be a member below the
+    /// actor's role; otherwise nothing changes and the refusal names the first player that failed.
+    /// </summary>
+    Task<ClanRemoval> RemoveClanMembersAsync(string clanId, string actorId, IReadOnlyCollection<string> playerIds, bool ban,
         CancellationToken cancel = default);
-    /// <summary>Sets a member's role; giving "owner" moves ownership and makes the old owner an admin.</summary>
-    Task<ClanChange> SetClanRoleAsync(string clanId, string playerId, string role, CancellationToken cancel = default);
+    /// <summary>Sets a member's role; giving "owner" moves ownership and makes the acting owner an admin.</summary>
+    Task<ClanChange> SetClanRoleAsync(string clanId, string actorId, string playerId, string role, CancellationToken cancel = default);
 
     // Friends and notifications
     Task AddFriendsAsync(string playerId, string friendId, CancellationToken cancel = default);
     /// <summary>Friends made explicitly and the other members of the player's clan.</summary>
     Task<IReadOnlyList<PlayerRow>> GetFriendsAsync(string playerId, CancellationToken cancel = default);
     Task AddNotificationAsync(string playerId, string title, string content, string? icon, CancellationToken cancel = default);
-    /// <summary>Unread notifications, oldest first, marked read in the same transaction.</summary>
+    /// <summary>Unread notifications, oldest first, marked read by the same statement: each is taken once.</summary>
     Task<IReadOnlyList<NotificationRow>> TakeUnreadNotificationsAsync(string playerId, CancellationToken cancel = default);
     Task<int> CountUnreadNotificationsAsync(string playerId, CancellationToken cancel = default);
 

@@ -296,6 +296,9 @@ public abstract class SqlOrvaneStorage : IOrvaneStorage
                 : ScoreReportOutcome.NotBetter;
         }, cancel);
 
+    /// <summary>Makes writers that take the same name take turns until their transactions end; SQLite writers are serial already.</summary>
+    protected virtual Task LockNameAsync(Db db, string name, CancellationToken cancel) => Task.CompletedTask;
+
     /// <summary>Serialises score writes of one player and board inside the transaction; SQLite writers are serial already.</summary>
     protected virtual Task LockPlayerScoreAsync(Db db, string key, CancellationToken cancel) => Task.CompletedTask;
 
@@ -397,6 +400,8 @@ public abstract class SqlOrvaneStorage : IOrvaneStorage
         CancellationToken cancel = default) =>
         WriteAsync(async db =>
         {
+            // Servers starting together on one empty database would otherwise both see it empty and both seed.
+            await LockNameAsync(db, "seed", cancel);
             if (Convert.ToInt64(await db.ScalarAsync("SELECT COUNT(*) FROM players", cancel)) > 0) return false;
             foreach (var (p, score) in players)
             {
@@ -491,7 +496,14 @@ public abstract class SqlOrvaneStorage : IOrvaneStorage
             r => new ClanMemberRow(ReadPlayer(r, 2), r.GetString(0), L(r, 1)), cancel,
             ("@c", clanId), ("@limit", (long)limit), ("@offset", (long)offset)), cancel);
 
-    public async Task<ClanChange> EditClanAsync(string clanId, string? name, bool closed, int? memberLimit,
+    /// <summary>The actor's role in the clan, read inside the transaction after the clan is locked.</summary>
+    private static async Task<string?> RoleInAsync(Db db, string clanId, string playerId, CancellationToken cancel)
+    {
+        var membership = await MembershipAsync(db, playerId, cancel);
+        return membership != null && membership.ClanId == clanId ? membership.Role : null;
+    }
+
+    public async Task<ClanChange> EditClanAsync(string clanId, string actorId, string? name, bool? closed, int? memberLimit,
         CancellationToken cancel = default)
     {
         try
@@ -501,13 +513,16 @@ public abstract class SqlOrvaneStorage : IOrvaneStorage
                 await LockClanAsync(db, clanId, cancel);
                 var clan = await ClanAsync(db, clanId, cancel);
                 if (clan == null) return ClanChange.ClanNotFound;
+                if (ClanRoles.Rank(await RoleInAsync(db, clanId, actorId, cancel)) < ClanRoles.Rank(ClanRoles.Admin))
+                    return ClanChange.NotAllowed;
                 if (memberLimit is int limit && limit < clan.MemberCount) return ClanChange.LimitBelowMembers;
                 if (name != null && NameKey(name) != NameKey(clan.Name) && Convert.ToInt64(await db.ScalarAsync(
                         "SELECT COUNT(*) FROM clans WHERE name_key = @k", cancel, ("@k", NameKey(name)))) > 0)
                     return ClanChange.NameTaken;
+                // What the edit leaves out keeps its value.
                 await db.ExecAsync("UPDATE clans SET name = @name, name_key = @key, closed = @closed, member_limit = @limit WHERE id = @id",
-                    cancel, ("@name", name?.Trim() ?? clan.Name), ("@key", NameKey(name ?? clan.Name)), ("@closed", closed ? 1L : 0L),
-                    ("@limit", (long)(memberLimit ?? clan.MemberLimit)), ("@id", clanId));
+                    cancel, ("@name", name?.Trim() ?? clan.Name), ("@key", NameKey(name ?? clan.Name)),
+                    ("@closed", (closed ?? clan.Closed) ? 1L : 0L), ("@limit", (long)(memberLimit ?? clan.MemberLimit)), ("@id", clanId));
                 return ClanChange.Done;
             }, cancel);
         }
@@ -517,12 +532,17 @@ public abstract class SqlOrvaneStorage : IOrvaneStorage
         }
     }
 
-    public Task<bool> DeleteClanAsync(string clanId, CancellationToken cancel = default) =>
+    public Task<ClanChange> DeleteClanAsync(string clanId, string actorId, CancellationToken cancel = default) =>
         WriteAsync(async db =>
         {
+            // Locked like a join, so a join waiting on the clan finds it gone rather than joining a deleted clan.
+            await LockClanAsync(db, clanId, cancel);
+            if (await ClanAsync(db, clanId, cancel) == null) return ClanChange.ClanNotFound;
+            if (await RoleInAsync(db, clanId, actorId, cancel) != ClanRoles.Owner) return ClanChange.NotAllowed;
             await db.ExecAsync("DELETE FROM clan_members WHERE clan_id = @c", cancel, ("@c", clanId));
             await db.ExecAsync("DELETE FROM clan_bans WHERE clan_id = @c", cancel, ("@c", clanId));
-            return await db.ExecAsync("DELETE FROM clans WHERE id = @c", cancel, ("@c", clanId)) > 0;
+            await db.ExecAsync("DELETE FROM clans WHERE id = @c", cancel, ("@c", clanId));
+            return ClanChange.Done;
         }, cancel);
 
     public async Task<ClanChange> JoinClanAsync(string clanId, string playerId, CancellationToken cancel = default)
@@ -556,6 +576,10 @@ public abstract class SqlOrvaneStorage : IOrvaneStorage
     public Task<ClanChange> LeaveClanAsync(string playerId, CancellationToken cancel = default) =>
         WriteAsync(async db =>
         {
+            var before = await MembershipAsync(db, playerId, cancel);
+            if (before == null) return ClanChange.NotMember;
+            // With the clan locked the role read again is the one that counts (a hand-over may have just moved it).
+            await LockClanAsync(db, before.ClanId, cancel);
             var membership = await MembershipAsync(db, playerId, cancel);
             if (membership == null) return ClanChange.NotMember;
             await db.ExecAsync("DELETE FROM clan_members WHERE player_id = @p", cancel, ("@p", playerId));
@@ -575,30 +599,49 @@ public abstract class SqlOrvaneStorage : IOrvaneStorage
             return ClanChange.Done;
         }, cancel);
 
-    public Task<int> RemoveClanMembersAsync(string clanId, IReadOnlyCollection<string> playerIds, bool ban,
+    public Task<ClanRemoval> RemoveClanMembersAsync(string clanId, string actorId, IReadOnlyCollection<string> playerIds, bool ban,
         CancellationToken cancel = default) =>
         WriteAsync(async db =>
         {
-            int removed = 0;
-            long now = Now;
-            foreach (var id in playerIds.Distinct())
+            await LockClanAsync(db, clanId, cancel);
+            if (await ClanAsync(db, clanId, cancel) == null) return new ClanRemoval(ClanChange.ClanNotFound);
+            string? actorRole = await RoleInAsync(db, clanId, actorId, cancel);
+            if (ClanRoles.Rank(actorRole) < ClanRoles.Rank(ClanRoles.Admin)) return new ClanRemoval(ClanChange.NotAllowed);
+            var ids = playerIds.Distinct().ToList();
+            // Every target is checked before anything changes, so a refused request changes nothing.
+            foreach (var id in ids)
             {
-                removed += await db.ExecAsync("DELETE FROM clan_members WHERE clan_id = @c AND player_id = @p AND role <> 'owner'",
-                    cancel, ("@c", clanId), ("@p", id));
+                string? role = await RoleInAsync(db, clanId, id, cancel);
+                if (role == null) return new ClanRemoval(ClanChange.NotMember, id);
+                if (!ClanRoles.MayRemove(actorRole!, role)) return new ClanRemoval(ClanChange.NotAllowed, id);
+            }
+            long now = Now;
+            int removed = 0;
+            foreach (var id in ids)
+            {
+                removed += await db.ExecAsync("DELETE FROM clan_members WHERE clan_id = @c AND player_id = @p", cancel,
+                    ("@c", clanId), ("@p", id));
                 if (ban)
                     await db.ExecAsync("INSERT INTO clan_bans (clan_id, player_id, banned_at) VALUES (@c, @p, @now) " +
                         "ON CONFLICT (clan_id, player_id) DO NOTHING", cancel, ("@c", clanId), ("@p", id), ("@now", now));
             }
-            return removed;
+            return new ClanRemoval(ClanChange.Done, Removed: removed);
         }, cancel);
 
-    public Task<ClanChange> SetClanRoleAsync(string clanId, string playerId, string role, CancellationToken cancel = default) =>
+    public Task<ClanChange> SetClanRoleAsync(string clanId, string actorId, string playerId, string role,
+        CancellationToken cancel = default) =>
         WriteAsync(async db =>
         {
-            var membership = await MembershipAsync(db, playerId, cancel);
-            if (membership == null || membership.ClanId != clanId) return ClanChange.NotMember;
-            if (role == "owner")
-                await db.ExecAsync("UPDATE clan_members SET role = 'admin' WHERE clan_id = @c AND role = 'owner'", cancel, ("@c", clanId));
+            // The check and the change under one lock of the clan: two hand-overs at once cannot both pass the check.
+            await LockClanAsync(db, clanId, cancel);
+            if (await ClanAsync(db, clanId, cancel) == null) return ClanChange.ClanNotFound;
+            string? actorRole = await RoleInAsync(db, clanId, actorId, cancel);
+            if (ClanRoles.Rank(actorRole) < ClanRoles.Rank(ClanRoles.Admin) || actorId == playerId) return ClanChange.NotAllowed;
+            string? targetRole = await RoleInAsync(db, clanId, playerId, cancel);
+            if (targetRole == null) return ClanChange.NotMember;
+            if (!ClanRoles.MayAssign(actorRole!, targetRole, role)) return ClanChange.NotAllowed;
+            if (role == ClanRoles.Owner)
+                await db.ExecAsync("UPDATE clan_members SET role = 'admin' WHERE player_id = @p", cancel, ("@p", actorId));
             await db.ExecAsync("UPDATE clan_members SET role = @r WHERE player_id = @p", cancel, ("@r", role), ("@p", playerId));
             return ClanChange.Done;
         }, cancel);
@@ -634,15 +677,13 @@ public abstract class SqlOrvaneStorage : IOrvaneStorage
     public Task<IReadOnlyList<NotificationRow>> TakeUnreadNotificationsAsync(string playerId, CancellationToken cancel = default) =>
         WriteAsync<IReadOnlyList<NotificationRow>>(async db =>
         {
+            // One statement marks and returns: of two readers at once, each row goes to the one whose update took it.
             var rows = await db.QueryAsync(
-                "SELECT id, player_id, title, content, icon, created_at FROM notifications WHERE player_id = @p AND read_at IS NULL " +
-                "ORDER BY created_at, id",
+                "UPDATE notifications SET read_at = @now WHERE player_id = @p AND read_at IS NULL " +
+                "RETURNING id, player_id, title, content, icon, created_at",
                 r => new NotificationRow(r.GetString(0), r.GetString(1), r.GetString(2), r.GetString(3), S(r, 4), L(r, 5)),
-                cancel, ("@p", playerId));
-            long now = Now;
-            foreach (var n in rows)
-                await db.ExecAsync("UPDATE notifications SET read_at = @now WHERE id = @id", cancel, ("@now", now), ("@id", n.Id));
-            return rows;
+                cancel, ("@p", playerId), ("@now", Now));
+            return rows.OrderBy(n => n.CreatedAt).ThenBy(n => n.Id, StringComparer.Ordinal).ToList();
         }, cancel);
 
     public Task<int> CountUnreadNotificationsAsync(string playerId, CancellationToken cancel = default) =>
@@ -713,6 +754,8 @@ public abstract class SqlOrvaneStorage : IOrvaneStorage
     public Task ReplaceContactsAsync(string playerId, IReadOnlyList<ContactRow> contacts, CancellationToken cancel = default) =>
         WriteAsync(async db =>
         {
+            // Two uploads at once take turns, so the second does not insert beside the first's rows.
+            await db.QueryAsync("SELECT id FROM players WHERE id = @p" + ForUpdate, r => r.GetString(0), cancel, ("@p", playerId));
             await db.ExecAsync("DELETE FROM contacts WHERE player_id = @p", cancel, ("@p", playerId));
             for (int i = 0; i < contacts.Count; i++)
                 await db.ExecAsync("INSERT INTO contacts (player_id, position, name, phone_number) VALUES (@p, @i, @n, @ph)", cancel,

@@ -175,13 +175,21 @@ public abstract class StorageSuite : IAsyncLifetime
         Assert.Equal(ClanChange.AlreadyMember, await Store.JoinClanAsync(clan.Id, m1.Id));
         Assert.Equal(ClanChange.Done, await Store.JoinClanAsync(clan.Id, m2.Id));
         Assert.Equal(ClanChange.Full, await Store.JoinClanAsync(clan.Id, m3.Id));
-        Assert.Equal(ClanChange.LimitBelowMembers, await Store.EditClanAsync(clan.Id, null, false, 2));
+        Assert.Equal(ClanChange.LimitBelowMembers, await Store.EditClanAsync(clan.Id, owner.Id, null, false, 2));
 
-        Assert.Equal(1, await Store.RemoveClanMembersAsync(clan.Id, [m2.Id, owner.Id], ban: true)); // the owner is never removed
+        // The owner is never removed, and a refused removal removes nobody.
+        Assert.Equal(new ClanRemoval(ClanChange.NotAllowed, owner.Id), await Store.RemoveClanMembersAsync(clan.Id, owner.Id, [m2.Id, owner.Id], ban: true));
+        Assert.Equal(new ClanRemoval(ClanChange.NotAllowed), await Store.RemoveClanMembersAsync(clan.Id, m1.Id, [m2.Id], ban: true));
+        Assert.Equal(new ClanRemoval(ClanChange.NotMember, m3.Id), await Store.RemoveClanMembersAsync(clan.Id, owner.Id, [m2.Id, m3.Id], ban: true));
+        Assert.Equal(3, (await Store.GetClanAsync(clan.Id))!.MemberCount);
+        Assert.Equal(new ClanRemoval(ClanChange.Done, Removed: 1), await Store.RemoveClanMembersAsync(clan.Id, owner.Id, [m2.Id], ban: true));
         Assert.Equal(ClanChange.Banned, await Store.JoinClanAsync(clan.Id, m2.Id));
         Assert.Equal(ClanChange.Done, await Store.JoinClanAsync(clan.Id, m3.Id));
 
-        Assert.Equal(ClanChange.Done, await Store.SetClanRoleAsync(clan.Id, m3.Id, "admin"));
+        Assert.Equal(ClanChange.NotAllowed, await Store.SetClanRoleAsync(clan.Id, m1.Id, m3.Id, "admin"));
+        Assert.Equal(ClanChange.NotMember, await Store.SetClanRoleAsync(clan.Id, owner.Id, m2.Id, "admin"));
+        Assert.Equal(ClanChange.Done, await Store.SetClanRoleAsync(clan.Id, owner.Id, m3.Id, "admin"));
+        Assert.Equal(ClanChange.NotAllowed, await Store.SetClanRoleAsync(clan.Id, m3.Id, m1.Id, "admin"));   // not up to one's own role
         var members = await Store.GetClanMembersAsync(clan.Id, 0, 10);
         Assert.Equal([owner.Id, m3.Id, m1.Id], members.Select(m => m.Player.Id));
         Assert.Equal([m3.Id], (await Store.GetClanMembersAsync(clan.Id, 1, 1)).Select(m => m.Player.Id));
