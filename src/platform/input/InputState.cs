@@ -36,6 +36,9 @@ public sealed class InputState
     readonly HashSet<Key> pressedThisFrame = new();
     readonly HashSet<Key> releasedThisFrame = new();
 
+    float wheelQueued;
+    readonly System.Text.StringBuilder textQueued = new();
+
     public int TouchCount => touches.Count;
     public IReadOnlyList<Touch> Touches => touches;
     public Touch GetTouch(int index) => touches[index];
@@ -47,6 +50,13 @@ public sealed class InputState
     public bool KeyPressed(Key key) => pressedThisFrame.Contains(key);
     public bool KeyHeld(Key key) => keysHeld.Contains(key);
     public IReadOnlyCollection<Key> KeysReleasedThisFrame => releasedThisFrame;
+    public IReadOnlyCollection<Key> KeysPressedThisFrame => pressedThisFrame;
+
+    /// <summary>Mouse-wheel turn this frame, in notches; positive away from the player (scroll up).</summary>
+    public float WheelDelta { get; private set; }
+
+    /// <summary>Characters typed this frame, in order (key repeats included), for text fields.</summary>
+    public string TextEntered { get; private set; } = "";
 
     internal bool HasFinger(int fingerId)
     {
@@ -107,6 +117,12 @@ public sealed class InputState
         releasedQueue.Add(key);
     }
 
+    /// <summary>A wheel turn, in notches (positive scrolls up); turns fed before one frame add up.</summary>
+    public void FeedWheel(float notches) => wheelQueued += notches;
+
+    /// <summary>Typed characters, as the keyboard layout made them.</summary>
+    public void FeedText(string text) => textQueued.Append(text);
+
     /// <summary>Drops every held touch and key, e.g. when the window loses focus; held touches end as canceled.</summary>
     public void CancelAll()
     {
@@ -135,6 +151,11 @@ public sealed class InputState
         foreach (var k in releasedQueue) releasedThisFrame.Add(k);
         pressedQueue.Clear();
         releasedQueue.Clear();
+
+        WheelDelta = wheelQueued;
+        wheelQueued = 0;
+        TextEntered = textQueued.Length == 0 ? "" : textQueued.ToString();
+        textQueued.Clear();
     }
 
     void UpdateMouse()

@@ -1,0 +1,23 @@
+using System.Numerics;
+
+namespace Valto;
+
+/// <summary>
+/// The browser behind one <see cref="WebView"/>. Called on the main thread; it may work elsewhere, but it reports
+/// back only through <see cref="IWebViewHost"/> and only on the main thread (post through
+/// <see cref="MainThreadDispatcher"/>). Points are in the view's own pixels, origin at its top-left corner.
+/// </summary>
+public interface IWebViewBackend : IDisposable
+{
+    void Load(string url);
+    void EvaluateScript(string script);
+    void SetTextZoom(int percent);
+    void SetVisible(bool visible);
+    /// <summary>The view's size in screen pixels; the backend picks the page's size in CSS pixels from it.</summary>
+    void SetSize(int width, int height);
+    void Pointer(WebViewPointer kind, Vector2 point);
+    /// <summary>A wheel turn in notches over the point (positive scrolls up).</summary>
+    void Wheel(Vector2 point, float notches);
+    void Key(Key key);
+    void Text(string text);
+}
