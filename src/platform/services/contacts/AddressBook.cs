@@ -1,0 +1,80 @@
+namespace Valto;
+
+/// <summary>
+/// The player's address book. <see cref="Load"/> first asks the player, once, in an in-game dialog whether the
+/// game may read it; the answer is kept in the preferences under <see cref="PermissionKey"/>. When allowed the
+/// reader runs on a worker thread and one of the callbacks follows on the main thread; when not allowed neither
+/// comes. <see cref="Entries"/> holds what the last successful load found.
+/// </summary>
+public static class AddressBook
+{
+    public const string PermissionKey = "valto.contactsPermission";
+    public const string Granted = "granted";
+    public const string Denied = "denied";
+
+    static readonly List<(Action Loaded, Action<string> Failed)> waitingForAnswer = new();
+
+    public static IAddressBookReader Reader { get; set; } = new VCardFileAddressBook();
+    public static IReadOnlyList<AddressBookEntry> Entries { get; private set; } = [];
+
+    public static string Question => $"Allow {AppInfo.ProductName} to read your contacts?";
+
+    /// <summary>The stored answer: <see cref="Granted"/>, <see cref="Denied"/> or "" when the player was never asked.</summary>
+    public static string Permission => Preferences.GetString(PermissionKey);
+
+    public static void Load(Action onLoaded, Action<string> onFailed)
+    {
+        ArgumentNullException.ThrowIfNull(onLoaded);
+        ArgumentNullException.ThrowIfNull(onFailed);
+        switch (Permission)
+        {
+            case Granted:
+                Read(onLoaded, onFailed);
+                return;
+            case Denied:
+                Log.Info("[Valto] The contacts are not read: the player did not allow it");
+                return;
+        }
+        waitingForAnswer.Add((onLoaded, onFailed));
+        if (waitingForAnswer.Count > 1) return;   // the dialog is up already; one answer serves every request
+        PermissionDialog.Ask(Question, "Allow", "Don't allow", Answered);
+    }
+
+    static void Answered(bool allowed)
+    {
+        Preferences.SetString(PermissionKey, allowed ? Granted : Denied);
+        var waiting = waitingForAnswer.ToArray();
+        waitingForAnswer.Clear();
+        if (!allowed) return;
+        foreach (var (loaded, failed) in waiting) Read(loaded, failed);
+    }
+
+    static void Read(Action onLoaded, Action<string> onFailed)
+    {
+        var reader = Reader;
+        Task.Run(() =>
+        {
+            try
+            {
+                var entries = reader.ReadAll();
+                MainThreadDispatcher.Post(() =>
+                {
+                    Entries = entries;
+                    onLoaded();
+                });
+            }
+            catch (Exception e)
+            {
+                var reason = e is AddressBookException ? e.Message : "the address book could not be read: " + e.Message;
+                MainThreadDispatcher.Post(() => onFailed(reason));
+            }
+        });
+    }
+
+    /// <summary>Forgets the entries and any request still waiting for the player's answer (for tests and sign-out).</summary>
+    public static void Reset()
+    {
+        Entries = [];
+        waitingForAnswer.Clear();
+    }
+}

@@ -1,0 +1,8 @@
+namespace Valto;
+
+/// <summary>Where the address book comes from. <see cref="ReadAll"/> runs on a worker thread; it throws
+/// <see cref="AddressBookException"/> with a reason a person can act on.</summary>
+public interface IAddressBookReader
+{
+    IReadOnlyList<AddressBookEntry> ReadAll();
+}

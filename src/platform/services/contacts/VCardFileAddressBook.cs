@@ -1,0 +1,60 @@
+namespace Valto;
+
+/// <summary>
+/// The desktop's address book: a vCard file, or a folder of them, at <see cref="FileVariable"/> or else
+/// "$XDG_DATA_HOME/contacts/contacts.vcf" (~/.local/share when XDG_DATA_HOME is unset), where an export from a
+/// contacts app can be put.
+/// </summary>
+public sealed class VCardFileAddressBook : IAddressBookReader
+{
+    public const string FileVariable = "TAVRIN_CONTACTS_FILE";
+    // Far above any real address book; a larger file is a mistake, not worth reading into memory.
+    const long MaxBytes = 64L * 1024 * 1024;
+
+    string? path;
+
+    /// <summary>The file or folder read; set it to choose another one.</summary>
+    public string Path
+    {
+        get => path ??= DefaultPath();
+        set => path = value;
+    }
+
+    public static string DefaultPath()
+    {
+        if (Environment.GetEnvironmentVariable(FileVariable) is { Length: > 0 } chosen) return System.IO.Path.GetFullPath(chosen);
+        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        var data = !string.IsNullOrEmpty(xdg) && System.IO.Path.IsPathRooted(xdg)
+            ? xdg
+            : System.IO.Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+        return System.IO.Path.Combine(data, "contacts", "contacts.vcf");
+    }
+
+    public IReadOnlyList<AddressBookEntry> ReadAll()
+    {
+        var where = Path;
+        try
+        {
+            if (Directory.Exists(where))
+            {
+                var all = new List<AddressBookEntry>();
+                foreach (var file in Directory.GetFiles(where, "*.vcf").Order(StringComparer.Ordinal)) all.AddRange(ReadFile(file));
+                return all;
+            }
+            if (!File.Exists(where))
+                throw new AddressBookException($"there is no address book at {where} (export your contacts as a vCard file there, or set {FileVariable})");
+            return ReadFile(where);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new AddressBookException($"the address book at {where} could not be read: {e.Message}", e);
+        }
+    }
+
+    static List<AddressBookEntry> ReadFile(string file)
+    {
+        if (new FileInfo(file).Length > MaxBytes)
+            throw new AddressBookException($"the address book at {file} is larger than {MaxBytes / (1024 * 1024)} MB");
+        return VCardParser.Parse(File.ReadAllText(file));
+    }
+}

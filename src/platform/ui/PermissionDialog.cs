@@ -1,0 +1,88 @@
+using System.Numerics;
+
+namespace Valto;
+
+/// <summary>
+/// A question the player answers with one of two buttons, drawn above everything (the web view included) on a
+/// dimmed screen that takes every other touch. The answer is given once; the dialog then removes itself.
+/// </summary>
+public sealed class PermissionDialog : Component
+{
+    public const int CanvasSortingOrder = WebView.CanvasSortingOrder + 100;
+    public const string AllowButtonName = "Allow";
+    public const string DenyButtonName = "Deny";
+
+    Action<bool>? answered;
+
+    public string Question { get; private set; } = "";
+
+    public static PermissionDialog Ask(string question, string allowText, string denyText, Action<bool> answered)
+    {
+        var root = new SceneObject("PermissionDialog");
+        root.KeepAcrossScenes();
+        var dialog = root.Add<PermissionDialog>();
+        dialog.Question = question;
+        dialog.answered = answered;
+        dialog.Build(question, allowText, denyText);
+        return dialog;
+    }
+
+    public Button AllowButton => Object.FindDescendant(AllowButtonName)!.Get<Button>()!;
+    public Button DenyButton => Object.FindDescendant(DenyButtonName)!.Get<Button>()!;
+
+    void Build(string question, string allowText, string denyText)
+    {
+        var canvas = Object.Add<Canvas>();
+        canvas.SortingOrder = CanvasSortingOrder;
+        canvas.ReferenceResolution = new Vector2(1080, 1920);
+        canvas.MatchWidthOrHeight = 0;
+
+        var dim = new SceneObject("Dim", Object);
+        dim.Rect.StretchToParent();
+        dim.Add<Image>().Color = new Color(0, 0, 0, 0.6f);
+
+        var box = new SceneObject("Box", Object);
+        box.Rect.Size = new Vector2(900, 460);
+        var boxImage = box.Add<Image>();
+        boxImage.Color = new Color(0.98f, 0.97f, 0.94f, 1);
+        boxImage.CornerRadius = 28;
+
+        var text = new SceneObject("Question", box);
+        text.Rect.Size = new Vector2(820, 220);
+        text.Rect.AnchoredPosition = new Vector2(0, 80);
+        var label = text.Add<Label>();
+        label.Text = question;
+        label.FontSize = 52;
+        label.Alignment = TextAlignment.MiddleCenter;
+        label.Color = new Color(0.2f, 0.2f, 0.2f, 1);
+
+        AddButton(box, DenyButtonName, denyText, new Vector2(-210, -130), new Color(0.8f, 0.78f, 0.74f, 1), () => Answer(false));
+        AddButton(box, AllowButtonName, allowText, new Vector2(210, -130), new Color(0.56f, 0.48f, 0.4f, 1), () => Answer(true));
+    }
+
+    static void AddButton(SceneObject parent, string name, string text, Vector2 at, Color color, Action onClick)
+    {
+        var o = new SceneObject(name, parent);
+        o.Rect.Size = new Vector2(380, 130);
+        o.Rect.AnchoredPosition = at;
+        var image = o.Add<Image>();
+        image.Color = color;
+        image.CornerRadius = 20;
+        o.Add<Button>().AddClickHandler(onClick);
+        var caption = new SceneObject("Text", o);
+        caption.Rect.StretchToParent();
+        var label = caption.Add<Label>();
+        label.Text = text;
+        label.FontSize = 46;
+        label.Alignment = TextAlignment.MiddleCenter;
+        label.Color = Color.White;
+    }
+
+    void Answer(bool allowed)
+    {
+        var callback = answered;
+        answered = null;
+        Object.Destroy();
+        callback?.Invoke(allowed);
+    }
+}
