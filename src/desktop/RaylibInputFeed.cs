@@ -24,5 +24,11 @@ public static class RaylibInputFeed
             if (Raylib.IsKeyPressed(raylibKey)) input.PressKey(key);
             if (Raylib.IsKeyReleased(raylibKey)) input.ReleaseKey(key);
         }
+
+        var wheel = Raylib.GetMouseWheelMove();
+        if (wheel != 0) input.FeedWheel(wheel);
+        // Typed characters as the keyboard layout makes them (for text fields in web pages).
+        for (var c = Raylib.GetCharPressed(); c > 0; c = Raylib.GetCharPressed())
+            input.FeedText(char.ConvertFromUtf32(c));
     }
 }

@@ -87,9 +87,9 @@ public sealed class WebView : Component, IWebViewHost
         surface.Add<Canvas>().SortingOrder = CanvasSortingOrder;
         var pageObject = new SceneObject("Page", surface);
         page = pageObject.Add<Image>();
-        // Until the first frame the rectangle is see-through but still takes the touches meant for the page.
+        // Until the first frame nothing of the page is seen, and what lies beneath (the close button) keeps its touches.
         page.Color = new Color(1, 1, 1, 0);
-        page.RaycastTarget = true;
+        page.RaycastTarget = false;
         surface.SetVisible(IsShown);
         Place();
     }
@@ -203,6 +203,7 @@ public sealed class WebView : Component, IWebViewHost
         else Frame.SetPixels(frame.Rgba);
         page.Picture = Frame;
         page.Color = Color.White;
+        page.RaycastTarget = true;
         FramesShown++;
     }
 

@@ -48,6 +48,7 @@ public class WebViewTests : EngineFixture
         var (view, browser) = NewView();
         view.SetMargins(0, 70, 0, 0);
         Assert.Equal("Size 1080x1850", browser.Calls[^1]);
+        Assert.Same(cover, Engine.HitTest(new Vector2(500, 500)));   // nothing of the page to see yet
 
         browser.RaiseFrame(Solid(4, 4, 200));
         Engine.Step(Frame);
