@@ -127,11 +127,24 @@ public sealed class EmbeddedBackend : IDisposable
     internal static void PointLibraryAt(string apiBase)
     {
         OrvaneSettings.staticSettings.ProductionEnvironmentURL = apiBase;
+        // The front end's own addresses (sign-up, avatars, web app pages) go to the same server.
+        string origin = OriginOf(apiBase);
+        OrvaneSettings.DefaultAPIHost = origin;
+        OrvaneSettings.WebAppHost = origin;
         // The embedded server registers the built-in anonymous key; an app with a key of its own keeps it.
         if (string.IsNullOrEmpty(OrvaneSettings.staticSettings.PublishableKey))
             OrvaneSettings.staticSettings.PublishableKey = OrvaneServerOptions.DefaultAnonymousPublishableKey;
         // A backend on loopback is reachable even when the machine has no network.
         Network.BackendHost = new Uri(apiBase).Host;
+    }
+
+    /// <summary>The server's address without the API path: "http://127.0.0.1:5080/api/v1" gives "http://127.0.0.1:5080".</summary>
+    internal static string OriginOf(string apiBase)
+    {
+        string trimmed = apiBase.TrimEnd('/');
+        if (trimmed.EndsWith(OrvaneServerHost.ApiBasePath, StringComparison.Ordinal))
+            return trimmed[..^OrvaneServerHost.ApiBasePath.Length];
+        return new Uri(trimmed).GetLeftPart(UriPartial.Authority);
     }
 
     public void Dispose()

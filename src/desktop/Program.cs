@@ -47,6 +47,8 @@ public static class Program
             // A screenshot run steps its frames faster than the server starts: it waits, so the picture shows the
             // game as a player sees it once connected.
             if (!options.IsLive) backend?.WaitUntilAnswered(TimeSpan.FromSeconds(30));
+            // Once the server answers, the player gets an identity from the first start, whichever scene runs.
+            if (backend != null) BackendReadiness.WhenReady(() => _ = Orvane.OrvaneClientAPI.Controller);
             host.Engine.LoadScene(options.Scene);
             return host.Run();
         }

@@ -25,6 +25,9 @@ public class EmbeddedBackendTests
                 Assert.EndsWith("/api/v1", backend.ApiBaseUrl);
                 Assert.Equal(backend.ApiBaseUrl, OrvaneSettings.staticSettings.ProductionEnvironmentURL);
                 Assert.Equal("127.0.0.1", Network.BackendHost);
+                // The front end's sign-up, avatars and pages go to the same server.
+                Assert.Equal(backend.ApiBaseUrl, OrvaneController.backendURLBase);
+                Assert.Equal(backend.ApiBaseUrl[..^"/api/v1".Length], OrvaneController.frontendURLBase);
                 Assert.True(File.Exists(Path.Combine(dataDir, EmbeddedBackend.DatabaseFileName)));
 
                 // The anonymous sign-up works with the key the library now sends.
@@ -56,6 +59,8 @@ public class EmbeddedBackendTests
         Assert.True(BackendReadiness.IsReady);
         Assert.Equal("http://192.0.2.7:5080/api/v1", OrvaneSettings.staticSettings.ProductionEnvironmentURL);
         Assert.Equal("192.0.2.7", Network.BackendHost);
+        Assert.Equal("http://192.0.2.7:5080/api/v1", OrvaneController.backendURLBase);
+        Assert.Equal("http://192.0.2.7:5080", OrvaneController.frontendURLBase);
     }
 }
 

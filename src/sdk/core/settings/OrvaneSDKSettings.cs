@@ -19,4 +19,11 @@ public class OrvaneSDKSettings
     /// It lives here rather than in code because each deployment points at its own backend.
     /// </summary>
     public string? DefaultAPIHost = "";
+    /// <summary>
+    /// The deployment's web app host, without a scheme ("https://" is put in front) or with one; every page of the
+    /// web app the front end shows lives there.
+    /// </summary>
+    public string? WebAppHost = "";
+    /// <summary>Where a developer signs up for a publishable key of their own; named in the start-up hint about the built-in key.</summary>
+    public string? SignUpDashboardURL = "";
 }

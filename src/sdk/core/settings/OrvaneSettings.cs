@@ -44,6 +44,44 @@ public static class OrvaneSettings
 
     private static string DefaultApiUrlOf(OrvaneSDKSettings? asset) => (asset?.DefaultAPIHost ?? "").TrimEnd('/') + ApiPath;
 
+    /// <summary>The deployment's production API host (the asset's "DefaultAPIHost"); may name a scheme, such as "http://127.0.0.1:5080".</summary>
+    public static string? DefaultAPIHost
+    {
+        get => LoadSettingsAsset().DefaultAPIHost;
+        set => LoadSettingsAsset().DefaultAPIHost = value;
+    }
+
+    /// <summary>The deployment's web app host (the asset's "WebAppHost"); may name a scheme.</summary>
+    public static string? WebAppHost
+    {
+        get => LoadSettingsAsset().WebAppHost;
+        set => LoadSettingsAsset().WebAppHost = value;
+    }
+
+    /// <summary>Where developers sign up for a publishable key (the asset's "SignUpDashboardURL").</summary>
+    public static string? SignUpDashboardURL
+    {
+        get => LoadSettingsAsset().SignUpDashboardURL;
+        set => LoadSettingsAsset().SignUpDashboardURL = value;
+    }
+
+    /// <summary>
+    /// The production API base the front end signs up and downloads avatars at: the API host with "https://" unless
+    /// it names a scheme, then "/api/v1"; no trailing slash.
+    /// </summary>
+    public static string ProductionAPIBaseURL => WithScheme(DefaultAPIHost) + ApiPath;
+
+    /// <summary>The web app base: the web app host with "https://" unless it names a scheme; no trailing slash.</summary>
+    public static string WebAppBaseURL => WithScheme(WebAppHost);
+
+    private static string WithScheme(string? host)
+    {
+        string trimmed = (host ?? "").Trim().TrimEnd('/');
+        bool hasScheme = trimmed.StartsWith("http://", StringComparison.OrdinalIgnoreCase)
+            || trimmed.StartsWith("https://", StringComparison.OrdinalIgnoreCase);
+        return hasScheme ? trimmed : "https://" + trimmed;
+    }
+
     public static string? VerticalName
     {
         get => staticSettings.VerticalName;

@@ -1,6 +1,6 @@
 namespace Orvane.Models;
 
-/// <summary>A summary of one player for host apps; not a wire record.</summary>
+/// <summary>A summary of one player for host apps; not a wire record, and nothing in the library fills it.</summary>
 public class PlayerInfo
 {
     public bool is_anonymous;
