@@ -45,6 +45,8 @@ public static partial class OrvaneClientAPI
         if (staticComponent == null || staticComponent.IsDestroyed)
         {
             var obj = new SceneObject("StaticMB");
+            // A retry that is waiting must still run after the game moves to another scene.
+            obj.KeepAcrossScenes();
             staticComponent = obj.Add<StaticComponent>();
         }
     }

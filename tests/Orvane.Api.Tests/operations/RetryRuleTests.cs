@@ -43,6 +43,21 @@ public class RetryRuleTests : ApiTestContext
     }
 
     [Fact]
+    public void A_waiting_retry_survives_a_scene_change()
+    {
+        Scenes.Register("orvane-retry-next-scene", () => new SceneObject("next"));
+        CallGetState();
+        engine.StepSeconds(0.3f);
+        engine.LoadScene("orvane-retry-next-scene");
+        SignIn();
+        engine.StepSeconds(1);
+
+        Assert.NotNull(engine.FindObject("StaticMB"));
+        Assert.Single(transport.Calls);
+        Assert.Empty(errors);
+    }
+
+    [Fact]
     public void Never_signed_in_ends_after_one_retry_with_the_not_initialised_error()
     {
         CallGetState();
