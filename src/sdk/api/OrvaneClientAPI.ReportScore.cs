@@ -1,3 +1,4 @@
+using System.Globalization;
 using Orvane.Models;
 using Valto;
 
@@ -6,10 +7,10 @@ namespace Orvane;
 public static partial class OrvaneClientAPI
 {
     /// <summary>
-    /// The signed-in part of <see cref="ReportScore"/>. A score whose call fails without the backend having
-    /// taken it (no connection, time-out, HTTP error status, or the backend's own failure or overload)
-    /// goes back into the cache for the next online report; one the backend refused is not kept. The
-    /// backend treats a repeated id as already done, so a re-sent score never counts twice.
+    /// The signed-in part of <see cref="ReportScore"/>. Every score, cached or new, stays in the cache until its
+    /// own reply settles it: taken by the backend, or refused by it, goes; a call that fails without the backend
+    /// having taken it (no connection, time-out, the backend's own failure or overload) leaves it for the next
+    /// online report. The backend treats a repeated id as already done, so a re-sent score never counts twice.
     /// </summary>
     private static void ReportScoreSignedIn(ReportScoreRequest request, Action<EmptyResponse>? resultCallback, Action<OrvaneError>? errorCallback,
         object? customData, Dictionary<string, string>? extraHeaders, OrvaneAuthenticationContext credentials)
@@ -28,49 +29,73 @@ public static partial class OrvaneClientAPI
             return;
         }
 
-        var pending = ScoreCache.TakeAll()
-            .Select(entry => new ReportScoreRequest { Score = entry.Score, LeaderboardId = entry.LeaderboardId, Id = entry.Id })
-            .ToList();
+        var store = Preferences.Store;
+        var pending = ScoreCache.TakeUnsent(store);
+        // What was sent, not what the caller's record may hold by the time the reply comes.
+        var current = new ScoreCache.Entry(request.Score, request.LeaderboardId, request.Id);
+        ScoreCache.Hold(store, current);
         var handedOver = 0;
         try
         {
             foreach (var cached in pending)
             {
-                SendScore(cached, resultCallback, errorCallback, customData, extraHeaders, credentials);
+                var cachedRequest = new ReportScoreRequest { Score = cached.Score, LeaderboardId = cached.LeaderboardId, Id = cached.Id };
+                SendScore(store, cached, cachedRequest, resultCallback, errorCallback, customData, extraHeaders, credentials);
                 handedOver++;
             }
+            SendScore(store, current, request, resultCallback, errorCallback, customData, extraHeaders, credentials);
         }
         catch
         {
-            // Preparing a call failed (no publishable key): keep what was not handed over.
-            foreach (var cached in pending.Skip(handedOver))
-                ScoreCache.Append(cached.Score, cached.LeaderboardId!, cached.Id!);
+            // Preparing a call failed (no publishable key): what was not handed over waits for a later report,
+            // except this report's own score, whose caller gets the failure.
+            foreach (var cached in pending.Skip(handedOver)) ScoreCache.Settle(store, cached, keep: true);
+            ScoreCache.Settle(store, current, keep: false);
             throw;
         }
-        SendScore(request, resultCallback, errorCallback, customData, extraHeaders, credentials);
     }
 
-    private static void SendScore(ReportScoreRequest request, Action<EmptyResponse>? resultCallback, Action<OrvaneError>? errorCallback,
+    private static void SendScore(PreferenceStore store, ScoreCache.Entry entry, ReportScoreRequest request,
+        Action<EmptyResponse>? resultCallback, Action<OrvaneError>? errorCallback,
         object? customData, Dictionary<string, string>? extraHeaders, OrvaneAuthenticationContext credentials)
     {
         // Each entry goes to its own leaderboard; in this game they are all the same one.
-        var path = "/client/leaderboards/" + ApiPath.Segment(request.LeaderboardId) + "/report_score";
+        var path = "/client/leaderboards/" + ApiPath.Segment(entry.LeaderboardId) + "/report_score";
         // Every call gets a header map of its own: the pipeline writes its headers into the map it is given.
         var headers = extraHeaders == null ? null : new Dictionary<string, string>(extraHeaders);
-        // What was sent, not what the caller's record may hold by the time the reply comes.
-        var (score, leaderboardId, id) = (request.Score, request.LeaderboardId ?? "current", request.Id ?? NewId());
-        Call<EmptyResponse>(path, request, HttpRequestMethod.Post, resultCallback, error =>
+        Call<EmptyResponse>(path, request, HttpRequestMethod.Post, result =>
         {
-            if (IsWorthResending(error)) ScoreCache.Append(score, leaderboardId, id);
+            ScoreCache.Settle(store, entry, keep: false);
+            resultCallback?.Invoke(result);
+        }, error =>
+        {
+            var keep = IsWorthResending(error);
+            ScoreCache.Settle(store, entry, keep);
+            if (!keep) Log.Error(DroppedScoreLine(entry, error));
             errorCallback?.Invoke(error);
         }, customData, headers, credentials);
     }
 
     /// <summary>
-    /// True when the backend did not take the score but may later: the call never got a reply it could
-    /// read, or the reply says the backend failed or is overloaded (the reply carries the HTTP status in
-    /// its code, since every call asks for errors as successful replies). Any other code is a refusal.
+    /// True when the backend did not take the score but may later: the call never got a reply it could read, or
+    /// the reply's status says the backend failed or is overloaded. Every call asks for errors as successful
+    /// replies, so the envelope's code carries the status; a plain HTTP error status (a proxy, a wrong base path)
+    /// counts the same way. Any other status is a refusal.
     /// </summary>
-    internal static bool IsWorthResending(OrvaneError error) =>
-        error.IsTransportFailure || error.HttpCode >= 500 || error.HttpCode is 408 or 429;
+    internal static bool IsWorthResending(OrvaneError error)
+    {
+        if (error.ReplyErrorStatus >= 400) return IsTransientStatus(error.ReplyErrorStatus);
+        return error.IsTransportFailure || IsTransientStatus(error.HttpCode);
+    }
+
+    private static bool IsTransientStatus(int status) => status >= 500 || status is 408 or 429;
+
+    private static string DroppedScoreLine(ScoreCache.Entry entry, OrvaneError error)
+    {
+        var reason = error.ReplyErrorStatus >= 400 ? "HTTP " + Decimal(error.ReplyErrorStatus)
+            : error.HttpCode == 0 ? error.ErrorMessage ?? "not sent"
+            : "code " + Decimal(error.HttpCode) + ", " + error.Error;
+        return "[Orvane] The score " + entry.Score.ToString(CultureInfo.InvariantCulture) + " for leaderboard \"" + entry.LeaderboardId
+            + "\" (id " + entry.Id + ") was refused (" + reason + ") and is not kept.";
+    }
 }

@@ -188,4 +188,23 @@ public sealed class ClientAgainstServerTests : ApiTestContext, IClassFixture<Loo
             OrvaneClientAPI.GetPlayerRecord(new GetPlayerRecordRequest { LeaderboardId = Board, PlayerId = me }, ok, fail));
         Assert.Equal(8888, record.Record!.Score);
     }
+
+    [Theory]
+    [MemberData(nameof(Transports))]
+    public async Task A_score_refused_with_a_bare_http_status_is_dropped_with_one_error_line(string transport)
+    {
+        UseTransport(transport);
+        await SignUpAsync();
+        var errors = new List<OrvaneError>();
+        using var log = Log.Capture();
+
+        // A wrong base path: the server answers with a bare 404, no envelope, however often the score is sent.
+        OrvaneSettings.staticSettings.ProductionEnvironmentURL = server.Host.ApiBaseUrl.Replace("/api/v1", "/wrong/api/v1");
+        OrvaneClientAPI.ReportScore(new ReportScoreRequest { LeaderboardId = Board, Score = 4444 }, _ => { }, errors.Add);
+        StepUntil(() => errors.Count == 1);
+
+        Assert.Equal("", Preferences.GetString("cachedScores"));
+        var line = Assert.Single(log.Lines, l => l.Level == LogLevel.Error && l.Message.Contains("was refused")).Message;
+        Assert.Contains("HTTP 404", line);
+    }
 }

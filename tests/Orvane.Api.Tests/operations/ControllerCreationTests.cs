@@ -26,7 +26,8 @@ public class ControllerCreationTests : ApiTestContext
         var controller = OrvaneClientAPI.Controller;
         var host = engine.FindObject("StaticMB");
         Assert.NotNull(host);
-        Assert.False(host!.IsKeptAcrossScenes);
+        // A retry waiting on it must outlive a scene change.
+        Assert.True(host!.IsKeptAcrossScenes);
 
         controller.Object.DestroyNow();
         host.DestroyNow();

@@ -27,6 +27,14 @@ public sealed class RecordingTransport : ITransportPlugin
         call.InvokeSuccessCallback!();
     }
 
+    /// <summary>Completes a call as a reply with an HTTP error status and no envelope, as the threaded transport reports it.</summary>
+    public static void FailWithHttpStatus(CallRequestContainer call, int status)
+    {
+        call.ReplyErrorStatus = status;
+        call.Error = OrvaneHTTP.GenerateCallError(call, "Unhandled exception in ProcessHttpResponse : " + call.FullURL);
+        call.ErrorCallback?.Invoke(call.Error);
+    }
+
     /// <summary>Completes a call as a failure whose text is <paramref name="text"/> (an error body or a transport text).</summary>
     public static void Fail(CallRequestContainer call, string text)
     {

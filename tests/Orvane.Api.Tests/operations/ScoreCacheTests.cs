@@ -43,12 +43,14 @@ public class ScoreCacheTests : ApiTestContext
 
         Report(40);
 
-        Assert.Equal("", Cache);
         Assert.Equal(4, transport.Calls.Count);
         var sent = transport.Calls.Select(c => (ReportScoreRequest)c.APIRequest!).ToList();
         Assert.Equal(new double[] { 10, 20, 30, 40 }, sent.Select(r => r.Score));
         Assert.Equal(cachedIds, sent.Take(3).Select(r => r.Id));
         Assert.All(transport.Calls, c => Assert.Equal("/client/leaderboards/Tavrin.bestScores/report_score", c.APIEndpoint));
+
+        // Until its reply comes, every score is still stored, the new one last.
+        Assert.Equal(new double[] { 10, 20, 30, 40 }, ScoreCache.Parse(Cache).Select(e => e.Score));
 
         transport.Calls.ForEach(c => RecordingTransport.Succeed(c));
         Assert.Equal(4, results.Count);
@@ -118,6 +120,81 @@ public class ScoreCacheTests : ApiTestContext
         else Assert.Empty(cache);
     }
 
+    // A proxy or a wrong base path answers with a bare HTTP status; the body is not read.
+    [Theory]
+    [InlineData(400, false)]
+    [InlineData(401, false)]
+    [InlineData(403, false)]
+    [InlineData(404, false)]
+    [InlineData(408, true)]
+    [InlineData(429, true)]
+    [InlineData(500, true)]
+    [InlineData(502, true)]
+    public void A_plain_http_error_status_keeps_the_score_only_when_it_is_transient(int status, bool kept)
+    {
+        SignIn();
+        using var log = Log.Capture();
+        Report(64);
+        var sent = (ReportScoreRequest)Assert.Single(transport.Calls).APIRequest!;
+
+        RecordingTransport.FailWithHttpStatus(transport.Calls[0], status);
+
+        Assert.Single(errors);
+        var cache = ScoreCache.Parse(Cache);
+        var dropLines = log.Lines.Where(l => l.Level == LogLevel.Error && l.Message.Contains("was refused")).ToList();
+        if (kept)
+        {
+            Assert.Equal((64d, sent.Id), (Assert.Single(cache).Score, cache[0].Id));
+            Assert.Empty(dropLines);
+        }
+        else
+        {
+            Assert.Empty(cache);
+            var line = Assert.Single(dropLines).Message;
+            Assert.StartsWith("[Orvane] The score 64 for leaderboard \"Tavrin.bestScores\"", line);
+            Assert.Contains("HTTP " + status, line);
+        }
+    }
+
+    [Fact]
+    public void A_second_report_while_the_first_is_on_its_way_sends_each_stored_score_once()
+    {
+        SignIn();
+        using (Network.Simulate(NetworkReachability.NotReachable)) Report(10);
+        Report(20);
+        Assert.Equal(2, transport.Calls.Count);
+
+        // 10 and 20 await their replies; only the new score goes out.
+        Report(30);
+        Assert.Equal(new double[] { 10, 20, 30 }, transport.Calls.Select(c => ((ReportScoreRequest)c.APIRequest!).Score));
+
+        // 20 comes back unsent: the next report sends it again, with its id, while 10 and 30 are still on their way.
+        RecordingTransport.Fail(transport.Calls[1], "Timeout: WebException making http request to: https://api.tavrin.test/x");
+        Report(40);
+        Assert.Equal(new double[] { 10, 20, 30, 20, 40 }, transport.Calls.Select(c => ((ReportScoreRequest)c.APIRequest!).Score));
+        Assert.Equal(((ReportScoreRequest)transport.Calls[1].APIRequest!).Id, ((ReportScoreRequest)transport.Calls[3].APIRequest!).Id);
+
+        foreach (var call in transport.Calls.Where((_, i) => i != 1)) RecordingTransport.Succeed(call);
+        Assert.Equal("", Cache);
+        Assert.Equal(4, results.Count);
+    }
+
+    [Fact]
+    public void A_leaderboard_id_with_separators_survives_the_cache_and_is_sent_as_it_was()
+    {
+        SignIn();
+        const string odd = "week,1|b%2C 100%";
+        using (Network.Simulate(NetworkReachability.NotReachable)) Report(5, odd);
+        var entry = Assert.Single(ScoreCache.Parse(Cache));
+        Assert.Equal((5d, odd), (entry.Score, entry.LeaderboardId));
+        Assert.StartsWith("5|week%2C1%7Cb%252C 100%25|", Cache);
+
+        Report(6, odd);
+        Assert.Equal(2, transport.Calls.Count);
+        Assert.All(transport.Calls, c => Assert.Equal(odd, ((ReportScoreRequest)c.APIRequest!).LeaderboardId));
+        Assert.Equal(entry.Id, ((ReportScoreRequest)transport.Calls[0].APIRequest!).Id);
+    }
+
     [Fact]
     public void A_reply_that_comes_after_the_caller_reused_its_record_keeps_what_was_sent()
     {
@@ -171,6 +248,9 @@ public class ScoreCacheTests : ApiTestContext
         // The nested report flushed the entry that had just gone back, then sent its own score.
         Assert.Equal(new double[] { 10, 20, 10, 30 }, transport.Calls.Select(c => ((ReportScoreRequest)c.APIRequest!).Score));
         Assert.Equal(((ReportScoreRequest)transport.Calls[0].APIRequest!).Id, ((ReportScoreRequest)transport.Calls[2].APIRequest!).Id);
+        // Each score stays stored, once, until its own reply settles it.
+        Assert.Equal(new double[] { 10, 20, 30 }, ScoreCache.Parse(Cache).Select(e => e.Score));
+        transport.Calls.Skip(1).ToList().ForEach(c => RecordingTransport.Succeed(c));
         Assert.Equal("", Cache);
     }
 
@@ -213,6 +293,24 @@ public class ScoreCacheTests : ApiTestContext
         var entries = ScoreCache.Parse(stored);
         Assert.Equal(scores, entries.Select(e => e.Score));
         Assert.Equal(newIds, entries.Count(e => !e.Id.StartsWith("id-")));
+    }
+
+    [Theory]
+    [InlineData("Tavrin.bestScores", "5|Tavrin.bestScores|id-1,")]   // ordinary ids are written as they always were
+    [InlineData("a,b", "5|a%2Cb|id-1,")]
+    [InlineData("a|b", "5|a%7Cb|id-1,")]
+    [InlineData("100%", "5|100%25|id-1,")]
+    [InlineData("%7C", "5|%257C|id-1,")]
+    public void Leaderboard_ids_are_stored_so_that_they_read_back_unchanged(string leaderboardId, string stored)
+    {
+        Assert.Equal(stored, ScoreCache.FormatEntry(5, leaderboardId, "id-1"));
+        Assert.Equal(leaderboardId, Assert.Single(ScoreCache.Parse(stored)).LeaderboardId);
+    }
+
+    [Fact]
+    public void A_percent_sign_in_a_cache_written_before_escaping_reads_as_it_was()
+    {
+        Assert.Equal("lb 100%", Assert.Single(ScoreCache.Parse("5|lb 100%|id-1,")).LeaderboardId);
     }
 
     [Fact]

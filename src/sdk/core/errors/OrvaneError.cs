@@ -21,6 +21,9 @@ public class OrvaneError
     /// </summary>
     internal bool IsTransportFailure;
 
+    /// <summary>The HTTP status of a reply that came with an error status instead of an envelope; 0 when none did.</summary>
+    internal int ReplyErrorStatus;
+
     // Reports are built on the main thread almost always; one reused buffer keeps them allocation-light.
     private static StringBuilder? _tempSb;
 

@@ -17,7 +17,10 @@ public class CallRequestContainer
     public byte[] Payload = Array.Empty<byte>();
     public string? JsonResponse;
     public OrvaneRequestCommon? APIRequest;
-    /// <summary>The very map the caller passed as extra headers, or a new one.</summary>
+    /// <summary>
+    /// The headers to send: the caller's extra headers with the pipeline's, copied from the caller's map (which gets
+    /// the pipeline's headers too) so that a caller reusing its map cannot change a call already handed over.
+    /// </summary>
     public Dictionary<string, string> RequestHeaders = new();
     public OrvaneResultCommon? APIResult;
     public OrvaneError? Error;
@@ -31,4 +34,6 @@ public class CallRequestContainer
     /// <summary>Threaded transport: the response fetch has been started.</summary>
     public bool CalledGetResponse;
     public string Method = "POST";
+    /// <summary>The HTTP status of a reply that came with an error status (its body unread); 0 when none did.</summary>
+    internal int ReplyErrorStatus;
 }

@@ -67,6 +67,7 @@ public class OrvaneEngineHttp : ITransportPlugin
             }
             else
             {
+                if (request.Result == WebRequestResult.ProtocolError) container.ReplyErrorStatus = (int)request.ResponseCode;
                 OnError(request.Error, container);
             }
         }
@@ -149,7 +150,7 @@ public class OrvaneEngineHttp : ITransportPlugin
     private static void Fail(string text, CallRequestContainer reqContainer)
     {
         if (reqContainer.ErrorCallback == null) return;
-        reqContainer.Error = OrvaneHTTP.GenerateOrvaneError(reqContainer.APIEndpoint, text, reqContainer.CustomData);
+        reqContainer.Error = OrvaneHTTP.GenerateCallError(reqContainer, text);
         OrvaneHTTP.SendErrorEvent(reqContainer.APIRequest, reqContainer.Error);
         reqContainer.ErrorCallback(reqContainer.Error);
     }

@@ -306,6 +306,7 @@ public class OrvaneWebRequest : ITransportPlugin
                 if (status >= 400)
                 {
                     // An HTTP error status is a fetch failure; its body is not read.
+                    call.ReplyErrorStatus = status;
                     call.JsonResponse ??= "Unhandled exception in ProcessHttpResponse : " + call.FullURL;
                     Log.Error("[Orvane] " + call.JsonResponse + " (HTTP " + status + ")");
                     QueueRequestError(call);
@@ -413,7 +414,7 @@ public class OrvaneWebRequest : ITransportPlugin
 
     private static void QueueRequestError(CallRequestContainer call)
     {
-        call.Error = OrvaneHTTP.GenerateOrvaneError(call.APIEndpoint, call.JsonResponse, call.CustomData);
+        call.Error = OrvaneHTTP.GenerateCallError(call, call.JsonResponse);
         call.HttpState = HttpRequestState.Error;
         lock (ResultQueueTransferThread)
             ResultQueueTransferThread.Enqueue(() =>
