@@ -37,6 +37,17 @@ public class BadInputTests(ServerFixture server) : IClassFixture<ServerFixture>
         { "unknown address", 404, 1131 },
         { "wrong method", 405, 1131 },
         { "sign-in without an id", 400, 1000 },
+        { "NUL in a body string", 400, 1000 },
+        { "NUL in a nested body string", 400, 1000 },
+        { "NUL in a query value", 400, 1000 },
+        { "null in the sessions list", 400, 1000 },
+        { "null in the contacts list", 400, 1000 },
+        { "score above the board's maximum", 400, 1000 },
+        { "nickname of blank letters", 400, 1000 },
+        { "nickname of zero-width spaces", 400, 1000 },
+        { "nickname with a direction override", 400, 1000 },
+        { "clan name with a direction isolate", 400, 1000 },
+        { "clan name of invisible characters", 400, 1000 },
     };
 
     [Theory]
@@ -77,6 +88,32 @@ public class BadInputTests(ServerFixture server) : IClassFixture<ServerFixture>
         var reply = await server.CallAsync("GET", "/client/players/get_state", forged);
         Assert.Equal(1326, reply.ErrorCode);
         Assert.DoesNotContain(forged.Split('.')[2], reply.Text);
+    }
+
+    [Theory]
+    [InlineData("Tavrin.bestScores", 0.0, 200)]
+    [InlineData("Tavrin.bestScores", 0.5, 200)]
+    [InlineData("Tavrin.bestScores", 1e6, 200)]
+    [InlineData("Tavrin.bestScores", 1e6 + 1, 400)]
+    [InlineData("current", 2e6, 400)]
+    [InlineData("Other.board", 2e6, 200)]
+    [InlineData("Other.board", 2e12, 400)]
+    public async Task Each_board_takes_scores_up_to_its_maximum(string board, double value, int status)
+    {
+        string token = await server.SignUpAsync();
+        var reply = await server.CallAsync("POST", "/client/leaderboards/" + board + "/report_score", token, new { id = Guid.NewGuid().ToString(), score = value });
+        Assert.True(reply.HttpStatus == status, reply.Text);
+        if (status == 400) Assert.Equal(["score"], Reply.Names(reply.Root.GetProperty("errorDetails")));
+    }
+
+    [Fact]
+    public async Task Refused_body_members_are_named_in_the_details()
+    {
+        string token = await server.SignUpAsync();
+        var nul = await server.CallAsync("POST", "/users/update_contacts", token, new { contacts = new[] { new { name = "x\0y" } } });
+        Assert.Equal(["contacts"], Reply.Names(nul.Root.GetProperty("errorDetails")));
+        var hole = await server.CallAsync("POST", "/client/analytics/report_session", token, rawBody: "{\"sessions\":[{\"session_id\":\"a\"},null]}");
+        Assert.Equal(["sessions"], Reply.Names(hole.Root.GetProperty("errorDetails")));
     }
 
     private async Task<Reply> SendAsync(string name, bool reportAsSuccess)
@@ -125,6 +162,17 @@ public class BadInputTests(ServerFixture server) : IClassFixture<ServerFixture>
             "unknown address" => await Call("GET", "/client/nothing/here", anon),
             "wrong method" => await Call("PUT", "/client/clans", anon, new { }),
             "sign-in without an id" => await Call("POST", "/signup/custom_string", anon, new { id = (string?)null }),
+            "NUL in a body string" => await Call("POST", "/client/players/save_state", anon, new { state = "before\0after" }),
+            "NUL in a nested body string" => await Call("POST", "/users/update_contacts", anon, new { contacts = new[] { new { name = "A\0", phone_number = "5550100" } } }),
+            "NUL in a query value" => await Call("GET", Board + "?sub_section=level%00one", anon),
+            "null in the sessions list" => await Call("POST", "/client/analytics/report_session", anon, raw: "{\"sessions\":[null]}"),
+            "null in the contacts list" => await Call("POST", "/users/update_contacts", anon, raw: "{\"contacts\":[null]}"),
+            "score above the board's maximum" => await Call("POST", score, anon, new { id = "big", score = 1e12 }),
+            "nickname of blank letters" => await Call("PATCH", "/client/players/" + me + "/profile", anon, new { nickname = "\u3164\u3164\u3164" }),
+            "nickname of zero-width spaces" => await Call("PATCH", "/client/players/" + me + "/profile", anon, new { nickname = "\u200B\u200B" }),
+            "nickname with a direction override" => await Call("PATCH", "/client/players/" + me + "/profile", anon, new { nickname = "Ada\u202Egnp.exe" }),
+            "clan name with a direction isolate" => await Call("POST", "/client/clans", await server.SignInAsync(), new { clan_name = "Clan \u2067x", member_limit = 5 }),
+            "clan name of invisible characters" => await Call("POST", "/client/clans", await server.SignInAsync(), new { clan_name = "\u200B\u2060\u200B\u3164", member_limit = 5 }),
             _ => throw new ArgumentException(name),
         };
     }

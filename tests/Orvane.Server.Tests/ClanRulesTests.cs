@@ -166,4 +166,17 @@ public class ClanRulesTests(ServerFixture server) : IClassFixture<ServerFixture>
         Assert.False(after.GetProperty("closed").GetBoolean());
         Assert.Equal(20, after.GetProperty("member_limit").GetInt32());
     }
+
+    [Theory]
+    [InlineData("\uFF34\uFF49\uFF4C\uFF45\uFF52\uFF53 @")]   // full-width letters
+    [InlineData("TIL\u200BERS @")]                                  // a zero-width space inside
+    [InlineData("tilers @")]
+    public async Task Clan_names_that_look_alike_are_one_name(string lookAlike)
+    {
+        string tag = Guid.NewGuid().ToString("N")[..6];
+        Assert.Equal(200, (await server.CallAsync("POST", "/client/clans", await server.SignInAsync(), new { clan_name = "Tilers " + tag, member_limit = 5 })).Code);
+        var reply = await server.CallAsync("POST", "/client/clans", await server.SignInAsync(), new { clan_name = lookAlike.Replace("@", tag), member_limit = 5 });
+        Assert.Equal(409, reply.HttpStatus);
+        Assert.Equal(1058, reply.ErrorCode);
+    }
 }

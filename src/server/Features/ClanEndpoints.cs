@@ -189,6 +189,7 @@ public static class ClanEndpoints
     private static string CheckName(string name, string member) =>
         name.Length is < 3 or > 32 || name.Any(char.IsControl)
             ? throw ApiException.InvalidMember(member, "A clan name is 3 to 32 characters.")
+            : NameRules.Problem(name) is { } problem ? throw ApiException.InvalidMember(member, problem)
             : name;
 
     private static int CheckLimit(int limit) =>

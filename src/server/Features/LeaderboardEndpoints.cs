@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json.Serialization;
 using Orvane.Server.Features.Common;
 using Orvane.Server.Hosting;
@@ -65,8 +66,9 @@ public static class LeaderboardEndpoints
     {
         string board = boards.Resolve(leaderboardId);
         var request = body.Value;
-        if (!double.IsFinite(request.Score) || request.Score < 0 || request.Score > 1e12)
-            throw ApiException.InvalidMember("score", "\"score\" must be a number from 0 to 10^12.");
+        double max = boards.MaxScore(board);
+        if (!double.IsFinite(request.Score) || request.Score < 0 || request.Score > max)
+            throw ApiException.InvalidMember("score", "\"score\" must be a number from 0 to " + max.ToString("R", CultureInfo.InvariantCulture) + ".");
         string section = request.LevelId ?? "";
         if (section.Length > 64) throw ApiException.InvalidMember("sub_section", "\"sub_section\" is at most 64 characters.");
         // The id makes a re-sent report (offline cache, lost reply) count once; without one every report counts.

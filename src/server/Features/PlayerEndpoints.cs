@@ -88,6 +88,7 @@ public static class PlayerEndpoints
         string nickname = (body.Value.Nickname ?? "").Trim();
         if (nickname.Length is 0 or > 24 || nickname.Any(char.IsControl))
             throw ApiException.InvalidMember("nickname", "A nickname is 1 to 24 characters.");
+        if (NameRules.Problem(nickname) is { } problem) throw ApiException.InvalidMember("nickname", problem);
         var player = await storage.UpdateNicknameAsync(playerId, nickname, http.RequestAborted)
             ?? throw ApiException.NotFound(ErrorCodes.AccountNotFound, "There is no player with this id.");
         return Envelope.Ok(new UpdateProfileResult(WireMapper.Profile(http.Request, player)));

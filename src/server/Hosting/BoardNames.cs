@@ -3,8 +3,11 @@ using Orvane.Server.Wire;
 namespace Orvane.Server.Hosting;
 
 /// <summary>Leaderboard ids as the client sends them: "current" stands for the default board.</summary>
-public sealed class BoardNames(string defaultBoard)
+public sealed class BoardNames(string defaultBoard, IReadOnlyDictionary<string, double> maxScores, double defaultMaxScore)
 {
+    /// <summary>The highest score the board takes.</summary>
+    public double MaxScore(string board) => maxScores.TryGetValue(board, out double max) ? max : defaultMaxScore;
+
     public string Resolve(string id)
     {
         if (id == "current") return defaultBoard;

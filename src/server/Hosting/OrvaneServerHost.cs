@@ -80,10 +80,11 @@ public sealed class OrvaneServerHost : IAsyncDisposable
             services.AddSingleton(new RateLimiter(options.RateLimitPerMinute, TimeSpan.FromMinutes(1), options.Clock));
             services.AddSingleton<PlayerPresence>();
             services.AddSingleton(options.EntityTokenVerifier);
-            services.AddSingleton(new BoardNames(options.DefaultLeaderboard));
+            services.AddSingleton(new BoardNames(options.DefaultLeaderboard, new Dictionary<string, double>(options.MaxScores), options.DefaultMaxScore));
 
             var app = builder.Build();
             app.UseMiddleware<ErrorEnvelopeMiddleware>();
+            app.UseMiddleware<NulCharacterGate>();
             app.UseMiddleware<PublishableKeyGate>();
             ServerFeatures.Map(app);
 

@@ -47,6 +47,15 @@ public sealed class OrvaneServerOptions
     /// <summary>The board the name "current" stands for.</summary>
     public string DefaultLeaderboard { get; set; } = "Tavrin.bestScores";
 
+    /// <summary>
+    /// The highest score each board takes; a report above it is refused. A nine-second match cannot come near
+    /// 10^6 on the game's board, so a report above it is made up.
+    /// </summary>
+    public Dictionary<string, double> MaxScores { get; set; } = new(StringComparer.Ordinal) { ["Tavrin.bestScores"] = 1e6 };
+
+    /// <summary>The highest score of a board that <see cref="MaxScores"/> does not name.</summary>
+    public double DefaultMaxScore { get; set; } = 1e12;
+
     /// <summary>Seed computer players on an empty database so a first player finds an opponent.</summary>
     public bool Seed { get; set; } = true;
 

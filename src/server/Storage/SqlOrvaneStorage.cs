@@ -418,8 +418,6 @@ public abstract class SqlOrvaneStorage : IOrvaneStorage
 
     // ---- clans ------------------------------------------------------------------------------------
 
-    private static string NameKey(string name) => name.Trim().ToLowerInvariant();
-
     private Task LockClanAsync(Db db, string clanId, CancellationToken cancel) =>
         db.QueryAsync("SELECT id FROM clans WHERE id = @id" + ForUpdate, r => r.GetString(0), cancel, ("@id", clanId));
 
@@ -439,14 +437,14 @@ public abstract class SqlOrvaneStorage : IOrvaneStorage
             {
                 if (await MembershipAsync(db, ownerId, cancel) != null) return (ClanChange.AlreadyMember, null);
                 if (Convert.ToInt64(await db.ScalarAsync("SELECT COUNT(*) FROM clans WHERE name_key = @k", cancel,
-                        ("@k", NameKey(name)))) > 0)
+                        ("@k", NameKey.Of(name)))) > 0)
                     return (ClanChange.NameTaken, null);
                 string id = NewId();
                 long now = Now;
                 await db.ExecAsync(
                     "INSERT INTO clans (id, name, name_key, human_uid, invite_code, member_limit, closed, image, created_at) " +
                     "VALUES (@id, @name, @key, @uid, @code, @limit, 0, NULL, @now)", cancel,
-                    ("@id", id), ("@name", name.Trim()), ("@key", NameKey(name)), ("@uid", "C-" + NewCode(6)),
+                    ("@id", id), ("@name", name.Trim()), ("@key", NameKey.Of(name)), ("@uid", "C-" + NewCode(6)),
                     ("@code", NewCode(8)), ("@limit", (long)memberLimit), ("@now", now));
                 await db.ExecAsync("INSERT INTO clan_members (player_id, clan_id, role, joined_at) VALUES (@p, @c, 'owner', @now)",
                     cancel, ("@p", ownerId), ("@c", id), ("@now", now));
@@ -516,12 +514,12 @@ public abstract class SqlOrvaneStorage : IOrvaneStorage
                 if (ClanRoles.Rank(await RoleInAsync(db, clanId, actorId, cancel)) < ClanRoles.Rank(ClanRoles.Admin))
                     return ClanChange.NotAllowed;
                 if (memberLimit is int limit && limit < clan.MemberCount) return ClanChange.LimitBelowMembers;
-                if (name != null && NameKey(name) != NameKey(clan.Name) && Convert.ToInt64(await db.ScalarAsync(
-                        "SELECT COUNT(*) FROM clans WHERE name_key = @k", cancel, ("@k", NameKey(name)))) > 0)
+                if (name != null && NameKey.Of(name) != NameKey.Of(clan.Name) && Convert.ToInt64(await db.ScalarAsync(
+                        "SELECT COUNT(*) FROM clans WHERE name_key = @k", cancel, ("@k", NameKey.Of(name)))) > 0)
                     return ClanChange.NameTaken;
                 // What the edit leaves out keeps its value.
                 await db.ExecAsync("UPDATE clans SET name = @name, name_key = @key, closed = @closed, member_limit = @limit WHERE id = @id",
-                    cancel, ("@name", name?.Trim() ?? clan.Name), ("@key", NameKey(name ?? clan.Name)),
+                    cancel, ("@name", name?.Trim() ?? clan.Name), ("@key", NameKey.Of(name ?? clan.Name)),
                     ("@closed", (closed ?? clan.Closed) ? 1L : 0L), ("@limit", (long)(memberLimit ?? clan.MemberLimit)), ("@id", clanId));
                 return ClanChange.Done;
             }, cancel);

@@ -12,7 +12,8 @@ public static class AccountRules
             return $"Choose a name of {MinNameLength} to {MaxNameLength} characters.";
         if (!name.All(c => char.IsLetterOrDigit(c) || c is '_' or '-' or '.'))
             return "Use only letters, digits, '_', '-' and '.' in your name.";
-        return null;
+        // Some letters draw as blanks (Hangul fillers); the name becomes the nickname others see.
+        return Features.Common.NameRules.Problem(name);
     }
 
     public static string? CheckPassword(string password) =>

@@ -24,6 +24,7 @@ public static class ChannelPageEndpoints
 
             string text = form["text"].ToString().Trim();
             string? error = text.Length == 0 ? "Write something first."
+                : text.Contains('\0') ? "Messages cannot hold NUL characters."
                 : text.Length > ChannelPage.MaxMessageLength ? $"Keep it under {ChannelPage.MaxMessageLength} characters."
                 : web.PostLimiter.Hit("post:" + ctx.ViewerId) is { } wait ? $"You are posting quickly. Try again in {wait} seconds."
                 : null;

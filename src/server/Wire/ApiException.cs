@@ -25,6 +25,10 @@ public sealed class ApiException : Exception
     public static ApiException InvalidMember(string member, string message) =>
         new(400, ErrorCodes.InvalidParams, message, new Dictionary<string, List<string>> { [member] = [message] });
 
+    /// <summary>PostgreSQL text cannot hold NUL, so no storage takes one (and both answer alike).</summary>
+    public static ApiException NulCharacter(string member) =>
+        InvalidMember(member, "\"" + member + "\" must not contain NUL characters.");
+
     public static ApiException Forbidden(string message) => new(403, ErrorCodes.NotAuthorized, message);
     public static ApiException NotFound(int code, string message) => new(404, code, message);
     public static ApiException Conflict(int code, string message) => new(409, code, message);

@@ -32,6 +32,7 @@ public sealed class JsonBody<T> where T : class, new()
         {
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
                 throw new ApiException(400, ErrorCodes.InvalidJSONContent, "The request body must be a JSON object.");
+            foreach (var member in doc.RootElement.EnumerateObject()) RefuseUnstorable(member.Name, member.Name, member.Value);
             try
             {
                 return new JsonBody<T> { Value = doc.RootElement.Deserialize<T>(Envelope.Json) ?? new T() };
@@ -43,6 +44,32 @@ public sealed class JsonBody<T> where T : class, new()
                 throw new ApiException(400, ErrorCodes.InvalidTypeInBody, message,
                     new Dictionary<string, List<string>> { [member] = [message] });
             }
+        }
+    }
+
+    /// <summary>
+    /// Refuses, naming the top-level member, what no record member can hold the same way on every storage: a NUL
+    /// character (PostgreSQL text cannot store it, SQLite can) and a null element of a list.
+    /// </summary>
+    private static void RefuseUnstorable(string member, string name, JsonElement value)
+    {
+        if (name.Contains('\0')) throw ApiException.NulCharacter(member);
+        switch (value.ValueKind)
+        {
+            case JsonValueKind.String:
+                if (value.GetString()!.Contains('\0')) throw ApiException.NulCharacter(member);
+                break;
+            case JsonValueKind.Array:
+                foreach (var item in value.EnumerateArray())
+                {
+                    if (item.ValueKind == JsonValueKind.Null)
+                        throw ApiException.InvalidMember(member, "\"" + member + "\" must not hold null elements.");
+                    RefuseUnstorable(member, "", item);
+                }
+                break;
+            case JsonValueKind.Object:
+                foreach (var inner in value.EnumerateObject()) RefuseUnstorable(member, inner.Name, inner.Value);
+                break;
         }
     }
 
