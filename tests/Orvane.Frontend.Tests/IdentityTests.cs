@@ -63,6 +63,18 @@ public sealed class IdentityTests(ServerFixture server) : FrontendTestContext(se
     }
 
     [Fact]
+    public async Task A_device_id_with_a_quote_and_a_backslash_is_sent_as_that_id_and_signs_up()
+    {
+        DeviceInfo.UniqueId = "dev\"ice\\1";
+        var controller = StartController();
+        StepUntil(() => Preferences.HasKey("token"));
+
+        using var body = System.Text.Json.JsonDocument.Parse(Assert.Single(proxy.To(SignUp)).BodyText);
+        Assert.Equal("dev\"ice\\1", body.RootElement.GetProperty("device_id").GetString());
+        Assert.NotNull(await server.Host.Storage.GetPlayerAsync(controller.GetPlayerID()));
+    }
+
+    [Fact]
     public void A_configured_key_signs_up_with_it_and_the_refresh_raises_both_events()
     {
         var avatars = new List<Texture?>();
