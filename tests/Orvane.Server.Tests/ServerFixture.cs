@@ -17,6 +17,7 @@ public class ServerFixture : IAsyncLifetime
     public HttpClient Http { get; } = new() { Timeout = TimeSpan.FromSeconds(60) };
 
     protected virtual int RateLimitPerMinute => 0;
+    protected virtual int SignUpsPerAddressPerHour => 0;
 
     /// <summary>The options the server starts with; a subclass may change the storage or the limits.</summary>
     protected virtual OrvaneServerOptions Options() => new()
@@ -25,6 +26,7 @@ public class ServerFixture : IAsyncLifetime
         SqlitePath = Path.Combine(dir, "server.db"),
         TokenSecret = Secret,
         RateLimitPerMinute = RateLimitPerMinute,
+        SignUpsPerAddressPerHour = SignUpsPerAddressPerHour,
     };
 
     public virtual async Task InitializeAsync() => Host = await OrvaneServerHost.StartAsync(Options());
@@ -41,16 +43,22 @@ public class ServerFixture : IAsyncLifetime
     /// <summary>A new anonymous player's token, through the real sign-up.</summary>
     public async Task<string> SignUpAsync()
     {
+        var (ok, body) = await TrySignUpAsync(Http);
+        Assert.True(ok, body);
+        return body;
+    }
+
+    /// <summary>One sign-up through <paramref name="http"/> (which may come from another address): success and the body.</summary>
+    public async Task<(bool Ok, string Body)> TrySignUpAsync(HttpClient http)
+    {
         using var request = new HttpRequestMessage(HttpMethod.Post, Url("/signup/anonymous"))
         {
             Content = new StringContent("{ \"bundle_id\": \"com.tavrin.test\", \"device_id\": \"" + Guid.NewGuid() + "\" }",
                 Encoding.UTF8, "application/json"),
         };
         request.Headers.Add("Publishable-Key", Key);
-        using var response = await Http.SendAsync(request);
-        string body = await response.Content.ReadAsStringAsync();
-        Assert.True(response.IsSuccessStatusCode, body);
-        return body;
+        using var response = await http.SendAsync(request);
+        return (response.IsSuccessStatusCode, await response.Content.ReadAsStringAsync());
     }
 
     /// <summary>A signed-in (non-anonymous) player: sign up, then sign in with a fresh player string.</summary>

@@ -31,9 +31,10 @@ public static class SignupEndpoints
 
     /// <summary>Answers the bare token as the whole body: the client stores the body as it is.</summary>
     private static async Task<IResult> Anonymous(HttpContext http, JsonBody<AnonymousSignupRequest> body,
-        IOrvaneStorage storage, TokenService tokens, RateLimiter limiter, PlayerPresence presence)
+        IOrvaneStorage storage, TokenService tokens, RateLimiter limiter, SignUpLimiter signUps, PlayerPresence presence)
     {
         LimitByAddress(http, limiter);
+        LimitByAddress(http, signUps.PerAddress);
         var request = body.Value;
         if ((request.BundleId?.Length ?? 0) > 200) throw ApiException.InvalidMember("bundle_id", "\"bundle_id\" is at most 200 characters.");
         if ((request.DeviceId?.Length ?? 0) > 200) throw ApiException.InvalidMember("device_id", "\"device_id\" is at most 200 characters.");
@@ -85,6 +86,7 @@ public static class SignupEndpoints
 
     private static void LimitByAddress(HttpContext http, RateLimiter limiter)
     {
+        // Per process: several servers behind one address each count on their own.
         string address = http.Connection.RemoteIpAddress?.ToString() ?? "unknown";
         if (limiter.Hit("address:" + address) is int retry)
             throw new ApiException(429, ErrorCodes.APIClientRequestRateLimitExceeded,

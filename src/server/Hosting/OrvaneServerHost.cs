@@ -78,6 +78,7 @@ public sealed class OrvaneServerHost : IAsyncDisposable
             services.AddSingleton(options.Clock);
             services.AddSingleton(new TokenService(secret, options.TokenLifetime, options.Clock));
             services.AddSingleton(new RateLimiter(options.RateLimitPerMinute, TimeSpan.FromMinutes(1), options.Clock));
+            services.AddSingleton(new SignUpLimiter(new RateLimiter(options.SignUpsPerAddressPerHour, TimeSpan.FromHours(1), options.Clock)));
             services.AddSingleton<PlayerPresence>();
             services.AddSingleton(options.EntityTokenVerifier);
             services.AddSingleton(new BoardNames(options.DefaultLeaderboard, new Dictionary<string, double>(options.MaxScores), options.DefaultMaxScore));

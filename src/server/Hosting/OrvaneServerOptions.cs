@@ -41,8 +41,14 @@ public sealed class OrvaneServerOptions
     /// <summary>Further app keys to register at start.</summary>
     public List<string> PublishableKeys { get; set; } = [];
 
-    /// <summary>Requests per minute per player (or per address for sign-up); 0 turns the limit off.</summary>
+    /// <summary>Requests per minute per player (or per address for sign-ins without a token); 0 turns the limit off.</summary>
     public int RateLimitPerMinute { get; set; } = 1200;
+
+    /// <summary>
+    /// Anonymous sign-ups per client address per hour; 0 turns the limit off. The game signs up once per
+    /// installation, so this only has to leave room for a few devices behind one address.
+    /// </summary>
+    public int SignUpsPerAddressPerHour { get; set; } = 30;
 
     /// <summary>The board the name "current" stands for.</summary>
     public string DefaultLeaderboard { get; set; } = "Tavrin.bestScores";

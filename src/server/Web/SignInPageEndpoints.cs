@@ -35,7 +35,10 @@ public static class SignInPageEndpoints
             if (problem is not null) return Form(http, ctx, view with { Error = problem }, 400);
 
             string key = AccountRules.Normalize(name);
-            if (web.SignInLimiter.Hit("name:" + key) is { } wait)
+            // Per address first, so one address cannot spray a guess at each of many names; then per name from
+            // that address only, so someone else's wrong guesses never lock the account's owner out.
+            string address = http.Connection.RemoteIpAddress?.ToString() ?? "unknown";
+            if ((web.SignInAddressLimiter.Hit("address:" + address) ?? web.SignInLimiter.Hit("name:" + key + "|" + address)) is { } wait)
                 return Form(http, ctx, view with { Error = $"Too many attempts. Try again in {wait} seconds." }, 429);
 
             if (mode == "create")

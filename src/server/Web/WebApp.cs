@@ -18,7 +18,9 @@ public sealed class WebApp
     public required WebOptions Options { get; init; }
     public required string DefaultBoard { get; init; }
     public required ILogger Log { get; init; }
+    /// <summary>Counts sign-in attempts per address and name ("name:…|address") and per address ("address:…").</summary>
     public required RateLimiter SignInLimiter { get; init; }
+    public required RateLimiter SignInAddressLimiter { get; init; }
     public required RateLimiter PostLimiter { get; init; }
     public required string ApiBasePath { get; init; }
 
@@ -40,6 +42,7 @@ public sealed class WebApp
             ApiBasePath = apiBasePath,
             Log = services.GetRequiredService<ILoggerFactory>().CreateLogger("Orvane.Server.Web"),
             SignInLimiter = new RateLimiter(options.SignInAttemptsPerMinute, TimeSpan.FromMinutes(1), serverOptions.Clock),
+            SignInAddressLimiter = new RateLimiter(options.SignInAttemptsPerAddressPerMinute, TimeSpan.FromMinutes(1), serverOptions.Clock),
             PostLimiter = new RateLimiter(options.PostsPerMinute, TimeSpan.FromMinutes(1), serverOptions.Clock),
         };
         // Mapping runs once while the host starts, before it serves anything.

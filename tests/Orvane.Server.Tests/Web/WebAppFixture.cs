@@ -27,6 +27,7 @@ public sealed class WebAppFixture : IAsyncLifetime
             SqlitePath = Path.Combine(dir, "server.db"),
             KeyRingDirectory = Path.Combine(dir, "keys"),
             RateLimitPerMinute = 0,
+            SignUpsPerAddressPerHour = 0,
         });
         Http = new HttpClient(new HttpClientHandler { AllowAutoRedirect = false, UseCookies = false }) { BaseAddress = Host.BaseAddress };
     }
