@@ -20,6 +20,7 @@ public sealed class ServerFixture : IAsyncLifetime
             SqlitePath = Path.Combine(dir, "server.db"),
             // Many sign-ups from one address within a minute: the tests must not meet the limit.
             RateLimitPerMinute = 0,
+            SignUpsPerAddressPerHour = 0,
         });
     }
 

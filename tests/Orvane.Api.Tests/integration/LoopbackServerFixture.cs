@@ -17,6 +17,8 @@ public sealed class LoopbackServerFixture : IAsyncLifetime
         {
             Port = 0,
             SqlitePath = Path.Combine(dir, "server.db"),
+            // Every test signs up from this one address.
+            SignUpsPerAddressPerHour = 0,
         });
     }
 
