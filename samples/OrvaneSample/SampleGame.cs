@@ -1,0 +1,87 @@
+using System.Collections;
+using Orvane;
+using Orvane.Models;
+using Valto;
+
+namespace OrvaneSample;
+
+/// <summary>
+/// The sample's one component: a routine that waits for the player's sign-up, reports a score and reads the
+/// leaderboard. Every Orvane outcome arrives through a callback on the main thread, in a later frame.
+/// </summary>
+public sealed class SampleGame(SampleOptions options) : Component
+{
+    public bool Succeeded { get; private set; }
+
+    /// <summary>What the game is waiting for, for the message when it gives up.</summary>
+    public string Stage { get; private set; } = "starting";
+
+    protected override void OnStarted() => StartRoutine(Play());
+
+    IEnumerator Play()
+    {
+        ConnectTo(options.Server);
+
+        // The controller signs a new player up anonymously on first start and stores the token;
+        // later starts reuse the stored token.
+        Stage = "waiting for the sign-up";
+        var controller = OrvaneClientAPI.Controller;
+        yield return new WaitUntil(OrvaneClientAPI.IsClientLoggedIn);
+        var playerId = controller.GetPlayerID();
+        Console.WriteLine("Signed in as player " + playerId);
+
+        Stage = "reporting the score";
+        var report = new Outcome<EmptyResponse>();
+        OrvaneClientAPI.ReportScore(new ReportScoreRequest { Score = options.Score, LeaderboardId = options.Leaderboard },
+            report.Succeed, report.Fail);
+        yield return new WaitUntil(() => report.IsDone);
+        if (report.Error != null) { Quit("The score was not reported: " + report.Error.GenerateErrorReport()); yield break; }
+        Console.WriteLine($"Reported score {options.Score} to {options.Leaderboard}");
+
+        Stage = "reading the leaderboard";
+        var board = new Outcome<GetLeaderboardResult>();
+        OrvaneClientAPI.GetLeaderboard(new GetLeaderboardRequest { LeaderboardId = options.Leaderboard, Limit = 10 },
+            board.Succeed, board.Fail);
+        yield return new WaitUntil(() => board.IsDone);
+        if (board.Error != null) { Quit("The leaderboard could not be read: " + board.Error.GenerateErrorReport()); yield break; }
+
+        Console.WriteLine($"Leaderboard {options.Leaderboard}:");
+        foreach (var record in board.Result!.Records ?? [])
+        {
+            var mine = record.PlayerProfile?.PlayerId == playerId ? "  <- you" : "";
+            Console.WriteLine($"  #{record.Rank} {record.PlayerProfile?.Nickname} {record.Score}{mine}");
+        }
+        Succeeded = true;
+        Quit(null);
+    }
+
+    /// <summary>Points the library at another backend than the settings asset's, and tells Valto it is reachable.</summary>
+    static void ConnectTo(string? server)
+    {
+        if (server != null)
+        {
+            // The operations' API base follows the API host; sign-up and avatars use it too, the pages the web app host.
+            OrvaneSettings.DefaultAPIHost = server;
+            OrvaneSettings.WebAppHost = server;
+        }
+        // Scores made while the backend is unreachable wait in a cache for the next report; a server on this
+        // machine counts as reachable even when the machine has no network.
+        Network.BackendHost = new Uri(OrvaneSettings.ProductionAPIBaseURL).Host;
+    }
+
+    static void Quit(string? problem)
+    {
+        if (problem != null) Console.Error.WriteLine(problem);
+        App.Quit();
+    }
+
+    /// <summary>The one outcome of an operation: a result or an error.</summary>
+    sealed class Outcome<T>
+    {
+        public T? Result;
+        public OrvaneError? Error;
+        public bool IsDone;
+        public void Succeed(T result) { Result = result; IsDone = true; }
+        public void Fail(OrvaneError error) { Error = error; IsDone = true; }
+    }
+}

@@ -1,0 +1,85 @@
+using System.Reflection.Metadata;
+using System.Xml.Linq;
+
+namespace Tavrin.Packaging.Tests;
+
+[Collection(PackedPackagesCollection.Name)]
+public class PackageContentsTests(PackedPackages packed)
+{
+    public static TheoryData<string, string, string[]> Libraries => new()
+    {
+        // package id, the README it shows, the packages it depends on
+        { "Valto.Platform", "src/platform/README.md", ["StbImageSharp"] },
+        { "Orvane", "src/sdk/README.md", ["Valto.Platform"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Libraries))]
+    public void A_library_package_holds_its_assembly_docs_readme_licence_and_exactly_its_dependencies(string id, string readme, string[] dependencies)
+    {
+        using var package = new Package(packed.PackagePath(id));
+
+        Assert.Equal(id, package.Metadata("id"));
+        Assert.Equal(packed.Version, package.Metadata("version"));
+        Assert.False(string.IsNullOrWhiteSpace(package.Metadata("description")), "no description");
+        var license = package.MetadataElement("license");
+        Assert.Equal(("expression", "MIT"), ((string?)license?.Attribute("type"), license?.Value));
+        Assert.Equal("README.md", package.Metadata("readme"));
+        Assert.Equal(File.ReadAllText(Checkout.PathOf(readme)), package.ReadText("README.md"));
+
+        Assert.Contains($"lib/net10.0/{id}.dll", package.Entries);
+        var docs = package.ReadXml($"lib/net10.0/{id}.xml");
+        Assert.Equal(id, docs.Root?.Element("assembly")?.Element("name")?.Value);
+        Assert.NotEmpty(docs.Descendants("member"));
+        // Only the assembly and its docs: in particular no settings asset, which would clash with the game's own.
+        Assert.All(package.Entries.Where(e => e.StartsWith("lib/") || e.StartsWith("content")),
+            e => Assert.Matches($@"^lib/net10\.0/{id.Replace(".", @"\.")}\.(dll|xml)$", e));
+
+        Assert.Equal(dependencies.Order(), package.Dependencies.Keys.Order());
+        foreach (var own in dependencies.Where(d => d.StartsWith("Valto") || d.StartsWith("Orvane")))
+            Assert.Equal(packed.Version, package.Dependencies[own]);
+    }
+
+    [Theory]
+    [InlineData("Valto.Platform")]
+    [InlineData("Orvane")]
+    public void The_symbols_package_holds_a_portable_pdb_whose_source_paths_name_no_build_machine_folder(string id)
+    {
+        using var symbols = new Package(packed.PackagePath(id, ".snupkg"));
+        using var pdb = MetadataReaderProvider.FromPortablePdbStream(new MemoryStream(symbols.Read($"lib/net10.0/{id}.pdb")));
+        var reader = pdb.GetMetadataReader();
+        var documents = reader.Documents.Select(d => reader.GetString(reader.GetDocument(d).Name)).ToList();
+
+        Assert.NotEmpty(documents);
+        Assert.DoesNotContain(documents, d => d.Contains(Checkout.Root, StringComparison.Ordinal));
+        Assert.Contains(documents, d => d.StartsWith("/_/src/", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void The_server_package_is_the_dotnet_tool_orvane_server_with_everything_it_runs_on_inside()
+    {
+        using var package = new Package(packed.PackagePath("Orvane.Server"));
+
+        Assert.Equal(packed.Version, package.Metadata("version"));
+        Assert.Equal("DotnetTool", (string?)package.MetadataElement("packageType")?.Attribute("name"));
+        var settings = package.ReadXml("tools/net10.0/any/DotnetToolSettings.xml");
+        var command = settings.Descendants("Command").Single();
+        Assert.Equal(("orvane-server", "Orvane.Server.dll"), ((string?)command.Attribute("Name"), (string?)command.Attribute("EntryPoint")));
+        // A tool is installed without restoring anything: its libraries, SQLite's native one included, travel in it.
+        Assert.Empty(package.Dependencies);
+        Assert.Contains("tools/net10.0/any/Npgsql.dll", package.Entries);
+        Assert.Contains("tools/net10.0/any/runtimes/linux-x64/native/libe_sqlite3.so", package.Entries);
+        Assert.Equal("README.md", package.Metadata("readme"));
+        Assert.Contains("orvane-server", package.ReadText("README.md"));
+    }
+
+    [Fact]
+    public void Packing_the_same_sources_again_from_a_clean_build_gives_the_same_bytes()
+    {
+        var first = Directory.GetFiles(packed.Feed).Select(Path.GetFileName).Order().ToList();
+        Assert.Equal(first, Directory.GetFiles(packed.SecondFeed).Select(Path.GetFileName).Order().ToList());
+        var different = first.Where(name =>
+            !File.ReadAllBytes(Path.Combine(packed.Feed, name!)).AsSpan().SequenceEqual(File.ReadAllBytes(Path.Combine(packed.SecondFeed, name!))));
+        Assert.Empty(different);
+    }
+}

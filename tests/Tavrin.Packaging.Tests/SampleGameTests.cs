@@ -1,0 +1,65 @@
+using System.Text.RegularExpressions;
+
+namespace Tavrin.Packaging.Tests;
+
+/// <summary>
+/// The packages used the way a game team uses them: the server installed as a dotnet tool from the packed feed
+/// and started, and the sample game, outside the solution, built against the packed library and run against it.
+/// </summary>
+[Collection(PackedPackagesCollection.Name)]
+public sealed class SampleGameTests(PackedPackages packed) : IDisposable
+{
+    readonly string work = Directory.CreateTempSubdirectory("tavrin-sample-").FullName;
+
+    [Fact]
+    public async Task The_sample_built_from_the_packages_signs_up_reports_a_score_and_finds_it_on_the_packed_server_s_leaderboard()
+    {
+        var config = packed.WriteConsumerNuGetConfig(work);
+        var tools = Path.Combine(work, "tools");
+        ChildProcess.Run("dotnet", ["tool", "install", "Orvane.Server", "--version", packed.Version, "--tool-path", tools, "--configfile", config],
+            work, TimeSpan.FromMinutes(3)).AssertSucceeded("installing the server tool");
+
+        using var tool = ChildProcess.Start(Path.Combine(tools, "orvane-server"),
+            ["--port", "0", "--db", Path.Combine(work, "server.db"), "--quiet"], work);
+        var listening = tool.WaitForLine("[Orvane] Server listening on", TimeSpan.FromSeconds(60));
+        Assert.True(listening != null, "the server tool did not start:\n" + tool.OutputSoFar);
+        var server = Regex.Match(listening!, @"listening on (http://\S+) ").Groups[1].Value;
+
+        // A copy outside the repository, so nothing of the solution's build reaches it.
+        var sample = Path.Combine(work, "sample");
+        CopySources(Checkout.PathOf("samples", "OrvaneSample"), sample);
+        var environment = new Dictionary<string, string?> { ["XDG_DATA_HOME"] = Path.Combine(work, "data") };
+        ChildProcess.Run("dotnet", ["build", sample, "-nologo"], work, TimeSpan.FromMinutes(3), environment)
+            .AssertSucceeded("building the sample against the packages");
+
+        var run = ChildProcess.Run("dotnet", ["run", "--no-build", "--project", sample, "--", "--server", server, "--score", "4321"],
+            work, TimeSpan.FromMinutes(2), environment);
+
+        run.AssertSucceeded("the sample");
+        Assert.Matches(@"Signed in as player [0-9a-f]{32}", run.Output);
+        Assert.Contains("Reported score 4321 to OrvaneSample.bestScores", run.Output);
+        Assert.Matches(@"#1 .+ 4321  <- you", run.Output);
+        // The server's own leaderboard page shows the score too.
+        using var http = new HttpClient();
+        var page = await http.GetStringAsync(new Uri(new Uri(server), "/leaderboards/OrvaneSample.bestScores"));
+        Assert.Contains("4321", page);
+    }
+
+    static void CopySources(string from, string to)
+    {
+        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+        {
+            var relative = Path.GetRelativePath(from, file);
+            if (relative.Split(Path.DirectorySeparatorChar)[0] is "bin" or "obj") continue;
+            var target = Path.Combine(to, relative);
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+    }
+
+    public void Dispose()
+    {
+        try { Directory.Delete(work, recursive: true); }
+        catch (IOException) { }
+    }
+}
