@@ -33,6 +33,9 @@ public static class Program
             using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Quit);
             using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Quit);
             var dataFolderProblem = DataFolderCheck.Problem(AppPaths.DataDirectory);
+            // Held for the whole run: a second game writing the same folder would lose this one's preferences.
+            using var folderLock = dataFolderProblem == null ? DataFolderLock.TryAcquire(AppPaths.DataDirectory) : null;
+            if (dataFolderProblem == null && folderLock == null) return AlreadyRunningScreen.Show(options);
             if (dataFolderProblem != null)
             {
                 // Nothing can be kept: preferences live in memory and the log goes to the console only, so the

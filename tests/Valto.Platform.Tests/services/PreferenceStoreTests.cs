@@ -29,6 +29,25 @@ public class PreferenceStoreTests
     }
 
     [Fact]
+    public void Temporary_files_left_by_an_interrupted_write_are_removed_at_start()
+    {
+        using var dir = new TempDirectory();
+        PreferenceStore.InDirectory(dir.Path).SetString("token", "kept");
+        // What a kill between writing the temporary file and renaming it leaves behind.
+        var leftovers = new[] { ".prefs.json.tmp-0a1b2c", ".prefs.json.tmp-" + Guid.NewGuid().ToString("N") };
+        foreach (var name in leftovers) File.WriteAllText(Path.Combine(dir.Path, name), "{\"token\":\"a copy\"}");
+        var others = new[] { "server.db", ".prefs.json.corrupt-20260101T000000Z", "other.json.tmp-1" };
+        foreach (var name in others) File.WriteAllText(Path.Combine(dir.Path, name), "x");
+        using var log = Log.Capture();
+
+        var store = PreferenceStore.InDirectory(dir.Path);
+        Assert.Equal("kept", store.GetString("token"));
+
+        Assert.Equal(others.Append(PreferenceStore.FileName).Order(), Directory.GetFiles(dir.Path).Select(Path.GetFileName).Order());
+        Assert.Contains(log.Lines, l => l.Message.StartsWith("Removed 2 temporary preference file(s)", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void Without_write_on_change_nothing_reaches_the_disk_until_save()
     {
         using var dir = new TempDirectory();

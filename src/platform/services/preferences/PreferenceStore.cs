@@ -115,6 +115,7 @@ public sealed class PreferenceStore
         if (loaded) return;
         loaded = true;
         var path = FilePath!;
+        RemoveLeftoverTemporaryFiles(path);
         string text;
         try
         {
@@ -133,6 +134,34 @@ public sealed class PreferenceStore
             MoveAside(path, problem);
         }
     }
+
+    /// <summary>
+    /// A write that was cut off (the app killed between creating its temporary file and renaming it) leaves that file
+    /// behind, holding a copy of everything stored, the token included. The folder has one writer (see
+    /// <see cref="DataFolderLock"/>), so at start every such file is a leftover.
+    /// </summary>
+    static void RemoveLeftoverTemporaryFiles(string path)
+    {
+        var directory = Path.GetDirectoryName(path)!;
+        string[] leftovers;
+        try
+        {
+            if (!Directory.Exists(directory)) return;
+            leftovers = Directory.GetFiles(directory, TemporaryPrefix(path) + "*");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return;
+        }
+        var removed = 0;
+        foreach (var leftover in leftovers)
+        {
+            if (TryDelete(leftover)) removed++;
+        }
+        if (removed > 0) Log.Info("Removed " + removed + " temporary preference file(s) left by an interrupted write in " + directory);
+    }
+
+    static string TemporaryPrefix(string path) => "." + Path.GetFileName(path) + ".tmp-";
 
     /// <summary>Reads a JSON object whose members are all strings; anything else is a damaged file.</summary>
     internal static bool TryParse(string text, Dictionary<string, string> into, out string problem)
@@ -188,7 +217,7 @@ public sealed class PreferenceStore
             return;
         }
         var directory = Path.GetDirectoryName(FilePath)!;
-        var temp = Path.Combine(directory, "." + Path.GetFileName(FilePath) + ".tmp-" + Guid.NewGuid().ToString("N"));
+        var temp = Path.Combine(directory, TemporaryPrefix(FilePath) + Guid.NewGuid().ToString("N"));
         try
         {
             AppPaths.CreatePrivateDirectory(directory);
@@ -215,8 +244,16 @@ public sealed class PreferenceStore
         }
     }
 
-    static void TryDelete(string path)
+    static bool TryDelete(string path)
     {
-        try { File.Delete(path); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        try
+        {
+            File.Delete(path);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
     }
 }
