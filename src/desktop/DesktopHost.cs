@@ -28,6 +28,7 @@ public sealed class DesktopHost : IDisposable
         this.options = options;
         window = new DesktopWindow(options.Width, options.Height, paced: options.IsLive);
         GraphicsFacts.Publish();
+        DesktopWebViews.Install();
         var (w, h) = window.PixelSize;
         Engine = new Engine(w, h);
         renderer = new RaylibRenderer(fonts);
@@ -95,6 +96,8 @@ public sealed class DesktopHost : IDisposable
     public void Dispose()
     {
         Engine.Dispose();
+        // After the engine, whose web views close their pages as they are destroyed.
+        DesktopWebViews.Shutdown();
         renderer.Dispose();
         (audio as IDisposable)?.Dispose();
         fonts.Dispose();

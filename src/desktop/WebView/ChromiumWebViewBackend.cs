@@ -1,0 +1,313 @@
+using System.Numerics;
+using System.Text.Json;
+using PuppeteerSharp;
+using Valto;
+
+namespace Tavrin.Desktop;
+
+/// <summary>
+/// One web view drawn by headless Chromium over the DevTools protocol: a tab of the shared browser, sized as a
+/// phone, whose screencast frames are decoded off the main thread and shown in the view. Every main-frame navigation
+/// is held until the view's "started" callback has run; if that callback closed the view (an address that leaves
+/// the app, a close request) the navigation is stopped before anything of it loads. Commands go out in call order.
+/// </summary>
+public sealed class ChromiumWebViewBackend : IWebViewBackend
+{
+    /// <summary>The page's script posts to the game with <c>valtoPost(text)</c>.</summary>
+    public const string BindingName = "valtoPost";
+
+    sealed record Connection(IPage Page, CDPSession Session);
+
+    readonly IWebViewHost host;
+    readonly Task<Connection?> ready;
+    readonly LatestFrameDecoder decoder;
+    Task chain;
+    volatile bool disposed;
+    PhoneViewport viewport = PhoneViewport.For(1, 1);
+    bool pointerDown;
+
+    // Navigation state, written by the protocol's event thread.
+    readonly object gate = new();
+    string mainFrameId = "";
+    string currentUrl = "";
+    bool showingErrorPage;
+    readonly Dictionary<string, string> documentRequests = new();
+    readonly HashSet<string> stoppedByUs = new();
+
+    Picture? pendingFrame;
+    int framePosted;
+
+    public ChromiumWebViewBackend(IWebViewHost host, WebViewSettings settings, Func<Task<IBrowser>> browser)
+    {
+        this.host = host;
+        decoder = new LatestFrameDecoder(OnFrameDecoded);
+        ready = ConnectAsync(browser, settings);
+        chain = ready;
+    }
+
+    async Task<Connection?> ConnectAsync(Func<Task<IBrowser>> browser, WebViewSettings settings)
+    {
+        try
+        {
+            var page = await (await browser().ConfigureAwait(false)).NewPageAsync().ConfigureAwait(false);
+            var session = (CDPSession)await page.CreateCDPSessionAsync().ConfigureAwait(false);
+            lock (gate) mainFrameId = page.MainFrame.Id;
+            session.MessageReceived += OnProtocolEvent;
+            await session.SendAsync("Page.enable").ConfigureAwait(false);
+            await session.SendAsync("Network.enable").ConfigureAwait(false);
+            await session.SendAsync("Runtime.enable").ConfigureAwait(false);
+            await session.SendAsync("Runtime.addBinding", new { name = BindingName }).ConfigureAwait(false);
+            // Documents only: sub-resources never wait for the main thread.
+            await session.SendAsync("Fetch.enable", new { patterns = new[] { new { urlPattern = "*", resourceType = "Document", requestStage = "Request" } } }).ConfigureAwait(false);
+            if (settings.UserAgent.Length > 0)
+                await session.SendAsync("Emulation.setUserAgentOverride", new { userAgent = settings.UserAgent }).ConfigureAwait(false);
+            return new Connection(page, session);
+        }
+        catch (Exception e)
+        {
+            Log.Error("[Valto] Chromium could not open a page: " + e.Message);
+            return null;
+        }
+    }
+
+    /// <summary>Queues a command behind the earlier ones; a failure is logged and does not stop the later ones.</summary>
+    void Enqueue(string what, Func<CDPSession, Task> command)
+    {
+        if (disposed) return;
+        chain = chain.ContinueWith(async _ =>
+        {
+            var connection = await ready.ConfigureAwait(false);
+            if (connection is null || disposed) return;
+            try { await command(connection.Session).ConfigureAwait(false); }
+            catch (Exception e) when (!disposed) { Log.Warning($"[Valto] The web page did not take {what}: {e.Message}"); }
+            catch (Exception) { }
+        }, TaskScheduler.Default).Unwrap();
+    }
+
+    public void Load(string url)
+    {
+        if (ready.IsCompleted && ready.Result is null)
+        {
+            // Chromium failed to start: the page still reaches the player.
+            new SystemBrowserWebViewBackend("Chromium did not start").Load(url);
+            return;
+        }
+        Enqueue("the address", s => s.SendAsync("Page.navigate", new { url }));
+    }
+
+    public void EvaluateScript(string script) =>
+        Enqueue("the script", s => s.SendAsync("Runtime.evaluate", new { expression = script, returnByValue = true }));
+
+    public void SetTextZoom(int percent)
+    {
+        // Chromium's default font sizes (16 and 13 pixels) scaled, so relative sizes in the page follow.
+        var standard = Math.Max(1, 16 * percent / 100);
+        var monospace = Math.Max(1, 13 * percent / 100);
+        Enqueue("the text zoom", s => s.SendAsync("Page.setFontSizes", new { fontSizes = new { standard, @fixed = monospace } }));
+    }
+
+    public void SetVisible(bool visible) { }
+
+    public void SetSize(int width, int height)
+    {
+        if (width <= 0 || height <= 0) return;
+        var v = viewport = PhoneViewport.For(width, height);
+        Enqueue("the view's size", async s =>
+        {
+            await s.SendAsync("Emulation.setDeviceMetricsOverride",
+                new { width = v.CssWidth, height = v.CssHeight, deviceScaleFactor = v.Scale, mobile = true }).ConfigureAwait(false);
+            await s.SendAsync("Page.stopScreencast").ConfigureAwait(false);
+            await s.SendAsync("Page.startScreencast",
+                new { format = "jpeg", quality = 80, maxWidth = width, maxHeight = height, everyNthFrame = 1 }).ConfigureAwait(false);
+        });
+    }
+
+    public void Pointer(WebViewPointer kind, Vector2 point)
+    {
+        var css = viewport.ToCss(point);
+        if (kind == WebViewPointer.Press) pointerDown = true;
+        if (kind == WebViewPointer.Release) pointerDown = false;
+        var type = kind switch { WebViewPointer.Press => "mousePressed", WebViewPointer.Release => "mouseReleased", _ => "mouseMoved" };
+        var button = kind != WebViewPointer.Move || pointerDown ? "left" : "none";
+        var buttons = pointerDown ? 1 : 0;
+        Enqueue("the pointer", s => s.SendAsync("Input.dispatchMouseEvent",
+            new { type, x = css.X, y = css.Y, button, buttons, clickCount = kind == WebViewPointer.Move ? 0 : 1 }));
+    }
+
+    public void Wheel(Vector2 point, float notches)
+    {
+        var css = viewport.ToCss(point);
+        // One notch scrolls about three lines, as browsers do; a positive turn scrolls up.
+        var deltaY = -notches * 100f;
+        Enqueue("the wheel", s => s.SendAsync("Input.dispatchMouseEvent",
+            new { type = "mouseWheel", x = css.X, y = css.Y, deltaX = 0, deltaY }));
+    }
+
+    public void Key(Key key)
+    {
+        if (CdpKeys.For(key) is not { } k) return;
+        Enqueue("the key", async s =>
+        {
+            if (k.Text.Length > 0)
+                await s.SendAsync("Input.dispatchKeyEvent", new { type = "keyDown", key = k.Key, code = k.Code, windowsVirtualKeyCode = k.WindowsKeyCode, text = k.Text }).ConfigureAwait(false);
+            else
+                await s.SendAsync("Input.dispatchKeyEvent", new { type = "rawKeyDown", key = k.Key, code = k.Code, windowsVirtualKeyCode = k.WindowsKeyCode }).ConfigureAwait(false);
+            await s.SendAsync("Input.dispatchKeyEvent", new { type = "keyUp", key = k.Key, code = k.Code, windowsVirtualKeyCode = k.WindowsKeyCode }).ConfigureAwait(false);
+        });
+    }
+
+    public void Text(string text) => Enqueue("the text", s => s.SendAsync("Input.insertText", new { text }));
+
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        decoder.Stop();
+        chain = chain.ContinueWith(async _ =>
+        {
+            var connection = await ready.ConfigureAwait(false);
+            if (connection is null) return;
+            connection.Session.MessageReceived -= OnProtocolEvent;
+            try { await connection.Page.CloseAsync().ConfigureAwait(false); }
+            catch (Exception) { /* the browser may be gone already (the game is ending) */ }
+        }, TaskScheduler.Default).Unwrap();
+    }
+
+    // ---- protocol events (not on the main thread) ----
+
+    void OnProtocolEvent(object? sender, MessageEventArgs e)
+    {
+        if (disposed || sender is not CDPSession session) return;
+        try { Handle(session, e.MessageID, e.MessageData); }
+        catch (Exception ex) when (ex is InvalidOperationException or KeyNotFoundException or FormatException)
+        {
+            Log.Warning($"[Valto] A web page event ({e.MessageID}) was not understood: {ex.Message}");
+        }
+    }
+
+    void Handle(CDPSession session, string name, JsonElement data)
+    {
+        switch (name)
+        {
+            case "Page.screencastFrame":
+                _ = Send(session, "Page.screencastFrameAck", new { sessionId = data.GetProperty("sessionId").GetInt32() });
+                decoder.Offer(Convert.FromBase64String(data.GetProperty("data").GetString() ?? ""));
+                break;
+            case "Fetch.requestPaused":
+                OnNavigationRequested(session, data);
+                break;
+            case "Page.frameNavigated":
+                var frame = data.GetProperty("frame");
+                if (frame.TryGetProperty("parentId", out _)) break;
+                lock (gate)
+                {
+                    mainFrameId = frame.GetProperty("id").GetString() ?? mainFrameId;
+                    currentUrl = (frame.GetProperty("url").GetString() ?? "") + Text(frame, "urlFragment");
+                    // Chromium's own error page loads too; it is a failed load, not a loaded page.
+                    showingErrorPage = frame.TryGetProperty("unreachableUrl", out _);
+                }
+                break;
+            case "Page.loadEventFired":
+                string url;
+                lock (gate)
+                {
+                    if (showingErrorPage || currentUrl.Length == 0) break;
+                    url = currentUrl;
+                }
+                Post(() => host.Loaded(url));
+                break;
+            case "Network.requestWillBeSent":
+                if (Text(data, "type") != "Document" || !IsMainFrame(Text(data, "frameId"))) break;
+                lock (gate) documentRequests[Text(data, "requestId")] = data.GetProperty("request").GetProperty("url").GetString() ?? "";
+                break;
+            case "Network.responseReceived":
+                if (Text(data, "type") != "Document" || !IsMainFrame(Text(data, "frameId"))) break;
+                var response = data.GetProperty("response");
+                var status = response.GetProperty("status").GetInt32();
+                if (status < 400) break;
+                var statusText = Text(response, "statusText");
+                var message = $"HTTP {status}{(statusText.Length > 0 ? " " + statusText : "")} at {PageAddress.WithoutQuery(Text(response, "url"))}";
+                Post(() => host.HttpError(message));
+                break;
+            case "Network.loadingFailed":
+                var requestId = Text(data, "requestId");
+                string failedUrl;
+                lock (gate)
+                {
+                    if (!documentRequests.Remove(requestId, out failedUrl!)) break;
+                    if (stoppedByUs.Remove(requestId)) break;
+                }
+                var errorText = Text(data, "errorText");
+                // A navigation replaced by the next one is no failure.
+                if (errorText == "net::ERR_ABORTED" || data.TryGetProperty("canceled", out var c) && c.GetBoolean()) break;
+                var failure = $"{errorText} at {PageAddress.WithoutQuery(failedUrl)}";
+                Post(() => host.LoadError(failure));
+                break;
+            case "Runtime.bindingCalled":
+                if (Text(data, "name") != BindingName) break;
+                var payload = Text(data, "payload");
+                Post(() => host.Message(payload));
+                break;
+        }
+    }
+
+    void OnNavigationRequested(CDPSession session, JsonElement data)
+    {
+        var requestId = Text(data, "requestId");
+        var networkId = Text(data, "networkId");
+        if (!IsMainFrame(Text(data, "frameId")))
+        {
+            _ = Send(session, "Fetch.continueRequest", new { requestId });
+            return;
+        }
+        var url = data.GetProperty("request").GetProperty("url").GetString() ?? "";
+        MainThreadDispatcher.Post(() =>
+        {
+            var keep = host.IsAlive;
+            if (keep)
+            {
+                host.Started(url);
+                // The callback may have closed the view: then nothing of the address loads in it.
+                keep = host.IsAlive;
+            }
+            if (keep)
+            {
+                _ = Send(session, "Fetch.continueRequest", new { requestId });
+                return;
+            }
+            lock (gate) stoppedByUs.Add(networkId);
+            _ = Send(session, "Fetch.failRequest", new { requestId, errorReason = "Aborted" });
+        });
+    }
+
+    bool IsMainFrame(string frameId)
+    {
+        lock (gate) return frameId == mainFrameId;
+    }
+
+    void OnFrameDecoded(Picture picture)
+    {
+        Interlocked.Exchange(ref pendingFrame, picture);
+        if (Interlocked.Exchange(ref framePosted, 1) == 1) return;
+        MainThreadDispatcher.Post(() =>
+        {
+            Volatile.Write(ref framePosted, 0);
+            if (Interlocked.Exchange(ref pendingFrame, null) is { } newest && host.IsAlive) host.ShowFrame(newest);
+        });
+        App.RequestRedraw();
+    }
+
+    void Post(Action report) => MainThreadDispatcher.Post(() =>
+    {
+        if (host.IsAlive) report();
+    });
+
+    static async Task Send(CDPSession session, string method, object args)
+    {
+        try { await session.SendAsync(method, args).ConfigureAwait(false); }
+        catch (Exception) { /* the page may be closing; the command no longer matters */ }
+    }
+
+    static string Text(JsonElement element, string property) =>
+        element.TryGetProperty(property, out var value) && value.ValueKind == JsonValueKind.String ? value.GetString() ?? "" : "";
+}
