@@ -12,6 +12,7 @@ public interface IWebViewBackend : IDisposable
     void Load(string url);
     void EvaluateScript(string script);
     void SetTextZoom(int percent);
+    /// <summary>A new backend's view is shown until told otherwise.</summary>
     void SetVisible(bool visible);
     /// <summary>The view's size in screen pixels; the backend picks the page's size in CSS pixels from it.</summary>
     void SetSize(int width, int height);

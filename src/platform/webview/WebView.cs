@@ -48,7 +48,6 @@ public sealed class WebView : Component, IWebViewHost
         BuildSurface();
         Backend = BackendFactory(this, Settings);
         SendSize();
-        Backend.SetVisible(IsShown);
     }
 
     public void SetMargins(int left, int top, int right, int bottom)

@@ -78,16 +78,6 @@ public partial class OrvaneController : Component
 
     public string GetPlayerID() => currentPlayerId;
 
-    /// <summary>
-    /// Hides the shown page: the touch blocker goes away and the page's close callback runs. The web view itself
-    /// is added with the pages.
-    /// </summary>
-    public void Hide()
-    {
-        blockerPanel?.SetActive(false);
-        onViewClose?.Invoke();
-    }
-
     /// <summary>Raises one event: every subscriber runs, and one that throws is logged without stopping the rest.</summary>
     private static void Raise<TDelegate>(TDelegate? handlers, Action<TDelegate> call) where TDelegate : Delegate
     {

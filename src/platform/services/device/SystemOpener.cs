@@ -41,6 +41,13 @@ public static class SystemOpener
         return info;
     }
 
+    /// <summary>The address's scheme ("sms", "https"), or "" when it names none.</summary>
+    public static string SchemeOf(string address)
+    {
+        var colon = address.IndexOf(':');
+        return colon > 0 && Uri.CheckSchemeName(address[..colon]) ? address[..colon].ToLowerInvariant() : "";
+    }
+
     static bool OpenWithSystem(string address)
     {
         try
@@ -53,7 +60,14 @@ public static class SystemOpener
             process.BeginOutputReadLine();
             process.BeginErrorReadLine();
             process.EnableRaisingEvents = true;
-            process.Exited += (_, _) => process.Dispose();
+            process.Exited += (_, _) =>
+            {
+                // xdg-open exits non-zero when no application takes the address's scheme (such as "sms:" on a desktop).
+                // Only the scheme is named: the rest of an address may carry a token or a phone number.
+                if (process.ExitCode != 0)
+                    Log.Warning($"[Valto] Nothing on this system opened the \"{SchemeOf(address)}:\" address (the opener exited with {process.ExitCode})");
+                process.Dispose();
+            };
             return true;
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)

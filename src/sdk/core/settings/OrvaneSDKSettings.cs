@@ -26,4 +26,6 @@ public class OrvaneSDKSettings
     public string? WebAppHost = "";
     /// <summary>Where a developer signs up for a publishable key of their own; named in the start-up hint about the built-in key.</summary>
     public string? SignUpDashboardURL = "";
+    /// <summary>The app store host of the invitation link's store page ("https://" + host + "/store/apps/details?id=…").</summary>
+    public string? StoreHost = "play.google.com";
 }

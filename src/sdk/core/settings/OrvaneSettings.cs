@@ -65,6 +65,13 @@ public static class OrvaneSettings
         set => LoadSettingsAsset().SignUpDashboardURL = value;
     }
 
+    /// <summary>The store host of invitation links (the asset's "StoreHost"); "play.google.com" when the asset leaves it out or empty.</summary>
+    public static string StoreHost
+    {
+        get => LoadSettingsAsset().StoreHost is { Length: > 0 } host ? host : "play.google.com";
+        set => LoadSettingsAsset().StoreHost = value;
+    }
+
     /// <summary>
     /// The production API base the front end signs up and downloads avatars at: the API host with "https://" unless
     /// it names a scheme, then "/api/v1"; no trailing slash.
