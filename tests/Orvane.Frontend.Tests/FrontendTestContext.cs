@@ -69,8 +69,12 @@ public abstract class FrontendTestContext : IDisposable
         return B64("{\"alg\":\"HS256\",\"typ\":\"JWT\"}") + "." + B64(payloadJson) + ".c2ln";
     }
 
+    /// <summary>Puts back what a test class changed beyond the context, before the context itself is undone.</summary>
+    protected virtual void Restore() { }
+
     public void Dispose()
     {
+        Restore();
         OrvaneSettings.staticSettings.ProductionEnvironmentURL = previous.Base;
         OrvaneSettings.staticSettings.PublishableKey = previous.Key;
         OrvaneSettings.DefaultAPIHost = previous.Host;

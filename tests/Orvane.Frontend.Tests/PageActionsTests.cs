@@ -26,12 +26,11 @@ public sealed class PageActionsTests : FrontendTestContext
         AddressBook.Reset();
     }
 
-    public new void Dispose()
+    protected override void Restore()
     {
         SystemOpener.Handler = previousOpener;
         AddressBook.Reader = previousBook;
         AddressBook.Reset();
-        base.Dispose();
     }
 
     private static AddressBookEntry Person(string name, params string[] numbers) =>

@@ -19,10 +19,9 @@ public sealed class PagesTests : FrontendTestContext
         SystemOpener.Handler = a => { opened.Add(a); return true; };
     }
 
-    public new void Dispose()
+    protected override void Restore()
     {
         SystemOpener.Handler = previousOpener;
-        base.Dispose();
     }
 
     private OrvaneController Controller()
