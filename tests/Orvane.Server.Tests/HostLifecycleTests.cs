@@ -140,6 +140,11 @@ public class HostLifecycleTests
     [InlineData(new[] { "--port" }, null, 0, "needs a value")]
     [InlineData(new[] { "--colour" }, null, 0, "Unknown argument")]
     [InlineData(new[] { "--listen", "localhost" }, null, 0, "IP address")]
+    [InlineData(new[] { "--listen", "0.0.0.0" }, null, 0, "--public-url")]
+    [InlineData(new[] { "--listen", "0.0.0.0", "--public-url", "https://game.example.com/path" }, null, 0, "without a path")]
+    [InlineData(new[] { "--listen", "0.0.0.0", "--public-url", "https://game.example.com" }, null, 5780, null)]
+    [InlineData(new[] { "--max-score", "no-number" }, null, 0, "BOARD=N")]
+    [InlineData(new[] { "--signup-limit", "-1" }, null, 0, "sign-up limit")]
     public void Arguments_and_environment_choose_the_port(string[] args, string? envPort, int port, string? error)
     {
         Func<string, string?> env = name => name == "ORVANE_PORT" ? envPort : null;
@@ -151,6 +156,17 @@ public class HostLifecycleTests
         }
         var options = Program.ParseArguments(args, env);
         Assert.Equal(port, options.Port);
+    }
+
+    [Fact]
+    public void Limits_and_board_maximums_come_from_the_arguments()
+    {
+        var options = Program.ParseArguments(["--signup-limit", "4", "--max-score", "Other.board=250", "--max-score", "Tavrin.bestScores=5e5"],
+            name => name == "ORVANE_PUBLIC_URL" ? "https://game.example.com" : null);
+        Assert.Equal(4, options.SignUpsPerAddressPerHour);
+        Assert.Equal(250, options.MaxScores["Other.board"]);
+        Assert.Equal(5e5, options.MaxScores["Tavrin.bestScores"]);
+        Assert.Equal(new Uri("https://game.example.com/"), options.PublicBaseAddress);
         Assert.Equal("127.0.0.1", options.ListenAddress);
     }
 }

@@ -53,8 +53,11 @@ public static class SignupEndpoints
     }
 
     private static async Task<IResult> EntityToken(HttpContext http, JsonBody<SignInRequest> body, IOrvaneStorage storage,
-        TokenService tokens, RateLimiter limiter, PlayerPresence presence, IEntityTokenVerifier verifier)
+        TokenService tokens, RateLimiter limiter, PlayerPresence presence, OrvaneServerOptions options)
     {
+        var verifier = options.EntityTokenVerifier
+            ?? throw new ApiException(501, ErrorCodes.FeatureNotConfiguredForTitle,
+                "Entity-token sign-in is not configured on this server: it has no partner service to check the token with.");
         string entityToken = Identity(body.Value.Id);
         string account = await verifier.VerifyAsync(entityToken, http.RequestAborted)
             ?? throw new ApiException(401, ErrorCodes.EntityTokenInvalid, "The partner service did not accept this entity token.");

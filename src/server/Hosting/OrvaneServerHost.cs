@@ -59,6 +59,9 @@ public sealed class OrvaneServerHost : IAsyncDisposable
             builder.Logging.AddSimpleConsole(o => { o.SingleLine = true; o.TimestampFormat = "HH:mm:ss "; });
             builder.Logging.SetMinimumLevel(options.VerboseLogging ? LogLevel.Information : LogLevel.Warning);
             builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
+            // A failure to start reaches the caller of StartAsync, which reports it in its own words; the generic
+            // host would print it once more with a stack trace.
+            builder.Logging.AddFilter("Microsoft.Extensions.Hosting", LogLevel.None);
             builder.WebHost.UseKestrel(k =>
             {
                 k.Listen(IPAddress.Parse(options.ListenAddress), options.Port);
@@ -80,16 +83,25 @@ public sealed class OrvaneServerHost : IAsyncDisposable
             services.AddSingleton(new RateLimiter(options.RateLimitPerMinute, TimeSpan.FromMinutes(1), options.Clock));
             services.AddSingleton(new SignUpLimiter(new RateLimiter(options.SignUpsPerAddressPerHour, TimeSpan.FromHours(1), options.Clock)));
             services.AddSingleton<PlayerPresence>();
-            services.AddSingleton(options.EntityTokenVerifier);
+            services.AddSingleton<PublicAddress>();
             services.AddSingleton(new BoardNames(options.DefaultLeaderboard, new Dictionary<string, double>(options.MaxScores), options.DefaultMaxScore));
 
             var app = builder.Build();
             app.UseMiddleware<ErrorEnvelopeMiddleware>();
+            app.UseMiddleware<HostHeaderGate>();
             app.UseMiddleware<NulCharacterGate>();
             app.UseMiddleware<PublishableKeyGate>();
             ServerFeatures.Map(app);
 
-            await app.StartAsync(cancel);
+            try
+            {
+                await app.StartAsync(cancel);
+            }
+            catch
+            {
+                await app.DisposeAsync();
+                throw;
+            }
             var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
             return new OrvaneServerHost(app, storage, owns, new Uri(address.TrimEnd('/') + "/"));
         }

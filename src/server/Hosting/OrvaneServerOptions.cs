@@ -15,6 +15,13 @@ public sealed class OrvaneServerOptions
     /// <summary>0 picks a free port (read it back from <see cref="OrvaneServerHost.BaseAddress"/>).</summary>
     public int Port { get; set; }
 
+    /// <summary>
+    /// The address clients reach this server at (behind a proxy, the proxy's), such as https://game.example.com/.
+    /// Addresses the server hands out are built from it; unset, from the bound address. A server on a loopback
+    /// address accepts this host name besides the loopback names.
+    /// </summary>
+    public Uri? PublicBaseAddress { get; set; }
+
     /// <summary>SQLite file; defaults to the user's data folder. Ignored when PostgreSQL is configured.</summary>
     public string? SqlitePath { get; set; }
 
@@ -65,7 +72,12 @@ public sealed class OrvaneServerOptions
     /// <summary>Seed computer players on an empty database so a first player finds an opponent.</summary>
     public bool Seed { get; set; } = true;
 
-    public IEntityTokenVerifier EntityTokenVerifier { get; set; } = new LocalEntityTokenVerifier();
+    /// <summary>
+    /// Checks entity tokens of a partner game service. The local verifier (any text is an account key) suits
+    /// tests and the game's own embedded server; the stand-alone server starts with none, and entity-token
+    /// sign-in then answers that it is not configured. Null turns entity-token sign-in off.
+    /// </summary>
+    public IEntityTokenVerifier? EntityTokenVerifier { get; set; } = new LocalEntityTokenVerifier();
 
     /// <summary>Log requests and start-up at information level (the stand-alone server does).</summary>
     public bool VerboseLogging { get; set; }

@@ -15,6 +15,7 @@ public sealed class SqliteOrvaneStorage : SqlOrvaneStorage
     {
         string? dir = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path));
         if (dir != null) Directory.CreateDirectory(dir);
+        KeepOwnerOnly(path);
         Path = path;
         connectionString = new SqliteConnectionStringBuilder
         {
@@ -27,6 +28,28 @@ public sealed class SqliteOrvaneStorage : SqlOrvaneStorage
     }
 
     public string Path { get; }
+
+    /// <summary>The side files SQLite keeps next to the database while it works.</summary>
+    private static readonly string[] SideFileSuffixes = ["-wal", "-shm", "-journal"];
+
+    /// <summary>
+    /// The database holds every player's data and the protected token secret: it is created readable by its
+    /// owner only, and an existing one (or its side files) is narrowed to that. SQLite gives the side files it
+    /// creates the database file's mode.
+    /// </summary>
+    private static void KeepOwnerOnly(string path)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        const UnixFileMode ownerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        if (!File.Exists(path))
+        {
+            // An empty file is an empty database; made here so it never exists with a wider mode.
+            try { new FileStream(path, new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, UnixCreateMode = ownerOnly }).Dispose(); }
+            catch (IOException) when (File.Exists(path)) { } // made at the same moment by another opener
+        }
+        foreach (var file in SideFileSuffixes.Select(suffix => path + suffix).Prepend(path))
+            if (File.Exists(file) && (File.GetUnixFileMode(file) & ~ownerOnly) != 0) File.SetUnixFileMode(file, ownerOnly);
+    }
 
     public override string Kind => "sqlite";
 

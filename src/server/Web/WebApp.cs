@@ -85,9 +85,12 @@ public sealed class WebApp
         }
         catch (Exception e)
         {
-            Log.LogError("Page {Path} failed: {Error}: {Message}", http.Request.Path.Value, e.GetType().Name, e.Message);
+            // The database being down is no fault of the page: said as 503, which a proxy or a retry understands.
+            bool unavailable = StorageFailure.IsUnavailable(e);
+            Log.Log(unavailable ? LogLevel.Warning : LogLevel.Error, "Page {Path} failed: {Error}: {Message}",
+                http.Request.Path.Value, e.GetType().Name, e.Message);
             var ctx = new PageContext { Path = http.Request.Path.Value ?? "/" };
-            return WebRequests.Page(MessagePage.Render(ctx, "Something went wrong", "Please try again in a moment."), 500);
+            return WebRequests.Page(MessagePage.Render(ctx, "Something went wrong", "Please try again in a moment."), unavailable ? 503 : 500);
         }
     }
 }

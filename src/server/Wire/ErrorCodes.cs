@@ -18,6 +18,8 @@ public static class ErrorCodes
     public const int InvalidClanId = 1088;
     public const int NotAuthorized = 1089;
     public const int InternalServerError = 1110;
+    public const int ServiceUnavailable = 1123;
+    public const int FeatureNotConfiguredForTitle = 1177;
     public const int InvalidAPIEndpoint = 1131;
     public const int ItemNotFound = 1047;
     public const int APIClientRequestRateLimitExceeded = 1199;

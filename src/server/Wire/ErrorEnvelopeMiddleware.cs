@@ -1,4 +1,5 @@
 using Microsoft.AspNetCore.Http.Features;
+using Orvane.Server.Storage;
 
 namespace Orvane.Server.Wire;
 
@@ -35,6 +36,14 @@ public sealed class ErrorEnvelopeMiddleware(RequestDelegate next, ILogger<ErrorE
         catch (OperationCanceledException) when (http.RequestAborted.IsCancellationRequested)
         {
             // The caller went away; there is nobody to answer.
+        }
+        catch (Exception e) when (!http.Response.HasStarted && StorageFailure.IsUnavailable(e))
+        {
+            // Not a fault of the request: the database is down or overloaded. One line, no trace, no connection string.
+            log.LogWarning("[Orvane] Storage unavailable on {Method} {Path}: {Error}", http.Request.Method, http.Request.Path.Value,
+                e.GetBaseException().Message);
+            await Envelope.WriteErrorAsync(http, new ApiException(503, ErrorCodes.ServiceUnavailable,
+                "The service's database is not reachable right now; try again shortly.", retryAfterSeconds: StorageFailure.RetryAfterSeconds));
         }
         catch (Exception e) when (!http.Response.HasStarted)
         {

@@ -3,13 +3,13 @@ using Orvane.Server.Storage;
 
 namespace Orvane.Server.Features.Common;
 
-/// <summary>Turns stored rows into wire records; addresses are built from the address the call came to.</summary>
+/// <summary>Turns stored rows into wire records; addresses are built from the service's public address.</summary>
 public static class WireMapper
 {
     private static readonly IReadOnlyDictionary<string, string> NoMetadata = new Dictionary<string, string>();
 
     public static string ApiBase(HttpRequest request) =>
-        request.Scheme + "://" + request.Host.Value + OrvaneServerHost.ApiBasePath;
+        request.HttpContext.RequestServices.GetRequiredService<Hosting.PublicAddress>().ApiBase;
 
     public static PlayerProfileWire Profile(HttpRequest request, PlayerRow p) => new(
         AliasId: p.Id[..Math.Min(8, p.Id.Length)],
