@@ -98,6 +98,29 @@ public class InputTests : BoardFixture
     }
 
     [Fact]
+    public void A_swipe_begun_while_tiles_slide_is_read_from_its_own_start()
+    {
+        Board.PlaceTile(0, 0, 2);
+        Swipe(Start, Start + new Vector2(600, 0));
+        Assert.Equal(Board.State.PROCESSING, Board.state);
+
+        // A new finger comes down at the right while the tile still slides, and drags left once it has settled.
+        var down = Start + new Vector2(600, 0);
+        Engine.Input.FeedTouchPoints(new[] { new TouchPoint(0, down) });
+        Engine.Step(Frame);
+        Assert.NotEqual(Board.State.WAIT, Board.state);
+        for (var i = 0; i < 30 && Board.state != Board.State.WAIT; i++) Engine.Step(Frame);
+        Assert.Equal(Board.State.WAIT, Board.state);
+        Engine.Input.FeedTouchPoints(new[] { new TouchPoint(0, down - new Vector2(400, 0)) });
+        Engine.Step(Frame);
+        Engine.Input.FeedTouchPoints(Array.Empty<TouchPoint>());
+        Engine.Step(Frame);
+
+        Assert.Equal(new[] { "Right Swipe", "Left Swipe" }, Log.Infos.Where(l => l.EndsWith("Swipe")).ToArray());
+        Assert.Equal(2, Value(0, 0));
+    }
+
+    [Fact]
     public void Two_keys_released_in_one_frame_make_two_moves()
     {
         Board.PlaceTile(0, 0, 2);

@@ -18,10 +18,44 @@ public class PlayScreenLayoutTests
         engine.AudioDevice = new NullAudioDevice();
         var board = PlayScreen.Build();
         engine.Step(1f / 60f);
+        AssertOnScreenAndApart(board.Object.Root, width, height, "StatusBar", "PlayerCard", "Board", "Hint");
+    }
+
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(360, 640)]
+    [InlineData(800, 600)]
+    [InlineData(1080, 2400)]
+    public void The_match_screen_s_line_buttons_and_badge_have_room_of_their_own(int width, int height)
+    {
+        using var engine = Engine.CreateHeadless(width, height);
+        engine.AudioDevice = new NullAudioDevice();
+        var board = MatchScreen.Build();
+        // Laid out without starting the board: the start sequence would call the backend.
+        engine.BuildDrawList();
         var root = board.Object.Root;
-        var parts = new[] { "StatusBar", "PlayerCard", "Board", "Hint" }
-            .Select(name => (name, rect: (root.FindDescendant(name) ?? throw new InvalidOperationException(name)).Rect.ScreenRect))
-            .ToArray();
+        AssertOnScreenAndApart(root, width, height, "StatusBar", "PlayerCard", "Board", "OpponentText", "ReplayButton", "LeaderboardButton");
+        AssertOnScreenAndApart(root, width, height, "OpponentText", "PlayButton");
+        // The opponent badge sits inside the card beside the player's texts; the panels over the board stay on it.
+        AssertOnScreenAndApart(root, width, height, "Avatar", "Points", "Standing", "OpponentBadge");
+        AssertInside(root, "OpponentBadge", "PlayerCard");
+        AssertInside(root, "OpponentFound", "Board");
+        AssertInside(root, "MyResult", "Board");
+        AssertInside(root, "TheirResult", "Board");
+        AssertOnScreenAndApart(root, width, height, "MyResult", "TheirResult");
+    }
+
+    static Rect RectOf(SceneObject root, string name) => (root.FindDescendant(name) ?? throw new InvalidOperationException(name)).Rect.ScreenRect;
+
+    static void AssertInside(SceneObject root, string inner, string outer)
+    {
+        var (a, b) = (RectOf(root, inner), RectOf(root, outer));
+        Assert.True(a.XMin >= b.XMin - 0.5f && a.YMin >= b.YMin - 0.5f && a.XMax <= b.XMax + 0.5f && a.YMax <= b.YMax + 0.5f, $"{inner} {a} is not inside {outer} {b}");
+    }
+
+    static void AssertOnScreenAndApart(SceneObject root, int width, int height, params string[] names)
+    {
+        var parts = names.Select(name => (name, rect: RectOf(root, name))).ToArray();
 
         const float slack = 0.5f;
         foreach (var (name, r) in parts)

@@ -49,13 +49,19 @@ public partial class Board
     internal void ClearBoard()
     {
         Log.Info("Clear!");
+        EmptyGrid();
+        gameOverScreen?.Object.Show();
+        nodeObjects?.Hide();
+    }
+
+    /// <summary>Destroys every cell and tile and builds the grid anew, empty, with a score of 0.</summary>
+    void EmptyGrid()
+    {
         emptyNodeRect?.Object.DetachChildren();
         foreach (var obj in allNodes.Distinct().ToList()) obj.Destroy();
         allNodes.Clear();
         CreateBoard();
         total = 0;
-        gameOverScreen?.Object.Show();
-        nodeObjects?.Hide();
     }
 
     /// <summary>Applies one move: every tile slides or merges in <paramref name="dir"/> as far as it can.</summary>

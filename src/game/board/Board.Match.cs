@@ -1,21 +1,296 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Orvane;
+using Orvane.Models;
 using Valto;
 
 namespace Tavrin;
 
-// The match around a game. The board calls into it where a match starts and ends; the screens of the
-// match (menu, opponent, countdown, result) fill these in.
+// The match around a game: the menu with the player's standing, finding an opponent, the countdown, the
+// end of the match with its result and score report, and the link to the leaderboard page.
 public partial class Board
 {
-    public GameOverScript? gameOverScreen;
-    public SceneObject? nodeObjects;
-    public SceneObject? statusBar;
-    public Image? avatarImage;
-    public Label? percentileText;
-    public bool isGameActive;
+    public const string LeaderboardId = "Tavrin.bestScores";
+    public const int FirstBound = -25;
+    public const int SecondBound = 25;
+    public const int StartSeconds = 10;
 
-    /// <summary>Ends the running match. The result screen and the score report belong to the match flow.</summary>
+    public const string SettingUpLine = "Setting up!";
+    public const string NewMatchLine = "New Match";
+    public const string FindNewOpponent = "Find new opponent";
+    public const string NoOpponentFound = "No opponent found, try again";
+    public const string RankedPrefix = "Ranked #";
+    public const string Unranked = "Unranked";
+    public const string SecondsLeftSuffix = "s left";
+    public const string TimesUp = "TIME'S UP";
+    public const string WonAgainst = "You won against ";
+    public const string TiedWith = "You tied ";
+    public const string LostTo = "You lost to ";
+
+    public Image? avatarImage;
+    public Image? currentOpponentImage;
+    public SceneObject? currentOpponentObject;
+    public Label? percentileText;
+    public GameOverScript? gameOverScreen;
+    public SceneObject? statusBar;
+    public SceneObject? startButton;
+    public SceneObject? playButton;
+    public Label? opponentText;
+    public Image? opponentImage;
+    public SceneObject? nodeObjects;
+    public SceneObject? opponentObject;
+    public SceneObject? replayButton;
+    public SceneObject? leaderboardButton;
+    public SceneObject? myResultProfile;
+    public SceneObject? theirResultProfile;
+    public Label? myScore;
+    public Label? theirScore;
+    public Image? myResultImage;
+    public Image? theirResultImage;
+    public bool isGameActive;
+    public int seconds;
+    public double scoreToBeat;
+    public string opponentName = "";
+
+    // Labels beyond the flow's own: the opponent's nickname on the badge and in the result panel, and the
+    // stored score in the found-opponent panel.
+    public Label? currentOpponentText;
+    public Label? theirResultName;
+    public Label? opponentScoreText;
+
+    /// <summary>
+    /// Whether this board plays timed matches (the match screen) or only free boards. Only a match board runs
+    /// the start sequence, talks to the backend and shows a result when a game ends.
+    /// </summary>
+    public bool playsMatches;
+
+    // A match is running: set by ResetGame, cleared by OnGameOver. A resumed app makes the game active only
+    // while one runs, so a pause on the menu or the result screen cannot restart a finished countdown.
+    bool matchRunning;
+    // After a match ends no move is read until the next one starts.
+    bool inputLocked;
+    Routine? countdown;
+
+    /// <summary>The running countdown, if any (tests check there is never more than one).</summary>
+    internal Routine? Countdown => countdown is { IsRunning: true } ? countdown : null;
+
+    /// <summary>Fit below the status bar, the player's picture, the menu.</summary>
+    void StartSequence()
+    {
+        FitBelowStatusBar();
+        RequestPicture("", picture => ShowPicture(picture, avatarImage, myResultImage));
+        SetupMainMenu();
+    }
+
+    void FitBelowStatusBar()
+    {
+        if (statusBar == null) return;
+        var b = Rect.LocalRect.YMin;
+        var s = statusBar.Rect.LocalRect.YMax;
+        var w = Camera.Main.ScreenToWorldPoint(new Vector3(0, Screen.Height, 0)).Y;
+        var drop = StatusBarFit.Drop(b, s, w);
+        if (drop > 0) Rect.LocalPosition -= new Vector3(0, drop, 0);
+    }
+
+    public void SetupMainMenu()
+    {
+        Log.Info(SettingUpLine);
+        ShowMenuPhase();
+        SetText(opponentText, FindNewOpponent);
+        Call(() => OrvaneClientAPI.GetPlayerRecord(new GetPlayerRecordRequest { LeaderboardId = LeaderboardId },
+            OnPlayerRecord, LogError, null, null, 0), LogError);
+    }
+
+    void ShowMenuPhase()
+    {
+        myResultProfile?.Hide();
+        theirResultProfile?.Hide();
+        currentOpponentObject?.Hide();
+        opponentObject?.Hide();
+        playButton?.Show();
+        startButton?.Hide();
+        nodeObjects?.Hide();
+        replayButton?.Hide();
+        leaderboardButton?.Hide();
+    }
+
+    void OnPlayerRecord(GetPlayerRecordResult? result)
+    {
+        if (IsDestroyed) return;
+        SetText(percentileText, StandingText(result?.Record));
+        // The card shows the player's nickname until a match puts the points there.
+        if (!matchRunning && result?.Record?.PlayerProfile?.Nickname is { Length: > 0 } nickname) SetText(nicknameText, nickname);
+    }
+
+    /// <summary>"Ranked #" and the rank, or "Unranked" for no record, rank 0 or a negative rank.</summary>
+    public static string StandingText(LeaderboardRecord? record) =>
+        record is { Rank: > 0 } ? RankedPrefix + record.Rank.ToString(CultureInfo.InvariantCulture) : Unranked;
+
+    public void NewMatch()
+    {
+        Log.Info(NewMatchLine);
+        playButton?.Hide();
+        Call(() => OrvaneClientAPI.FindOpponent(new FindOpponentRequest { FirstBound = FirstBound, SecondBound = SecondBound, LeaderboardId = LeaderboardId },
+            OnOpponentFound, OnSearchFailed, null, null, 0), OnSearchFailed);
+    }
+
+    /// <summary>From the result screen: back to a fresh menu (the standing now counts the match) and a new search.</summary>
+    public void Replay()
+    {
+        SetupMainMenu();
+        NewMatch();
+    }
+
+    void OnOpponentFound(FindOpponentResult? result)
+    {
+        if (IsDestroyed) return;
+        var record = result?.Record;
+        if (record == null)
+        {
+            NoOpponent();
+            return;
+        }
+        var nickname = record.PlayerProfile?.Nickname ?? "";
+        SetText(opponentText, nickname);
+        scoreToBeat = record.Score;
+        opponentName = nickname;
+        SetText(currentOpponentText, nickname);
+        SetText(theirResultName, nickname);
+        SetText(opponentScoreText, "Score to beat: " + FormatScore(record.Score));
+        opponentObject?.Show();
+        startButton?.Show();
+        currentOpponentObject?.Show();
+        RequestPicture(record.PlayerProfile?.PlayerId ?? "", picture => ShowPicture(picture, opponentImage, currentOpponentImage, theirResultImage));
+    }
+
+    void OnSearchFailed(OrvaneError error)
+    {
+        LogError(error);
+        if (IsDestroyed) return;
+        NoOpponent();
+    }
+
+    // Back to the menu rather than a screen with no way on (the search left the play control hidden).
+    void NoOpponent()
+    {
+        ShowMenuPhase();
+        SetText(opponentText, NoOpponentFound);
+    }
+
+    public void ResetGame()
+    {
+        // A match begins on an empty board, also when it replaces one still running.
+        if (realNodeList.Count > 0) EmptyGrid();
+        nodeObjects?.Show();
+        opponentObject?.Hide();
+        SetText(opponentText, "");
+        startButton?.Hide();
+        playButton?.Show();
+        seconds = StartSeconds;
+        isGameActive = true;
+        matchRunning = true;
+        inputLocked = false;
+        gameOverScreen?.Object.Hide();
+        CreateRandom();
+        StopRoutine(countdown);
+        countdown = StartRoutine(UpdateTimerRoutine());
+    }
+
+    /// <summary>The countdown: a tick at once, then one after every further second of game time.</summary>
+    internal IEnumerator UpdateTimerRoutine()
+    {
+        while (true)
+        {
+            if (!isGameActive) yield break;
+            seconds -= 1;
+            SetText(percentileText, seconds.ToString(CultureInfo.InvariantCulture) + SecondsLeftSuffix);
+            if (seconds <= 0)
+            {
+                SetText(percentileText, TimesUp);
+                OnGameOver();
+            }
+            yield return new WaitSeconds(1f);
+        }
+    }
+
+    /// <summary>Ends the game: on a match board also shows the result, reports the score and clears the board.</summary>
     internal void OnGameOver()
     {
         isGameActive = false;
+        if (!playsMatches) return;
+        matchRunning = false;
+        inputLocked = true;
+        gameOverScreen?.Object.Show();
+        playButton?.Hide();
+        replayButton?.Show();
+        leaderboardButton?.Show();
+        double final = total;
+        SetText(opponentText, ResultLine(scoreToBeat, final, opponentName));
+        SetText(myScore, FormatScore(final));
+        SetText(theirScore, FormatScore(scoreToBeat));
+        myResultProfile?.Show();
+        theirResultProfile?.Show();
+        Call(() => OrvaneClientAPI.ReportScore(new ReportScoreRequest { Score = final, LeaderboardId = LeaderboardId },
+            _ => { }, _ => { }, null, null, 0), _ => { });
+        ClearBoard();
+        // A move still sliding belongs to the match that ended: its turn must not spawn a tile on the new board.
+        state = State.WAIT;
+    }
+
+    /// <summary>The result line: the stored score against the final score, as 64-bit floats.</summary>
+    public static string ResultLine(double scoreToBeat, double total, string opponentName) =>
+        scoreToBeat < total ? WonAgainst + opponentName
+        : scoreToBeat == total ? TiedWith + opponentName
+        : LostTo + opponentName;
+
+    /// <summary>A score as the result panels show it: fixed point, no decimals, rounded.</summary>
+    public static string FormatScore(double score) => score.ToString("F0", CultureInfo.InvariantCulture);
+
+    /// <summary>Opens the leaderboard page of the game's board.</summary>
+    public void openEditor()
+    {
+        Log.Warning("The leaderboard page cannot be shown yet");
+    }
+
+    protected override void OnPauseChanged(bool paused)
+    {
+        isGameActive = !paused && (matchRunning || !playsMatches);
+    }
+
+    void SetText(Label? label, string text)
+    {
+        if (label != null) label.Text = text;
+    }
+
+    static void LogError(OrvaneError error) => Log.Error(error.GenerateErrorReport());
+
+    /// <summary>
+    /// Runs one backend call. A call that cannot even be prepared (no publishable key) is raised at once by the
+    /// library; the flow treats it like a failed call instead of leaving the screen half-changed.
+    /// </summary>
+    static void Call(Action call, Action<OrvaneError> onFailure)
+    {
+        try { call(); }
+        catch (OrvaneException e)
+        {
+            onFailure(OrvaneError.simpleError(e.Message));
+        }
+    }
+
+    void RequestPicture(string playerId, Action<Texture> show)
+    {
+    }
+
+    /// <summary>Shows a downloaded picture, whole and centred, in every image given; none arriving changes nothing.</summary>
+    static void ShowPicture(Texture? picture, params Image?[] images)
+    {
+        if (picture == null) return;
+        foreach (var image in images)
+        {
+            if (image == null) continue;
+            image.Picture = picture;
+            image.Color = Color.White;
+        }
     }
 }

@@ -17,20 +17,25 @@ public partial class Board
     {
         App.TargetFrameRate = 60;
         dragDistance = SwipeDecision.DragDistanceFor(Screen.Height);
+        if (playsMatches) StartSequence();
     }
 
     protected override void OnUpdate()
     {
         UpdateState();
-        if (state != State.WAIT) return;
-        ReadTouch();
+        // Every touch's start and path are recorded whatever the state: a swipe begun while tiles slide must
+        // be read from its own start, not from the last one recorded while the board waited.
+        var ended = TrackTouch();
+        if (state != State.WAIT || inputLocked) return;
+        if (ended) DecideSwipe();
         ReadKeys();
     }
 
-    void ReadTouch()
+    /// <summary>Follows the single touch into <see cref="fp"/> and <see cref="lp"/>; true when it ended this frame.</summary>
+    bool TrackTouch()
     {
         // A second finger makes the gesture ambiguous, so nothing is read until one finger is left.
-        if (Input.TouchCount != 1) return;
+        if (Input.TouchCount != 1) return false;
         var touch = Input.GetTouch(0);
         var at = new Vector3(touch.Position.X, touch.Position.Y, 0f);
         switch (touch.Phase)
@@ -38,17 +43,23 @@ public partial class Board
             case TouchPhase.Began:
                 fp = at;
                 lp = at;
-                break;
+                return false;
             case TouchPhase.Moved:
                 lp = at;
-                break;
+                return false;
             case TouchPhase.Ended:
                 lp = at;
-                var swipe = SwipeDecision.Decide(fp, lp, dragDistance);
-                Log.Info(SwipeDecision.LogLine(swipe));
-                if (swipe is { } dir) MoveTo(dir);
-                break;
+                return true;
+            default:
+                return false;
         }
+    }
+
+    void DecideSwipe()
+    {
+        var swipe = SwipeDecision.Decide(fp, lp, dragDistance);
+        Log.Info(SwipeDecision.LogLine(swipe));
+        if (swipe is { } dir) MoveTo(dir);
     }
 
     void ReadKeys()

@@ -19,6 +19,8 @@ public static class Palette
     public static readonly Color Avatar = Rgb(214, 178, 142);
     public static readonly Color AvatarFigure = Rgb(250, 238, 222);
     public static readonly Color Hint = Rgb(176, 142, 116);
+    /// <summary>The background, nearly opaque: the result overlay over the board.</summary>
+    public static readonly Color Veil = new(251 / 255f, 244 / 255f, 232 / 255f, 0.9f);
 
     static Color Rgb(int r, int g, int b) => new(r / 255f, g / 255f, b / 255f);
 }

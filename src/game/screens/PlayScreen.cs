@@ -1,32 +1,27 @@
 using System.Numerics;
 using Valto;
+using static Tavrin.ScreenParts;
 
 namespace Tavrin;
 
 /// <summary>
 /// Builds the play screen: a portrait canvas with the status bar, the player card, the board with its cell
-/// and tile containers, and the mute control. Sizes are in canvas units of a 1080 × 1920 reference screen.
+/// and tile containers, and the mute control; sizes come from a <see cref="PlayScreenLayout"/>. The match
+/// screen adds its elements on top of this one.
 /// </summary>
 public static class PlayScreen
 {
     public const string CellTemplateName = "Tavrin/Cell";
     public const string TileTemplateName = "Tavrin/Tile";
 
-    public const float CellSize = 210f;
-    public const float CellSpacing = 20f;
-    public const float BoardPadding = 30f;
-    const float CornerRadius = 26f;
-    static readonly Vector2 Reference = new(1080, 1920);
+    static PlayScreenLayout L => PlayScreenLayout.Default;
 
     /// <summary>The cell background: a rounded square in the cell colour.</summary>
     public static Template CellTemplate => Templates.Load(CellTemplateName) ?? Templates.Register(CellTemplateName, () =>
     {
         var cell = new SceneObject("Cell");
-        cell.Rect.Size = new Vector2(CellSize, CellSize);
-        var image = cell.Add<Image>();
-        image.Color = Palette.Cell;
-        image.CornerRadius = CornerRadius;
-        image.RaycastTarget = false;
+        cell.Rect.Size = new Vector2(L.CellSize, L.CellSize);
+        Panel(cell, Palette.Cell, L.CellCornerRadius);
         return cell;
     });
 
@@ -34,103 +29,79 @@ public static class PlayScreen
     public static Template TileTemplate => Templates.Load(TileTemplateName) ?? Templates.Register(TileTemplateName, () =>
     {
         var tile = new SceneObject("Tile");
-        tile.Rect.Size = new Vector2(CellSize, CellSize);
-        var image = tile.Add<Image>();
-        image.CornerRadius = CornerRadius;
-        image.RaycastTarget = false;
-        var label = Text("Value", tile, "", 84, Palette.TileText, TextAlignment.MiddleCenter, bold: true);
+        tile.Rect.Size = new Vector2(L.CellSize, L.CellSize);
+        var image = Panel(tile, Color.White, L.CellCornerRadius);
+        var label = Text("Value", tile, "", L.TileTextSize, Palette.TileText, TextAlignment.MiddleCenter, bold: true);
         label.Object.Rect.StretchToParent();
         tile.Add(new NodeObject { blockImage = image, valueText = label });
         return tile;
     });
 
-    /// <summary>Builds the screen in the running engine and returns its board.</summary>
-    public static Board Build(int col = 4, int row = 4)
+    /// <summary>Builds the screen (with the free-play hint) in the running engine and returns its board.</summary>
+    public static Board Build(int col = 4, int row = 4) => Build(col, row, withHint: true);
+
+    internal static Board Build(int col, int row, bool withHint)
     {
         var root = new SceneObject("PlayScreen");
         var canvas = root.Add<Canvas>();
-        canvas.ReferenceResolution = Reference;
+        canvas.ReferenceResolution = L.Reference;
         // The screen is laid out for a portrait phone; a window of another shape (a short laptop screen, a
         // resized window) shows all of it, centred, rather than overlapping or clipping it.
         canvas.FitReference = true;
 
         var background = new SceneObject("Background", root);
         background.Rect.StretchToParent();
-        var backgroundImage = background.Add<Image>();
-        backgroundImage.Color = Palette.Background;
-        backgroundImage.RaycastTarget = false;
+        Panel(background, Palette.Background, 0);
 
         var statusBar = new SceneObject("StatusBar", root);
         statusBar.Rect.SetAnchors(new Vector2(0, 1), new Vector2(1, 1));
         statusBar.Rect.Pivot = new Vector2(0.5f, 1);
-        statusBar.Rect.Size = new Vector2(0, 170);
-        var statusImage = statusBar.Add<Image>();
-        statusImage.Color = Palette.StatusBar;
-        statusImage.RaycastTarget = false;
+        statusBar.Rect.Size = new Vector2(0, L.StatusBarHeight);
+        Panel(statusBar, Palette.StatusBar, 0);
 
-        var title = Text("Title", statusBar, "Tavrin", 72, Palette.StatusText, TextAlignment.MiddleLeft, bold: true);
+        var title = Text("Title", statusBar, "Tavrin", L.TitleSize, Palette.StatusText, TextAlignment.MiddleLeft, bold: true);
         title.Object.Rect.StretchToParent();
-        title.Object.Rect.Size = new Vector2(-120, 0);
-        title.Object.Rect.AnchoredPosition = new Vector2(0, 0);
+        title.Object.Rect.Size = new Vector2(-L.TitleRightRoom, 0);
 
-        var card = new SceneObject("PlayerCard", root);
-        card.Rect.PinTo(new Vector2(0.5f, 1));
-        card.Rect.Size = new Vector2(960, 190);
-        card.Rect.AnchoredPosition = new Vector2(0, -210);
-        var cardImage = card.Add<Image>();
-        cardImage.Color = Palette.Card;
-        cardImage.CornerRadius = 36;
-        cardImage.RaycastTarget = false;
+        var card = Place("PlayerCard", root, new Vector2(0.5f, 1), L.CardSize, new Vector2(0, -L.CardTop));
+        Panel(card, Palette.Card, L.CardCornerRadius);
 
-        var avatar = new SceneObject("Avatar", card);
-        avatar.Rect.PinTo(new Vector2(0, 0.5f));
-        avatar.Rect.Size = new Vector2(130, 130);
-        avatar.Rect.AnchoredPosition = new Vector2(30, 0);
-        var avatarImage = avatar.Add<Image>();
-        avatarImage.Color = Color.White;
-        avatarImage.Picture = AvatarSilhouette.Create(Palette.Avatar, Palette.AvatarFigure);
-        avatarImage.CornerRadius = 65;
-        avatarImage.RaycastTarget = false;
+        var avatar = Place("Avatar", card, new Vector2(0, 0.5f), new Vector2(L.AvatarDiameter, L.AvatarDiameter), new Vector2(L.AvatarLeftInset, 0));
+        var avatarImage = Avatar(avatar, L.AvatarDiameter);
 
-        var points = Text("Points", card, "0 points", 60, Palette.CardText, TextAlignment.LowerLeft, bold: true);
+        var points = Text("Points", card, "0 points", L.PointsSize, Palette.CardText, TextAlignment.LowerLeft, bold: true);
         points.Object.Rect.PinTo(new Vector2(0, 0.5f));
         points.Object.Rect.Pivot = new Vector2(0, 0);
-        points.Object.Rect.Size = new Vector2(560, 80);
-        points.Object.Rect.AnchoredPosition = new Vector2(190, -6);
+        points.Object.Rect.Size = new Vector2(L.CardTextWidth, 80);
+        points.Object.Rect.AnchoredPosition = new Vector2(L.CardTextLeft, -6);
 
-        var standing = Text("Standing", card, "", 40, Palette.CardSubtle, TextAlignment.UpperLeft, bold: false);
+        var standing = Text("Standing", card, "", L.StandingSize, Palette.CardSubtle, TextAlignment.UpperLeft, bold: false);
         standing.Object.Rect.PinTo(new Vector2(0, 0.5f));
         standing.Object.Rect.Pivot = new Vector2(0, 1);
-        standing.Object.Rect.Size = new Vector2(560, 60);
-        standing.Object.Rect.AnchoredPosition = new Vector2(190, -12);
+        standing.Object.Rect.Size = new Vector2(L.CardTextWidth, 60);
+        standing.Object.Rect.AnchoredPosition = new Vector2(L.CardTextLeft, -12);
 
         // `row` cells lie along x, `col` lines along y.
-        var width = BoardExtent(row);
-        var height = BoardExtent(col);
+        var width = L.BoardExtent(row);
+        var height = L.BoardExtent(col);
         // A soft shadow lifts the board off the background.
-        var shadow = new SceneObject("BoardShadow", root);
-        shadow.Rect.PinTo(new Vector2(0.5f, 0.5f));
-        shadow.Rect.Size = new Vector2(width + 8, height + 8);
-        shadow.Rect.AnchoredPosition = new Vector2(0, -12);
-        var shadowImage = shadow.Add<Image>();
-        shadowImage.Color = Palette.Shadow;
-        shadowImage.CornerRadius = 44;
-        shadowImage.RaycastTarget = false;
+        var shadow = Place("BoardShadow", root, new Vector2(0.5f, 0.5f), new Vector2(width + L.ShadowGrowth, height + L.ShadowGrowth), new Vector2(0, -L.ShadowDrop));
+        Panel(shadow, Palette.Shadow, L.ShadowCornerRadius);
 
-        var boardObject = new SceneObject("Board", root);
-        boardObject.Rect.PinTo(new Vector2(0.5f, 0.5f));
-        boardObject.Rect.Size = new Vector2(width, height);
-        boardObject.Rect.AnchoredPosition = new Vector2(0, 0);
+        // Pivot at the bottom edge: the board's own rectangle then starts at its pivot, which is what the
+        // start sequence compares with the status bar's top.
+        var boardObject = Place("Board", root, new Vector2(0.5f, 0.5f), new Vector2(width, height), new Vector2(0, -height / 2));
+        boardObject.Rect.Pivot = new Vector2(0.5f, 0);
         var panel = boardObject.Add<Image>();
         panel.Color = Palette.BoardPanel;
-        panel.CornerRadius = 40;
+        panel.CornerRadius = L.BoardCornerRadius;
 
         var cells = new SceneObject("Cells", boardObject);
         cells.Rect.StretchToParent();
         var grid = cells.Add<GridLayout>();
-        grid.CellSize = new Vector2(CellSize, CellSize);
-        grid.Spacing = new Vector2(CellSpacing, CellSpacing);
-        grid.Padding = Padding.All(BoardPadding);
+        grid.CellSize = new Vector2(L.CellSize, L.CellSize);
+        grid.Spacing = new Vector2(L.CellSpacing, L.CellSpacing);
+        grid.Padding = Padding.All(L.BoardPadding);
         grid.StartCorner = GridCorner.LowerLeft;
         grid.ColumnCount = row;
 
@@ -138,26 +109,24 @@ public static class PlayScreen
         var tiles = new SceneObject("Tiles", boardObject);
         tiles.Rect.StretchToParent();
 
-        var hint = Text("Hint", root, "Swipe to slide the tiles", 42, Palette.Hint, TextAlignment.MiddleCenter, bold: false);
-        hint.Object.Rect.PinTo(new Vector2(0.5f, 0));
-        hint.Object.Rect.Size = new Vector2(960, 80);
-        hint.Object.Rect.AnchoredPosition = new Vector2(0, 320);
+        if (withHint)
+        {
+            var hint = Place("Hint", root, new Vector2(0.5f, 0), L.HintSize, new Vector2(0, L.HintBottom));
+            FillText(hint, "Swipe to slide the tiles", L.HintTextSize, Palette.Hint, TextAlignment.MiddleCenter, bold: false);
+        }
 
         var sound = boardObject.Add<SoundSource>();
         sound.Clip = SoundSynth.SoftBump();
         var muteImage = SpeakerIcons.Muted();
         var unmuteImage = SpeakerIcons.Unmuted();
 
-        var mute = new SceneObject("MuteButton", statusBar);
-        mute.Rect.PinTo(new Vector2(1, 0.5f));
-        mute.Rect.Size = new Vector2(110, 110);
-        mute.Rect.AnchoredPosition = new Vector2(-40, 0);
+        var mute = Place("MuteButton", statusBar, new Vector2(1, 0.5f), new Vector2(L.MuteDiameter, L.MuteDiameter), new Vector2(-L.MuteRightInset, 0));
         var muteBack = mute.Add<Image>();
         muteBack.Color = Palette.MuteButton;
-        muteBack.CornerRadius = 55;
+        muteBack.CornerRadius = L.MuteDiameter / 2;
         var icon = new SceneObject("Icon", mute);
         icon.Rect.StretchToParent();
-        icon.Rect.Size = new Vector2(-24, -24);
+        icon.Rect.Size = new Vector2(-L.MuteIconInset, -L.MuteIconInset);
         var iconImage = icon.Add<Image>();
         iconImage.Picture = unmuteImage;
         iconImage.Color = Palette.StatusText;
@@ -186,20 +155,5 @@ public static class PlayScreen
         });
         muteButton.AddClickHandler(board.ToggleMute);
         return board;
-    }
-
-    /// <summary>The board panel's length along an axis that holds <paramref name="cells"/> cells.</summary>
-    static float BoardExtent(int cells) => CellSize * Math.Max(cells, 1) + CellSpacing * Math.Max(cells - 1, 0) + 2 * BoardPadding;
-
-    static Label Text(string name, SceneObject parent, string text, float size, Color color, TextAlignment alignment, bool bold)
-    {
-        var obj = new SceneObject(name, parent);
-        var label = obj.Add<Label>();
-        label.Text = text;
-        label.FontSize = size;
-        label.Color = color;
-        label.Alignment = alignment;
-        if (bold) label.FontName = "Arial:bold";
-        return label;
     }
 }

@@ -24,7 +24,7 @@ public static class TavrinScenes
 
     public static void RegisterAll()
     {
-        Scenes.Register(Play, () => PlayScreen.Build());
+        Scenes.Register(Play, () => MatchScreen.Build());
         Scenes.Register(BoardDemo, () => BuildBoardDemo());
         Scenes.Register(FreePlayScene, () => PlayScreen.Build().Object.Add<FreePlay>());
     }
@@ -36,7 +36,6 @@ public static class TavrinScenes
         var random = new Random(DemoSeed);
         board.randomRange = random.Next;
         board.PlaceTiles(DemoTiles);
-        if (board.percentileText != null) board.percentileText.Text = "7s left";
         return board;
     }
 }

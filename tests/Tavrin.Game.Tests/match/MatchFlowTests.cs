@@ -1,0 +1,329 @@
+using Orvane.Models;
+using Valto;
+
+namespace Tavrin.Game.Tests.Match;
+
+/// <summary>Whole matches through the real board, the library and our server, frame by frame.</summary>
+public class MatchFlowTests : MatchFixture
+{
+    public static IEnumerable<object[]> Transports => [["engine"], ["threaded"]];
+
+    [Theory]
+    [MemberData(nameof(Transports))]
+    public void A_match_from_the_menu_to_the_result_shows_each_phase_and_reports_the_score_once(string transport)
+    {
+        UseTransport(transport);
+        // Six players above and many around: the player stands seventh, and the search window ±25 holds others.
+        for (var i = 0; i < 6; i++) Seed("Top " + i, 1000 - i);
+        var around = new List<string>();
+        for (var i = 0; i < 60; i++) around.Add(Seed("Near " + i, 400 - i));
+        Run(() => Server.Storage.ReportScoreAsync(new Orvane.Server.Storage.ScoreReport(Board, "", MyId, "first", 990)));
+
+        Open();
+        // Menu.
+        Assert.Contains("Setting up!", Log.Infos);
+        AssertPhase(visible: [Screen.playButton], hidden: [Screen.myResultProfile, Screen.theirResultProfile, Screen.currentOpponentObject,
+            Screen.opponentObject, Screen.startButton, Screen.nodeObjects, Screen.replayButton, Screen.leaderboardButton]);
+        Assert.Equal("Find new opponent", Line);
+        StepUntil(() => Standing.Length > 0, "the standing");
+        Assert.Equal("Ranked #7", Standing);
+        Assert.Equal("Tess", Screen.nicknameText!.Text);
+
+        // Searching, then found: an opponent within 25 places of the seventh.
+        Press(Screen.playButton);
+        Assert.Contains("New Match", Log.Infos);
+        Assert.False(Screen.playButton!.IsVisibleSelf);
+        StepUntil(() => Screen.startButton!.IsVisibleSelf, "finding an opponent");
+        AssertPhase(visible: [Screen.opponentObject, Screen.startButton, Screen.currentOpponentObject], hidden: [Screen.playButton]);
+        var opponent = Screen.opponentName;
+        var opponentRank = RankOf(opponent);
+        Assert.InRange(opponentRank, 1, 7 + 25);
+        Assert.NotEqual(7, opponentRank);
+        Assert.Equal(opponent, Line);
+        Assert.Equal(opponent, Screen.currentOpponentText!.Text);
+        Assert.Equal(MyEntryScoreOf(opponent), Screen.scoreToBeat);
+
+        // The match: one tile, the countdown at 9s left.
+        Press(Screen.startButton);
+        AssertPhase(visible: [Screen.nodeObjects, Screen.playButton, Screen.currentOpponentObject],
+            hidden: [Screen.opponentObject, Screen.startButton, Screen.gameOverScreen!.Object]);
+        Assert.Equal("", Line);
+        Assert.Equal(1, TileCount);
+        Assert.Equal("9s left", Standing);
+        Assert.True(Screen.isGameActive);
+
+        Release(Key.LeftArrow);
+        Engine.StepSeconds(0.5f);
+        Release(Key.DownArrow);
+        // Eight seconds (480 frames) after the start.
+        Engine.StepFrames(480 - 32);
+        Assert.Equal("1s left", Standing);
+        Engine.StepSeconds(1f);
+
+        // The result.
+        Assert.Equal("TIME'S UP", Standing);
+        Assert.False(Screen.isGameActive);
+        AssertPhase(visible: [Screen.gameOverScreen.Object, Screen.replayButton, Screen.leaderboardButton, Screen.myResultProfile, Screen.theirResultProfile],
+            hidden: [Screen.playButton, Screen.nodeObjects]);
+        var final = double.Parse(Screen.myScore!.Text);
+        Assert.True(final >= 4, $"two moves leave at least two tiles, got {final}");
+        Assert.Equal(Tavrin.Board.ResultLine(Screen.scoreToBeat, final, opponent), Line);
+        Assert.Equal(0, TileCount);
+        StepUntil(() => MyEntry()?.Score == 990 && CallsTo("report_score") == 1, "the score report");
+        Engine.StepSeconds(2f);
+        Assert.Equal(1, CallsTo("report_score"));
+        Assert.Empty(Log.Errors);
+    }
+
+    int RankOf(string nickname) =>
+        Run(() => Server.Storage.GetEntriesAsync(Board, "", 0, 200)).Single(e => e.Player.Nickname == nickname).Rank;
+
+    double MyEntryScoreOf(string nickname) =>
+        Run(() => Server.Storage.GetEntriesAsync(Board, "", 0, 200)).Single(e => e.Player.Nickname == nickname).Score;
+
+    static void AssertPhase(SceneObject?[] visible, SceneObject?[] hidden)
+    {
+        foreach (var o in visible) Assert.True(o!.IsVisibleSelf, o.Name + " should be shown");
+        foreach (var o in hidden) Assert.False(o!.IsVisibleSelf, o.Name + " should be hidden");
+    }
+
+    [Theory]
+    [InlineData(130, 128.0, "You won against Maren", "130", "128")]
+    [InlineData(128, 128.0, "You tied Maren", "128", "128")]
+    [InlineData(126, 128.5, "You lost to Maren", "126", "128")]
+    public void The_result_compares_the_final_score_with_the_stored_one(int final, double stored, string line, string mine, string theirs)
+    {
+        Seed("Maren", stored);
+        Open();
+        StartMatch();
+        FillTo(final);
+        Engine.StepSeconds(9f);
+
+        Assert.Equal(line, Line);
+        Assert.Equal(mine, Screen.myScore!.Text);
+        Assert.Equal(theirs, Screen.theirScore!.Text);
+        // As .NET formats the stored score with "F0".
+        Assert.Equal(stored.ToString("F0"), Screen.theirScore.Text);
+        StepUntil(() => MyEntry()?.Score == final, "the score on the leaderboard");
+    }
+
+    [Fact]
+    public void A_match_without_a_move_scores_its_single_tile()
+    {
+        Seed("Maren", 100);
+        Open();
+        StartMatch();
+        var first = Screen.total;
+        Assert.Contains(first, new[] { 2, 4 });
+        Engine.StepSeconds(9f);
+
+        Assert.Equal("TIME'S UP", Standing);
+        Assert.Equal(first.ToString(), Screen.myScore!.Text);
+        StepUntil(() => MyEntry()?.Score == first, "the single tile's score on the leaderboard");
+    }
+
+    [Fact]
+    public void A_stuck_board_ends_the_match_at_the_next_move_and_the_countdown_shows_nothing_more()
+    {
+        Seed("Maren", 100);
+        Open();
+        StartMatch();
+        Engine.StepSeconds(2f);
+        Assert.Equal("7s left", Standing);
+        // Fill every empty cell so that no two neighbours match: a checkerboard of 2 and 4 around the first tile.
+        var start = Screen.nodeData.Single(n => n.value is not null);
+        foreach (var cell in Screen.nodeData.Where(n => n.value is null).ToList())
+        {
+            var sameColour = (cell.point.X + cell.point.Y) % 2 == (start.point.X + start.point.Y) % 2;
+            var value = sameColour ? start.value!.Value : 6 - start.value!.Value;
+            Screen.PlaceTile(cell.point.X, cell.point.Y, value);
+        }
+        var final = Screen.total;
+        Release(Key.RightArrow);
+
+        Assert.False(Screen.isGameActive);
+        Assert.Equal("You lost to Maren", Line);
+        Assert.Equal(final.ToString(), Screen.myScore!.Text);
+        Assert.Equal(7, Screen.seconds);
+        Engine.StepSeconds(3f);
+        Assert.Equal("7s left", Standing);
+        Assert.Null(Screen.Countdown);
+        StepUntil(() => MyEntry()?.Score == final, "the score report");
+        Assert.Equal(1, CallsTo("report_score"));
+    }
+
+    [Fact]
+    public void A_minute_of_pause_resumes_the_countdown_with_the_same_seconds()
+    {
+        Seed("Maren", 100);
+        Open();
+        StartMatch();
+        Engine.StepSeconds(3.5f);
+        Assert.Equal("6s left", Standing);
+
+        Engine.SetPaused(true);
+        Assert.False(Screen.isGameActive);
+        Engine.StepSeconds(60f);
+        Assert.Equal("6s left", Standing);
+        Engine.SetPaused(false);
+        Assert.True(Screen.isGameActive);
+        Assert.Equal("6s left", Standing);
+        Engine.StepSeconds(0.5f);
+        Assert.Equal("5s left", Standing);
+        Engine.StepSeconds(5f);
+        Assert.Equal("TIME'S UP", Standing);
+    }
+
+    [Fact]
+    public void A_pause_after_the_result_does_not_bring_the_finished_countdown_back()
+    {
+        Seed("Maren", 100);
+        Open();
+        StartMatch();
+        Engine.StepSeconds(9f);
+        Assert.Equal("TIME'S UP", Standing);
+
+        Engine.SetPaused(true);
+        Engine.SetPaused(false);
+        Assert.False(Screen.isGameActive);
+        Engine.StepSeconds(3f);
+        Assert.Equal("TIME'S UP", Standing);
+        StepUntil(() => MyEntry() != null, "the score report");
+        Engine.StepSeconds(1f);
+        Assert.Equal(1, CallsTo("report_score"));
+    }
+
+    [Fact]
+    public void A_new_match_less_than_a_second_after_the_last_runs_exactly_one_countdown()
+    {
+        Seed("Maren", 100);
+        Open();
+        StartMatch();
+        Engine.StepSeconds(1.5f);
+        // End early through a stuck board, so the old countdown is halfway through a second.
+        var start = Screen.nodeData.Single(n => n.value is not null);
+        foreach (var cell in Screen.nodeData.Where(n => n.value is null).ToList())
+            Screen.PlaceTile(cell.point.X, cell.point.Y, (cell.point.X + cell.point.Y) % 2 == (start.point.X + start.point.Y) % 2 ? start.value!.Value : 6 - start.value!.Value);
+        Release(Key.UpArrow);
+        Assert.False(Screen.isGameActive);
+
+        Press(Screen.replayButton);
+        StepUntil(() => Screen.startButton!.IsVisibleSelf, "the second search");
+        Press(Screen.startButton);
+        Assert.Equal("9s left", Standing);
+        Assert.Equal(1, TileCount);
+        for (var left = 8; left >= 1; left--)
+        {
+            Engine.StepSeconds(1f);
+            Assert.Equal(left + "s left", Standing);
+        }
+        Engine.StepSeconds(1f);
+        Assert.Equal("TIME'S UP", Standing);
+    }
+
+    [Fact]
+    public void A_search_that_finds_nobody_returns_to_the_menu_with_a_way_on()
+    {
+        Open();
+        StepUntil(() => Standing.Length > 0, "the standing");
+        Assert.Equal("Unranked", Standing);
+
+        Press(Screen.playButton);
+        StepUntil(() => Screen.playButton!.IsVisibleSelf, "the way back to the menu");
+
+        Assert.Equal("No opponent found, try again", Line);
+        Assert.False(Screen.startButton!.IsVisibleSelf);
+        Assert.False(Screen.opponentObject!.IsVisibleSelf);
+        Assert.Single(Log.Errors);
+
+        // Once somebody is there, the same button finds them.
+        Seed("Maren", 50);
+        Press(Screen.playButton);
+        StepUntil(() => Screen.startButton!.IsVisibleSelf, "the second search");
+        Assert.Equal("Maren", Line);
+    }
+
+    [Fact]
+    public void A_match_ending_while_tiles_slide_spawns_nothing_and_counts_no_later_move()
+    {
+        Seed("Maren", 100);
+        Open();
+        StartMatch();
+        Engine.StepSeconds(8f);
+        Assert.Equal("1s left", Standing);
+        // Two tiles that slide apart from a wall: the move is still animating when the last second runs out.
+        Engine.StepSeconds(1f - 3 * Frame);
+        var start = Screen.nodeData.Single(n => n.value is not null);
+        var x = start.point.X == 0 ? 3 : 0;
+        Screen.PlaceTile(x, start.point.Y == 0 ? 3 : 0, 2);
+        var final = Screen.total;
+        Release(x == 0 ? Key.RightArrow : Key.LeftArrow);
+        Assert.Equal(Tavrin.Board.State.PROCESSING, Screen.state);
+        Engine.StepFrames(3);
+        Assert.Equal("TIME'S UP", Standing);
+
+        Engine.StepFrames(30);
+        Assert.Equal(0, TileCount);
+        Assert.Equal(0, Screen.total);
+        Assert.Equal(final.ToString(), Screen.myScore!.Text);
+        // No input is read until the next match: no swipe is decided, the space bar clears nothing.
+        var clears = Log.Infos.Count(l => l == "Clear!");
+        Swipe(new(300, 900), new(800, 900));
+        Release(Key.Space);
+        Release(Key.UpArrow);
+        Engine.StepFrames(30);
+        Assert.Equal(0, TileCount);
+        Assert.DoesNotContain(Log.Infos, l => l.EndsWith("Swipe"));
+        Assert.Equal(clears, Log.Infos.Count(l => l == "Clear!"));
+
+        Press(Screen.replayButton);
+        StepUntil(() => Screen.startButton!.IsVisibleSelf, "the second search");
+        Press(Screen.startButton);
+        Assert.Equal(1, TileCount);
+        StepUntil(() => MyEntry()?.Score == final, "the score report");
+        Assert.Equal(1, CallsTo("report_score"));
+    }
+
+    [Fact]
+    public void A_match_played_offline_reaches_the_leaderboard_with_the_next_online_report()
+    {
+        Seed("Maren", 20);
+        Open();
+        int offlineScore;
+        using (Network.Simulate(NetworkReachability.NotReachable))
+        {
+            StartMatch();
+            FillTo(64);
+            offlineScore = Screen.total;
+            Engine.StepSeconds(9f);
+            Assert.Equal("You won against Maren", Line);
+            Engine.StepFrames(10);
+            Assert.Equal(0, CallsTo("report_score"));
+            Assert.NotEqual("", Preferences.GetString("cachedScores"));
+        }
+        Assert.Null(MyEntry());
+
+        Press(Screen.replayButton);
+        StepUntil(() => Screen.startButton!.IsVisibleSelf, "the online search");
+        Press(Screen.startButton);
+        Engine.StepSeconds(9f);
+        // The board keeps the best of the two, and the offline one is the better.
+        StepUntil(() => MyEntry()?.Score == offlineScore, "the offline score on the leaderboard");
+        Assert.Equal(2, CallsTo("report_score"));
+        Assert.Equal("", Preferences.GetString("cachedScores"));
+    }
+}
+
+public class StandingTextTests
+{
+    [Theory]
+    [InlineData(7, "Ranked #7")]
+    [InlineData(1, "Ranked #1")]
+    [InlineData(0, "Unranked")]
+    [InlineData(-3, "Unranked")]
+    public void The_standing_reads_the_rank(int rank, string expected) =>
+        Assert.Equal(expected, Tavrin.Board.StandingText(new LeaderboardRecord { Rank = rank }));
+
+    [Fact]
+    public void No_record_is_unranked() => Assert.Equal("Unranked", Tavrin.Board.StandingText(null));
+}
