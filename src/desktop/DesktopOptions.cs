@@ -12,7 +12,7 @@ public sealed record DesktopOptions
     /// <summary>PNG file to save after <see cref="Frames"/> frames; the program then exits.</summary>
     public string? ScreenshotPath { get; init; }
     public int Frames { get; init; } = DefaultScreenshotFrames;
-    public string Scene { get; init; } = TavrinScenes.FreePlayScene;
+    public string Scene { get; init; } = TavrinScenes.Play;
 
     /// <summary>API base of an Orvane backend to use instead of the embedded one (such as "http://127.0.0.1:5080/api/v1").</summary>
     public string? ServerUrl { get; init; }

@@ -6,7 +6,7 @@ public class DesktopOptionsTests
     public void No_arguments_play_the_game_in_a_portrait_window_on_the_embedded_server()
     {
         var o = DesktopOptions.Parse(Array.Empty<string>());
-        Assert.Equal(("free-play", 540, 960, false, false, null), (o.Scene, o.Width, o.Height, o.IsScreenshotRun, o.Offline, o.ServerUrl));
+        Assert.Equal(("play", 540, 960, false, false, null), (o.Scene, o.Width, o.Height, o.IsScreenshotRun, o.Offline, o.ServerUrl));
     }
 
     [Fact]

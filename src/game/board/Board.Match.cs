@@ -22,6 +22,8 @@ public partial class Board
     public const string NoOpponentFound = "No opponent found, try again";
     public const string RankedPrefix = "Ranked #";
     public const string Unranked = "Unranked";
+    public const string Connecting = "Connecting\u2026";
+    public const string Offline = "Offline";
     public const string SecondsLeftSuffix = "s left";
     public const string TimesUp = "TIME'S UP";
     public const string WonAgainst = "You won against ";
@@ -78,9 +80,19 @@ public partial class Board
     /// <summary>Fit below the status bar, the player's picture, the menu.</summary>
     void StartSequence()
     {
+        BackendReadiness.Changed += OnBackendChanged;
         FitBelowStatusBar();
-        RequestPicture("", picture => ShowPicture(picture, avatarImage, myResultImage));
+        // On a first start the player has no id until the sign-up is through, so the picture is asked for again then.
+        var controller = OrvaneClientAPI.Controller;
+        if (controller.GetPlayerID().Length == 0) controller.avatarDidChange += OnFirstAvatar;
+        RequestPicture("", ShowPlayerPicture);
         SetupMainMenu();
+    }
+
+    void OnFirstAvatar(Texture? avatar)
+    {
+        OrvaneClientAPI.Controller.avatarDidChange -= OnFirstAvatar;
+        if (avatar != null && !IsDestroyed) RequestPicture("", ShowPlayerPicture);
     }
 
     void FitBelowStatusBar()
@@ -98,8 +110,30 @@ public partial class Board
         Log.Info(SettingUpLine);
         ShowMenuPhase();
         SetText(opponentText, FindNewOpponent);
+        // While the backend starts there is nothing to ask yet: the standing says so and is asked for once it answers.
+        if (BackendReadiness.State == BackendState.Connecting) SetText(percentileText, Connecting);
+        if (BackendReadiness.State == BackendState.Failed) SetText(percentileText, Offline);
+        if (!waitingForBackend)
+        {
+            waitingForBackend = true;
+            BackendReadiness.WhenReady(() =>
+            {
+                waitingForBackend = false;
+                if (!IsDestroyed) RequestStanding();
+            });
+        }
+    }
+
+    bool waitingForBackend;
+
+    void RequestStanding() =>
         Call(() => OrvaneClientAPI.GetPlayerRecord(new GetPlayerRecordRequest { LeaderboardId = LeaderboardId },
             OnPlayerRecord, LogError, null, null, 0), LogError);
+
+    void OnBackendChanged(BackendState state)
+    {
+        if (IsDestroyed || matchRunning) return;
+        if (state == BackendState.Failed) SetText(percentileText, Offline);
     }
 
     void ShowMenuPhase()
@@ -161,7 +195,7 @@ public partial class Board
         opponentObject?.Show();
         startButton?.Show();
         currentOpponentObject?.Show();
-        RequestPicture(record.PlayerProfile?.PlayerId ?? "", picture => ShowPicture(picture, opponentImage, currentOpponentImage, theirResultImage));
+        RequestPicture(record.PlayerProfile?.PlayerId ?? "", ShowOpponentPicture);
     }
 
     void OnSearchFailed(OrvaneError error)
@@ -253,6 +287,13 @@ public partial class Board
         Log.Warning("The leaderboard page cannot be shown yet");
     }
 
+    protected override void OnDestroyed()
+    {
+        BackendReadiness.Changed -= OnBackendChanged;
+        playerPicture?.Dispose();
+        opponentPicture?.Dispose();
+    }
+
     protected override void OnPauseChanged(bool paused)
     {
         isGameActive = !paused && (matchRunning || !playsMatches);
@@ -278,14 +319,42 @@ public partial class Board
         }
     }
 
+    // The downloaded pictures on screen; each replaced one is released (the placeholder is not ours to free).
+    Texture? playerPicture;
+    Texture? opponentPicture;
+
+    /// <summary>Asks the controller for a player's picture ("" for the current player); none arriving changes nothing.</summary>
     void RequestPicture(string playerId, Action<Texture> show)
     {
+        OrvaneClientAPI.Controller.GetPlayerAvatarTexture(picture =>
+        {
+            if (picture == null) return;
+            if (IsDestroyed) { picture.Dispose(); return; }
+            show(picture);
+        }, playerId, false);
     }
 
-    /// <summary>Shows a downloaded picture, whole and centred, in every image given; none arriving changes nothing.</summary>
-    static void ShowPicture(Texture? picture, params Image?[] images)
+    void ShowPlayerPicture(Texture picture)
     {
-        if (picture == null) return;
+        Replace(ref playerPicture, picture);
+        ShowPicture(picture, avatarImage, myResultImage);
+    }
+
+    void ShowOpponentPicture(Texture picture)
+    {
+        Replace(ref opponentPicture, picture);
+        ShowPicture(picture, opponentImage, currentOpponentImage, theirResultImage);
+    }
+
+    static void Replace(ref Texture? held, Texture next)
+    {
+        if (held != null && !ReferenceEquals(held, next)) held.Dispose();
+        held = next;
+    }
+
+    /// <summary>Shows a picture, whole and centred (the image's own placement), in every image given.</summary>
+    static void ShowPicture(Texture picture, params Image?[] images)
+    {
         foreach (var image in images)
         {
             if (image == null) continue;

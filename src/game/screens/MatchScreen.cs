@@ -23,6 +23,8 @@ public static class MatchScreen
     {
         var board = PlayScreen.Build(4, 4, withHint: false);
         board.playsMatches = true;
+        // Until the player's record names them.
+        if (board.nicknameText != null) board.nicknameText.Text = "You";
         var root = board.Object.Parent ?? throw new InvalidOperationException("the board has no screen");
         var card = root.FindChild("PlayerCard") ?? throw new InvalidOperationException("the screen has no player card");
         var boardSize = new Vector2(L.BoardExtent(board.row), L.BoardExtent(board.col));

@@ -23,6 +23,7 @@ public abstract class MatchFixture : IDisposable
     readonly IDisposable network = Network.Simulate(NetworkReachability.ViaLocalNetwork);
     readonly string? previousBase = OrvaneSettings.staticSettings.ProductionEnvironmentURL;
     readonly string? previousKey = OrvaneSettings.staticSettings.PublishableKey;
+    readonly string? previousHost = OrvaneSettings.DefaultAPIHost;
     readonly List<string> sentEndpoints = new();
 
     protected readonly OrvaneServerHost Server;
@@ -42,6 +43,8 @@ public abstract class MatchFixture : IDisposable
         })).GetAwaiter().GetResult();
         OrvaneSettings.staticSettings.ProductionEnvironmentURL = Server.ApiBaseUrl;
         OrvaneSettings.staticSettings.PublishableKey = OrvaneServerOptions.DefaultAnonymousPublishableKey;
+        // Avatars come from the same server.
+        OrvaneSettings.DefaultAPIHost = Server.BaseAddress.ToString().TrimEnd('/');
         Network.BackendHost = "127.0.0.1";
         UseTransport("engine");
         OrvaneHTTP.APIProcessingEventHandler += RecordCall;
@@ -69,6 +72,8 @@ public abstract class MatchFixture : IDisposable
         Engine.Dispose();
         OrvaneSettings.staticSettings.ProductionEnvironmentURL = previousBase;
         OrvaneSettings.staticSettings.PublishableKey = previousKey;
+        OrvaneSettings.DefaultAPIHost = previousHost;
+        BackendReadiness.Reset();
         Task.Run(Server.StopAsync).GetAwaiter().GetResult();
         Log.Dispose();
         network.Dispose();

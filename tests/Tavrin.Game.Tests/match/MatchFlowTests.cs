@@ -1,3 +1,4 @@
+using Orvane;
 using Orvane.Models;
 using Valto;
 
@@ -222,6 +223,67 @@ public class MatchFlowTests : MatchFixture
     }
 
     [Fact]
+    public void Pictures_arrive_for_the_player_and_the_opponent_and_a_failed_download_keeps_the_old_ones()
+    {
+        Seed("Maren", 100);
+        Open();
+        StepUntil(() => !IsPlaceholder(Screen.avatarImage), "the player's picture");
+        Assert.Same(Screen.avatarImage!.Picture, Screen.myResultImage!.Picture);
+
+        StartMatch();
+        StepUntil(() => !IsPlaceholder(Screen.opponentImage), "the opponent's picture");
+        var first = Screen.opponentImage!.Picture;
+        Assert.Same(first, Screen.currentOpponentImage!.Picture);
+        Assert.Same(first, Screen.theirResultImage!.Picture);
+        Assert.NotSame(Screen.avatarImage.Picture, first);
+        Engine.StepSeconds(9f);
+
+        // The next opponent's picture cannot be fetched: the three images keep the last one.
+        OrvaneSettings.DefaultAPIHost = "http://127.0.0.1:1";
+        Press(Screen.replayButton);
+        StepUntil(() => Screen.startButton!.IsVisibleSelf, "the second search");
+        // A refused connection on loopback fails at once; a second of frames gives it time to be delivered.
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (clock.Elapsed < TimeSpan.FromSeconds(1))
+        {
+            Engine.Step(Frame);
+            Thread.Sleep(5);
+            Assert.Same(first, Screen.opponentImage.Picture);
+        }
+        Assert.Same(first, Screen.opponentImage.Picture);
+        Assert.Same(first, Screen.currentOpponentImage.Picture);
+        Assert.Same(first, Screen.theirResultImage.Picture);
+    }
+
+    static bool IsPlaceholder(Image? image) => image!.Picture?.Name == "avatar-placeholder";
+
+    [Fact]
+    public void The_menu_says_connecting_until_the_backend_answers_then_shows_the_standing()
+    {
+        Seed("Maren", 100);
+        BackendReadiness.MarkConnecting();
+        Open();
+        Engine.StepFrames(30);
+        Assert.Equal("Connecting\u2026", Standing);
+        Assert.Equal(0, CallsTo("bestScores/players/"));
+
+        BackendReadiness.MarkReady();
+        StepUntil(() => Standing == "Unranked", "the standing");
+        Assert.Equal(1, CallsTo("bestScores/players/"));
+    }
+
+    [Fact]
+    public void A_backend_that_cannot_start_leaves_the_menu_saying_offline()
+    {
+        BackendReadiness.MarkConnecting();
+        Open();
+        BackendReadiness.MarkFailed("the embedded server could not start");
+        Engine.StepFrames(10);
+        Assert.Equal("Offline", Standing);
+        Assert.True(Screen.playButton!.IsVisibleSelf);
+    }
+
+    [Fact]
     public void A_search_that_finds_nobody_returns_to_the_menu_with_a_way_on()
     {
         Open();
@@ -309,8 +371,9 @@ public class MatchFlowTests : MatchFixture
         Engine.StepSeconds(9f);
         // The board keeps the best of the two, and the offline one is the better.
         StepUntil(() => MyEntry()?.Score == offlineScore, "the offline score on the leaderboard");
+        // Each entry leaves the cache once its own reply is in.
+        StepUntil(() => Preferences.GetString("cachedScores") == "", "the emptied cache");
         Assert.Equal(2, CallsTo("report_score"));
-        Assert.Equal("", Preferences.GetString("cachedScores"));
     }
 }
 
