@@ -18,6 +18,9 @@ public sealed record DesktopOptions
     public string? ServerUrl { get; init; }
     public bool Offline { get; init; }
 
+    /// <summary>A web app page to open once the player has an identity (see <see cref="StartPage.Names"/>).</summary>
+    public string? Page { get; init; }
+
     /// <summary>
     /// A screenshot run that keeps real time: frames paced at the target rate, real frame times, live input.
     /// For runs driven from outside the program (a test clicking into the window).
@@ -32,7 +35,7 @@ public sealed record DesktopOptions
     public bool IsLive => !IsScreenshotRun || RealTime;
 
     public const string Usage =
-        "usage: Tavrin.Desktop [--scene <name>] [--screenshot <file.png> [--frames N] [--realtime]] [--size WxH] [--offline] [--server <api base url>]";
+        "usage: Tavrin.Desktop [--scene <name>] [--screenshot <file.png> [--frames N] [--realtime]] [--size WxH] [--offline] [--server <api base url>] [--page leaderboard|sign-in|avatar-editor]";
 
     /// <summary>Parses the arguments; throws <see cref="ArgumentException"/> with a message fit for the user.</summary>
     public static DesktopOptions Parse(IReadOnlyList<string> args)
@@ -79,6 +82,12 @@ public sealed record DesktopOptions
                     if (!Uri.TryCreate(url, UriKind.Absolute, out var server) || (server.Scheme != "http" && server.Scheme != "https"))
                         throw new ArgumentException($"--server wants an http or https address such as http://127.0.0.1:5080/api/v1, got \"{url}\"");
                     options = options with { ServerUrl = url.TrimEnd('/') };
+                    break;
+                case "--page":
+                    var page = Value();
+                    if (!StartPage.Names.Contains(page))
+                        throw new ArgumentException($"--page wants one of {string.Join(", ", StartPage.Names)}, got \"{page}\"");
+                    options = options with { Page = page };
                     break;
                 case "--offline":
                     options = options with { Offline = true };

@@ -53,6 +53,7 @@ public static class Program
             // Once the server answers, the player gets an identity from the first start, whichever scene runs.
             if (backend != null) BackendReadiness.WhenReady(() => _ = Orvane.OrvaneClientAPI.Controller);
             host.Engine.LoadScene(options.Scene);
+            if (options.Page is { } page) StartPage.OpenWhenSignedUp(page);
             return host.Run();
         }
         catch (Exception e) when (e is not OutOfMemoryException)
