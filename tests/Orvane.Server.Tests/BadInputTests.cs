@@ -22,7 +22,7 @@ public class BadInputTests(ServerFixture server) : IClassFixture<ServerFixture>
         { "unknown prize", 404, 1047 },
         { "bad leaderboard id", 400, 1222 },
         { "missing bound", 400, 1000 },
-        { "missing publishable key", 401, 1074 },
+        { "missing publishable key", 401, 1004 },
         { "unregistered publishable key", 401, 1004 },
         { "missing token", 401, 1074 },
         { "token with a forged signature", 401, 1326 },

@@ -22,7 +22,8 @@ public sealed class PublishableKeyGate(RequestDelegate next)
         {
             string key = http.Request.Headers[Header].ToString().Trim();
             if (key.Length == 0)
-                throw new ApiException(401, ErrorCodes.NotAuthenticated, "The Publishable-Key header is missing.");
+                // The app is not named at all: told apart from a missing player token (NotAuthenticated).
+                throw new ApiException(401, ErrorCodes.InvalidGameId, "The Publishable-Key header is missing.");
             if (!known.ContainsKey(key))
             {
                 if (key.Length > 200 || !await storage.IsAppRegisteredAsync(key, http.RequestAborted))

@@ -33,9 +33,13 @@ public static class BoardPageEndpoints
         if (!WebRequests.IsPlainId(board) || (level.Length > 0 && !WebRequests.IsPlainId(level)))
             return WebRequests.NotFound(ctx, "There is no such leaderboard.");
 
+        var cancel = http.RequestAborted;
+        // A board comes to be with its first score; one nobody ever scored on (other than the game's own) is unknown.
+        if (board != web.DefaultBoard && await web.Storage.CountEntriesAsync(board, "", cancel) == 0)
+            return WebRequests.NotFound(ctx, "There is no such leaderboard.");
+
         int pageSize = web.Options.LeaderboardPageSize;
         int offset = int.TryParse(q["offset"], NumberStyles.None, CultureInfo.InvariantCulture, out int o) ? Math.Min(o, 1_000_000) : 0;
-        var cancel = http.RequestAborted;
         var entries = await web.Storage.GetEntriesAsync(board, level, offset, pageSize, cancel);
         int total = await web.Storage.CountEntriesAsync(board, level, cancel);
         var rows = entries.Select(e => Row(e, ctx)).ToList();

@@ -1,10 +1,11 @@
 namespace Orvane.Server.Web;
 
-/// <summary>The frame every page shares: head, title bar with the close control, the friends footer.</summary>
+/// <summary>The frame every page shares: head and title bar with the close control; the friends and rewards cards on the pages they belong to.</summary>
 public static class PageLayout
 {
     /// <param name="back">Address of the page's back control, or null; "replaceWithClose" swaps it for the close control.</param>
-    public static string Render(PageContext ctx, string title, HtmlContent body, string? back = null)
+    /// <param name="withFriends">Adds the friends and rewards cards for a signed-in viewer: the player's own profile only.</param>
+    public static string Render(PageContext ctx, string title, HtmlContent body, string? back = null, bool withFriends = false)
     {
         var close = Html.Of($"<a class=\"icon close\" id=\"close\" href=\"{PageContext.CloseAddress}\" aria-label=\"Close\">✕</a>");
         bool showClose = !ctx.HideCloseButton;
@@ -34,7 +35,7 @@ public static class PageLayout
 <body>
 <header class="bar">{left}<h1>{title}</h1>{right}</header>
 <main>
-{Notice(ctx)}{body}{Footer(ctx)}
+{Notice(ctx)}{body}{Footer(ctx, withFriends)}
 </main>
 </body>
 </html>
@@ -59,8 +60,9 @@ public static class PageLayout
         return text is null ? HtmlContent.Empty : Html.Of($"<p class=\"notice\">{text}</p>");
     }
 
-    /// <summary>Friend and reward controls; they talk to the app through bridge addresses on this host.</summary>
-    private static HtmlContent Footer(PageContext ctx)
+    /// <summary>The sign-in card for strangers; friend and reward controls, which talk to the app through bridge
+    /// addresses on this host, where they belong.</summary>
+    private static HtmlContent Footer(PageContext ctx, bool withFriends)
     {
         if (ctx.Bare) return HtmlContent.Empty;
         if (!ctx.SignedIn)
@@ -69,6 +71,7 @@ public static class PageLayout
 <p class="muted">Sign in to keep your scores on every device and join a clan.</p>
 <a class="btn" id="sign-in-link" href="{ctx.SignInLink()}">Sign in</a></section>
 """);
+        if (!withFriends) return HtmlContent.Empty;
 
         var hidden = Html.Join(HiddenFieldsForSelf(ctx));
         return Html.Of($"""

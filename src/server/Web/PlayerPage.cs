@@ -20,6 +20,6 @@ public static class PlayerPage
 <section class="card" id="scores"><h2>Best scores</h2>
 {Html.When(view.Scores.Count == 0, Html.Raw("<p class=\"muted\">No scores yet.</p>"))}<ol class="rank">{scores}</ol></section>
 """);
-        return PageLayout.Render(ctx, view.Nickname, body);
+        return PageLayout.Render(ctx, view.Nickname, body, withFriends: view.IsViewer);
     }
 }

@@ -84,7 +84,7 @@ public class HtmlEscapingTests
         Assert.Equal("/sign_in?hideCloseButton=true", (ctx with { HideCloseButton = true }).SignInLink());
 
         // The invitation form reloads this page by GET, so it must resend what the page's own links carry.
-        var page = MessagePage.Render(ctx with { ViewerId = "me", ReplaceWithClose = true }, "t", "x");
+        var page = PageLayout.Render(ctx with { ViewerId = "me", ReplaceWithClose = true }, "t", HtmlContent.Empty, withFriends: true);
         string form = page[page.IndexOf("id=\"invite-form\"")..page.IndexOf("</form>")];
         Assert.Equal(["token=a.b-c_d", "closeButtonPosition=1", "replaceWithClose=true", "combo=true"],
             System.Text.RegularExpressions.Regex.Matches(form, "type=\"hidden\" name=\"([^\"]*)\" value=\"([^\"]*)\"")

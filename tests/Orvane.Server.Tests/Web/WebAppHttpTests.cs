@@ -45,6 +45,7 @@ public class WebAppHttpTests(WebAppFixture web) : IClassFixture<WebAppFixture>
         { "/leaderboards/Tavrin.bestScores?token=forged.token.value", HttpStatusCode.OK, "id=\"session-notice\"" },
         { "/leaderboards/Tavrin.bestScores?sub_section=level7", HttpStatusCode.OK, "No scores for level level7 yet" },
         { "/leaderboards/bad%20id", HttpStatusCode.NotFound, "no such leaderboard" },
+        { "/leaderboards/Nobody.everScored", HttpStatusCode.NotFound, "no such leaderboard" },
         { "/players/nobody", HttpStatusCode.NotFound, "no such player" },
         { "/clans/nothing", HttpStatusCode.NotFound, "no such clan" },
         { "/leaderboards/Tavrin.bestScores/clans/nothing", HttpStatusCode.NotFound, "no such clan" },
@@ -123,6 +124,19 @@ public class WebAppHttpTests(WebAppFixture web) : IClassFixture<WebAppFixture>
         var r = await web.Http.GetAsync($"/leaderboards/Tavrin.bestScores?token={token}&invite_phone=call%20me");
         Assert.Equal(HttpStatusCode.OK, r.StatusCode);
         Assert.Contains("id=\"action-error\"", await r.Content.ReadAsStringAsync());
+    }
+
+    [Fact]
+    public async Task Friends_and_rewards_cards_are_on_the_players_own_profile_only()
+    {
+        var (me, token) = await web.NewPlayerAsync("Cards", 5);
+        var (other, _) = await web.NewPlayerAsync("Other", 7);
+        foreach (var (path, shown) in new[] { ($"/players/{me.Id}", true), ($"/players/{other.Id}", false), ("/leaderboards/Tavrin.bestScores", false) })
+        {
+            var body = await web.Http.GetStringAsync(path + "?token=" + token);
+            Assert.Equal(shown, body.Contains("id=\"friends\""));
+            Assert.Equal(shown, body.Contains("id=\"rewards\""));
+        }
     }
 
     [Fact]
