@@ -2,7 +2,7 @@ using OrvaneSample;
 using Valto;
 
 // A console game on Valto's headless engine: it signs up, reports a score and reads the leaderboard through
-// Orvane. Usage: OrvaneSample [--server http://HOST:PORT] [--score N] [--leaderboard ID]
+// Orvane. Usage: OrvaneSample [--server http://HOST:PORT] [--score N] [--offline-score N] [--leaderboard ID]
 var options = SampleOptions.Parse(args);
 if (options == null)
 {

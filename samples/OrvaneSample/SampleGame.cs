@@ -6,8 +6,9 @@ using Valto;
 namespace OrvaneSample;
 
 /// <summary>
-/// The sample's one component: a routine that waits for the player's sign-up, reports a score and reads the
-/// leaderboard. Every Orvane outcome arrives through a callback on the main thread, in a later frame.
+/// The sample's one component: a routine that waits for the player's sign-up, fetches the profile, reports a
+/// score (optionally one made offline first) and reads the leaderboard. Every Orvane outcome arrives through a
+/// callback on the main thread, in a later frame.
 /// </summary>
 public sealed class SampleGame(SampleOptions options) : Component
 {
@@ -30,8 +31,18 @@ public sealed class SampleGame(SampleOptions options) : Component
         var playerId = controller.GetPlayerID();
         Console.WriteLine("Signed in as player " + playerId);
 
+        Stage = "fetching the profile";
+        PlayerProfileModel? profile = null;
+        controller.infoDidChange += changed => profile = changed;
+        controller.CallPlayerChangeDelegate();
+        yield return new WaitUntil(() => profile != null);
+        Console.WriteLine("Playing as " + profile!.Nickname);
+
+        if (options.OfflineScore is int offlineScore) ReportWhileOffline(offlineScore);
+
         Stage = "reporting the score";
-        var report = new Outcome<EmptyResponse>();
+        // Scores kept while offline go out first, each with these callbacks.
+        var report = new Outcomes<EmptyResponse>(expected: options.OfflineScore == null ? 1 : 2);
         OrvaneClientAPI.ReportScore(new ReportScoreRequest { Score = options.Score, LeaderboardId = options.Leaderboard },
             report.Succeed, report.Fail);
         yield return new WaitUntil(() => report.IsDone);
@@ -39,7 +50,7 @@ public sealed class SampleGame(SampleOptions options) : Component
         Console.WriteLine($"Reported score {options.Score} to {options.Leaderboard}");
 
         Stage = "reading the leaderboard";
-        var board = new Outcome<GetLeaderboardResult>();
+        var board = new Outcomes<GetLeaderboardResult>(expected: 1);
         OrvaneClientAPI.GetLeaderboard(new GetLeaderboardRequest { LeaderboardId = options.Leaderboard, Limit = 10 },
             board.Succeed, board.Fail);
         yield return new WaitUntil(() => board.IsDone);
@@ -53,6 +64,16 @@ public sealed class SampleGame(SampleOptions options) : Component
         }
         Succeeded = true;
         Quit(null);
+    }
+
+    /// <summary>A report without network calls back nothing: the score waits in the offline cache for the next report.</summary>
+    void ReportWhileOffline(int score)
+    {
+        Network.ForceOffline = true;
+        OrvaneClientAPI.ReportScore(new ReportScoreRequest { Score = score, LeaderboardId = options.Leaderboard },
+            _ => { }, _ => { });
+        Network.ForceOffline = false;
+        Console.WriteLine($"Offline: score {score} kept for the next report");
     }
 
     /// <summary>Points the library at another backend than the settings asset's, and tells Valto it is reachable.</summary>
@@ -75,13 +96,14 @@ public sealed class SampleGame(SampleOptions options) : Component
         App.Quit();
     }
 
-    /// <summary>The one outcome of an operation: a result or an error.</summary>
-    sealed class Outcome<T>
+    /// <summary>The outcomes of one or more calls: done at the first error or once every result has come.</summary>
+    sealed class Outcomes<T>(int expected)
     {
+        int results;
         public T? Result;
         public OrvaneError? Error;
-        public bool IsDone;
-        public void Succeed(T result) { Result = result; IsDone = true; }
-        public void Fail(OrvaneError error) { Error = error; IsDone = true; }
+        public bool IsDone => Error != null || results >= expected;
+        public void Succeed(T result) { Result = result; results++; }
+        public void Fail(OrvaneError error) => Error = error;
     }
 }

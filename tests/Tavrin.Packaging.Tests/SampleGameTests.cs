@@ -12,7 +12,7 @@ public sealed class SampleGameTests(PackedPackages packed) : IDisposable
     readonly string work = Directory.CreateTempSubdirectory("tavrin-sample-").FullName;
 
     [Fact]
-    public async Task The_sample_built_from_the_packages_signs_up_reports_a_score_and_finds_it_on_the_packed_server_s_leaderboard()
+    public async Task The_sample_built_from_the_packages_signs_up_reports_an_offline_and_an_online_score_and_finds_the_best_on_the_packed_server_s_leaderboard()
     {
         var config = packed.WriteConsumerNuGetConfig(work);
         var tools = Path.Combine(work, "tools");
@@ -32,12 +32,15 @@ public sealed class SampleGameTests(PackedPackages packed) : IDisposable
         ChildProcess.Run("dotnet", ["build", sample, "-nologo"], work, TimeSpan.FromMinutes(3), environment)
             .AssertSucceeded("building the sample against the packages");
 
-        var run = ChildProcess.Run("dotnet", ["run", "--no-build", "--project", sample, "--", "--server", server, "--score", "4321"],
+        var run = ChildProcess.Run("dotnet", ["run", "--no-build", "--project", sample, "--", "--server", server, "--score", "1234", "--offline-score", "4321"],
             work, TimeSpan.FromMinutes(2), environment);
 
         run.AssertSucceeded("the sample");
         Assert.Matches(@"Signed in as player [0-9a-f]{32}", run.Output);
-        Assert.Contains("Reported score 4321 to OrvaneSample.bestScores", run.Output);
+        Assert.Matches(@"Playing as \S+", run.Output);
+        Assert.Contains("Offline: score 4321 kept for the next report", run.Output);
+        Assert.Contains("Reported score 1234 to OrvaneSample.bestScores", run.Output);
+        // The higher score is the one made offline: on the board, it proves the cached report went out.
         Assert.Matches(@"#1 .+ 4321  <- you", run.Output);
         // The server's own leaderboard page shows the score too.
         using var http = new HttpClient();
