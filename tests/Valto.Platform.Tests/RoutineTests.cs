@@ -145,6 +145,39 @@ public class RoutineTests : EngineFixture
         Assert.False(rb.IsRunning);
     }
 
+    sealed class Held : IDisposable
+    {
+        public int Disposed;
+        public void Dispose() => Disposed++;
+    }
+
+    [Fact]
+    public void A_stopped_routine_or_one_whose_object_goes_releases_what_its_steps_hold()
+    {
+        IEnumerator Inner(Held held)
+        {
+            using var _ = held;
+            while (true) yield return null;
+        }
+        IEnumerator Outer(Held inner, Held outer)
+        {
+            try { yield return Inner(inner); }
+            finally { outer.Dispose(); }
+        }
+        var (a, b) = (new Held(), new Held());
+        var stopped = host.StartRoutine(Outer(a, b));
+        Engine.Step(Frame);
+        Assert.Equal((0, 0), (a.Disposed, b.Disposed));
+        stopped.Stop();
+        Assert.Equal((1, 1), (a.Disposed, b.Disposed));
+
+        var c = new Held();
+        host.StartRoutine(Inner(c));
+        host.Object.Destroy();
+        Engine.StepFrames(2);
+        Assert.Equal(1, c.Disposed);
+    }
+
     [Fact]
     public void A_routine_that_throws_is_logged_and_ended()
     {

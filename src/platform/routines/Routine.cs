@@ -28,11 +28,21 @@ public sealed class Routine : IWaitInstruction
 
     bool IWaitInstruction.KeepWaiting => IsRunning;
 
+    /// <summary>
+    /// Ends the routine. Its unfinished steps are disposed, innermost first, so their <c>finally</c> blocks and
+    /// <c>using</c> declarations run: a stopped routine (or one whose object is destroyed) still releases what it
+    /// holds, such as a web request under way.
+    /// </summary>
     public void Stop()
     {
         IsRunning = false;
-        Stack.Clear();
         Waiting = null;
+        while (Stack.Count > 0)
+        {
+            if (Stack.Pop() is not IDisposable step) continue;
+            try { step.Dispose(); }
+            catch (Exception e) { Log.Error($"a routine on \"{Owner.ObjectOrNull?.Name}\" failed while it was stopped: {e}"); }
+        }
     }
 
     internal bool OwnerGone => Owner.IsDestroyed || Owner.ObjectOrNull is null || Owner.Object.IsDestroyed;

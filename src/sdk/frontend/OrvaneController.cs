@@ -38,7 +38,10 @@ public partial class OrvaneController : Component
     public event AvatarDidChange? avatarDidChange;
     public event DidSignIn? didSignIn;
     public event InfoDidChange? infoDidChange;
+    // Part of the public surface for host apps; nothing in the library raises it.
+#pragma warning disable CS0067
     public event UserDidClose? userDidClose;
+#pragma warning restore CS0067
     public event DidBuyCurrency? didBuyCurrency;
     protected string sdkKey = "";
     protected string? savedToken = "";
@@ -94,5 +97,4 @@ public partial class OrvaneController : Component
     private void RaiseInfoDidChange(PlayerProfileModel profile) => Raise(infoDidChange, h => h(profile));
     /// <summary>For the page actions: tells the host app about a currency conversion.</summary>
     protected void RaiseDidBuyCurrency(int amount) => Raise(didBuyCurrency, h => h(amount));
-    protected void RaiseUserDidClose() => Raise(userDidClose, h => h());
 }

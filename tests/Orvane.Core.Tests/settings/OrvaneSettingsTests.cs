@@ -25,6 +25,38 @@ public class OrvaneSettingsTests
     }
 
     [Fact]
+    public void The_packaged_front_end_addresses_never_resolve()
+    {
+        OrvaneSDKSettings asset = OrvaneSettings.SelectSettingsAsset(Resources.FindAll(OrvaneSettings.SettingsAssetName), null);
+
+        Assert.EndsWith(".invalid", asset.DefaultAPIHost);
+        Assert.EndsWith(".invalid", asset.WebAppHost);
+        Assert.Contains(".invalid/", asset.SignUpDashboardURL);
+    }
+
+    [Theory]
+    [InlineData("api.tavrin.test", "https://api.tavrin.test/api/v1", "https://api.tavrin.test")]
+    [InlineData("http://127.0.0.1:5080/", "http://127.0.0.1:5080/api/v1", "http://127.0.0.1:5080")]
+    [InlineData("HTTPS://Api.Tavrin.Test", "HTTPS://Api.Tavrin.Test/api/v1", "HTTPS://Api.Tavrin.Test")]
+    [InlineData("httpbin.test", "https://httpbin.test/api/v1", "https://httpbin.test")]
+    public void The_front_end_bases_put_https_before_a_host_without_a_scheme(string host, string apiBase, string webBase)
+    {
+        string? previousApi = OrvaneSettings.DefaultAPIHost, previousWeb = OrvaneSettings.WebAppHost;
+        try
+        {
+            OrvaneSettings.DefaultAPIHost = host;
+            OrvaneSettings.WebAppHost = host;
+            Assert.Equal(apiBase, OrvaneSettings.ProductionAPIBaseURL);
+            Assert.Equal(webBase, OrvaneSettings.WebAppBaseURL);
+        }
+        finally
+        {
+            OrvaneSettings.DefaultAPIHost = previousApi;
+            OrvaneSettings.WebAppHost = previousWeb;
+        }
+    }
+
+    [Fact]
     public void Asset_members_left_out_keep_their_defaults_and_the_environment_can_replace_the_api_base()
     {
         string name = "OrvaneSDKSettingsPartial-" + Guid.NewGuid().ToString("N");
