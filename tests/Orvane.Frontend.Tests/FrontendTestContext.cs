@@ -63,11 +63,7 @@ public abstract class FrontendTestContext : IDisposable
         }
     }
 
-    protected static string MakeToken(string payloadJson)
-    {
-        static string B64(string s) => Convert.ToBase64String(Encoding.UTF8.GetBytes(s)).TrimEnd('=').Replace('+', '-').Replace('/', '_');
-        return B64("{\"alg\":\"HS256\",\"typ\":\"JWT\"}") + "." + B64(payloadJson) + ".c2ln";
-    }
+    protected static string MakeToken(string payloadJson) => Tavrin.TestSupport.TestTokens.Unsigned(payloadJson);
 
     /// <summary>Puts back what a test class changed beyond the context, before the context itself is undone.</summary>
     protected virtual void Restore() { }

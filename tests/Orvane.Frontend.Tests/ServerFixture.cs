@@ -63,13 +63,7 @@ public sealed class ServerFixture : IAsyncLifetime
         return doc.RootElement.GetProperty("data").GetProperty("token").GetString()!;
     }
 
-    public static string PlayerIdOf(string token)
-    {
-        var payload = token.Split('.')[1].Replace('-', '+').Replace('_', '/');
-        payload += new string('=', (4 - payload.Length % 4) % 4);
-        using var doc = JsonDocument.Parse(Convert.FromBase64String(payload));
-        return doc.RootElement.GetProperty("user_id").GetString()!;
-    }
+    public static string PlayerIdOf(string token) => Tavrin.TestSupport.TestTokens.PlayerIdOf(token);
 }
 
 /// <summary>The engine, the settings and the plugin registry are process-wide: these tests run one at a time.</summary>

@@ -11,8 +11,7 @@ public sealed class TokenTextTests : IDisposable
 
     public void Dispose() => log.Dispose();
 
-    private static string B64Url(string s) => Convert.ToBase64String(System.Text.Encoding.UTF8.GetBytes(s)).TrimEnd('=').Replace('+', '-').Replace('/', '_');
-    private static string Token(string payload) => B64Url("{\"alg\":\"HS256\"}") + "." + B64Url(payload) + ".c2ln";
+    private static string Token(string payload) => Tavrin.TestSupport.TestTokens.Unsigned(payload);
 
     public static IEnumerable<object?[]> PlayerIds =>
     [

@@ -43,11 +43,5 @@ public sealed class LoopbackServerFixture : IAsyncLifetime
         return token;
     }
 
-    public static string PlayerIdOf(string token)
-    {
-        var payload = token.Split('.')[1].Replace('-', '+').Replace('_', '/');
-        payload += new string('=', (4 - payload.Length % 4) % 4);
-        using var doc = JsonDocument.Parse(Convert.FromBase64String(payload));
-        return doc.RootElement.GetProperty("user_id").GetString()!;
-    }
+    public static string PlayerIdOf(string token) => Tavrin.TestSupport.TestTokens.PlayerIdOf(token);
 }

@@ -41,11 +41,7 @@ public abstract class ApiTestContext : IDisposable
 
     protected static void SignIn(string? token = null) => Preferences.SetString("token", token ?? AnonymousToken);
 
-    protected static string MakeToken(string payloadJson)
-    {
-        static string B64(string s) => Convert.ToBase64String(Encoding.UTF8.GetBytes(s)).TrimEnd('=').Replace('+', '-').Replace('/', '_');
-        return B64("{\"alg\":\"HS256\",\"typ\":\"JWT\"}") + "." + B64(payloadJson) + ".c2ln";
-    }
+    protected static string MakeToken(string payloadJson) => Tavrin.TestSupport.TestTokens.Unsigned(payloadJson);
 
     protected static string BodyOf(CallRequestContainer call) => Encoding.UTF8.GetString(call.Payload);
 
