@@ -10,20 +10,25 @@ public class FirstStartIdentityTests
 {
     static bool HasDisplay => Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 };
 
+    const string SignedUp = "[Orvane]: Signed into anonymous account";
+    // Written by the controller when it is first enabled, the moment a sign-up would be sent.
+    const string ControllerStarted = "[Orvane] If you don't have your own Publishable Key";
+
     [SkippableFact]
     public void Two_starts_on_a_fresh_data_folder_sign_up_once_and_keep_the_same_player()
     {
         Requires.That(HasDisplay, "a display (Xvfb)");
+        Skip.If(OperatingSystem.IsWindows(), "POSIX signals");
         var dir = Directory.CreateTempSubdirectory("tavrin-identity");
         try
         {
-            var first = Start(dir.FullName);
-            Assert.Contains("[Orvane]: Signed into anonymous account", first.Output);
+            var first = RunUntil(dir.FullName, SignedUp, TimeSpan.Zero);
             string firstId = StoredPlayerId(dir.FullName);
             Assert.False(string.IsNullOrEmpty(firstId), "no player id was stored\n" + first.Output);
 
-            var second = Start(dir.FullName);
-            Assert.DoesNotContain("Signed into anonymous account", second.Output);
+            // Long enough after the controller starts for a loopback sign-up to have come and gone.
+            var second = RunUntil(dir.FullName, ControllerStarted, TimeSpan.FromSeconds(3));
+            Assert.DoesNotContain(SignedUp, second.Output);
             Assert.Equal(firstId, StoredPlayerId(dir.FullName));
 
             Assert.Equal(new[] { firstId }, HumanPlayers(dir.FullName));
@@ -36,12 +41,15 @@ public class FirstStartIdentityTests
         }
     }
 
-    static DesktopProcess.Outcome Start(string dataDir)
+    /// <summary>Plays in real time until the program prints <paramref name="line"/>, waits <paramref name="after"/>, then closes it as a terminal would.</summary>
+    static DesktopProcess.Outcome RunUntil(string dataDir, string line, TimeSpan after)
     {
-        // Real-time frames for three seconds: enough for the loopback sign-up, then the program ends by itself.
-        var shot = Path.Combine(dataDir, "shot.png");
-        using var program = DesktopProcess.Start(new[] { "--screenshot", shot, "--frames", "180", "--realtime", "--size", "270x480" },
+        var never = Path.Combine(dataDir, "never.png");
+        using var program = DesktopProcess.Start(new[] { "--screenshot", never, "--frames", "3600", "--realtime", "--size", "270x480" },
             new Dictionary<string, string?> { ["TAVRIN_DATA_DIR"] = dataDir, ["TAVRIN_LOG_FILE"] = null });
+        Assert.True(program.WaitForOutput(line, TimeSpan.FromSeconds(60)), $"\"{line}\" did not come:\n{program.OutputSoFar}\n{program.ErrorsSoFar}");
+        Thread.Sleep(after);
+        DesktopProcess.Tool("kill", "-TERM", program.Id.ToString());
         var run = program.WaitForExit();
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Output}\n{run.Errors}");
         return run;
