@@ -82,11 +82,18 @@ public partial class Board
     {
         BackendReadiness.Changed += OnBackendChanged;
         FitBelowStatusBar();
+        // The controller signs the player up as it is made, so it is made only once the backend answers.
+        BackendReadiness.WhenReady(RequestPlayerPicture);
+        SetupMainMenu();
+    }
+
+    void RequestPlayerPicture()
+    {
+        if (IsDestroyed) return;
         // On a first start the player has no id until the sign-up is through, so the picture is asked for again then.
         var controller = OrvaneClientAPI.Controller;
         if (controller.GetPlayerID().Length == 0) controller.avatarDidChange += OnFirstAvatar;
         RequestPicture("", ShowPlayerPicture);
-        SetupMainMenu();
     }
 
     void OnFirstAvatar(Texture? avatar)
@@ -186,6 +193,7 @@ public partial class Board
             return;
         }
         var nickname = record.PlayerProfile?.Nickname ?? "";
+        Log.Info("Opponent found: " + nickname);
         SetText(opponentText, nickname);
         scoreToBeat = record.Score;
         opponentName = nickname;
@@ -221,6 +229,7 @@ public partial class Board
         SetText(opponentText, "");
         startButton?.Hide();
         playButton?.Show();
+        Log.Info("Match started");
         seconds = StartSeconds;
         isGameActive = true;
         matchRunning = true;
@@ -260,9 +269,11 @@ public partial class Board
         replayButton?.Show();
         leaderboardButton?.Show();
         double final = total;
-        SetText(opponentText, ResultLine(scoreToBeat, final, opponentName));
+        var line = ResultLine(scoreToBeat, final, opponentName);
+        SetText(opponentText, line);
         SetText(myScore, FormatScore(final));
         SetText(theirScore, FormatScore(scoreToBeat));
+        Log.Info(line + " (" + FormatScore(final) + " to " + FormatScore(scoreToBeat) + ")");
         myResultProfile?.Show();
         theirResultProfile?.Show();
         Call(() => OrvaneClientAPI.ReportScore(new ReportScoreRequest { Score = final, LeaderboardId = LeaderboardId },

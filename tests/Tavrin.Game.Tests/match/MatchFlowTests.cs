@@ -69,6 +69,8 @@ public class MatchFlowTests : MatchFixture
         var final = double.Parse(Screen.myScore!.Text);
         Assert.True(final >= 4, $"two moves leave at least two tiles, got {final}");
         Assert.Equal(Tavrin.Board.ResultLine(Screen.scoreToBeat, final, opponent), Line);
+        Assert.Contains($"{Line} ({final} to {Screen.theirScore!.Text})", Log.Infos);
+        Assert.Equal(new[] { "Opponent found: " + opponent, "Match started" }, Log.Infos.Where(l => l.StartsWith("Opponent found") || l == "Match started"));
         Assert.Equal(0, TileCount);
         StepUntil(() => MyEntry()?.Score == 990 && CallsTo("report_score") == 1, "the score report");
         Engine.StepSeconds(2f);
@@ -266,10 +268,13 @@ public class MatchFlowTests : MatchFixture
         Engine.StepFrames(30);
         Assert.Equal("Connecting\u2026", Standing);
         Assert.Equal(0, CallsTo("bestScores/players/"));
+        // The controller signs up as it is made: not before the backend can take it.
+        Assert.Null(Engine.Find<OrvaneController>(includeHidden: true));
 
         BackendReadiness.MarkReady();
         StepUntil(() => Standing == "Unranked", "the standing");
         Assert.Equal(1, CallsTo("bestScores/players/"));
+        Assert.NotNull(Engine.Find<OrvaneController>(includeHidden: true));
     }
 
     [Fact]

@@ -1,0 +1,96 @@
+using System.Globalization;
+using System.Numerics;
+using Tavrin.TestSupport;
+
+namespace Tavrin.Desktop.Tests;
+
+/// <summary>One whole match in the real window on a virtual display, played with real pointer clicks and key presses.</summary>
+[Collection(RealWindowCollection.Name)]
+public class RealWindowMatchTests
+{
+    static bool HasDisplay => Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 };
+    static readonly TimeSpan Wait = TimeSpan.FromSeconds(20);
+
+    [SkippableFact]
+    public void A_match_is_played_with_clicks_and_arrow_keys_and_its_result_is_logged()
+    {
+        Requires.That(HasDisplay, "a display (Xvfb)");
+        var xdotool = Requires.FindOnPath("xdotool");
+        Requires.That(xdotool != null, "xdotool");
+        var dir = Directory.CreateTempSubdirectory("tavrin-window-match");
+        var alsa = Path.Combine(dir.FullName, "null.conf");
+        File.WriteAllText(alsa, "pcm.!default { type null }\n");
+        try
+        {
+            // A fresh data folder: a first start that signs up and plays against the server's computer players.
+            using var program = DesktopProcess.Start(
+                new[] { "--screenshot", Path.Combine(dir.FullName, "end.png"), "--frames", "5400", "--realtime" },
+                new Dictionary<string, string?>
+                {
+                    ["TAVRIN_DATA_DIR"] = Path.Combine(dir.FullName, "data"),
+                    ["TAVRIN_LOG_FILE"] = "",
+                    ["ALSA_CONFIG_PATH"] = alsa,
+                });
+            void Expect(string line, string step) =>
+                Assert.True(program.WaitForOutput(line, Wait), $"{step}: no \"{line}\"\n{program.OutputSoFar}\n{program.ErrorsSoFar}");
+
+            Expect("graphics:", "the window");
+            Expect("Setting up!", "the menu");
+            Expect("Signed into anonymous account", "the first start's sign-up");
+            var window = DesktopProcess.Tool(xdotool!, "search", "--sync", "--pid", program.Id.ToString()).Split('\n')[0].Trim();
+
+            var (playX, playY) = WindowPoint(new Vector2(0, ButtonRowY()));
+            Click(xdotool!, window, playX, playY);
+            Expect("New Match", "the play button");
+            Expect("Opponent found: ", "the search");
+            // The start button takes the play button's place.
+            Click(xdotool!, window, playX, playY);
+            Expect("Match started", "the start button");
+
+            DesktopProcess.Tool(xdotool!, "windowfocus", "--sync", window);
+            foreach (var key in new[] { "Left", "Down", "Right", "Up", "Left", "Down" })
+            {
+                DesktopProcess.Tool(xdotool!, "key", "--delay", "60", key);
+                Thread.Sleep(250);
+            }
+            // "True" is the board's line for a tile that slid; at least one of the moves moved the first tile.
+            Expect("True", "the arrow keys");
+
+            // Nine seconds after the start the countdown ends the match.
+            Assert.True(program.WaitForOutput(" to ", TimeSpan.FromSeconds(15)), "no result line\n" + program.OutputSoFar);
+            var result = program.OutputSoFar.Split('\n').Single(l => l.StartsWith("You won against ") || l.StartsWith("You tied ") || l.StartsWith("You lost to "));
+            var mine = int.Parse(result[(result.LastIndexOf('(') + 1)..result.IndexOf(" to ", result.LastIndexOf('('), StringComparison.Ordinal)], CultureInfo.InvariantCulture);
+            Assert.True(mine >= 4, $"the moves made at least a second tile: {result}");
+            Assert.DoesNotContain("Exception", program.ErrorsSoFar);
+        }
+        finally
+        {
+            dir.Delete(recursive: true);
+        }
+    }
+
+    /// <summary>Presses and releases the left button at a window point, held long enough for a frame to see it.</summary>
+    static void Click(string xdotool, string window, int x, int y)
+    {
+        DesktopProcess.Tool(xdotool, "mousemove", "--window", window, x.ToString(CultureInfo.InvariantCulture), y.ToString(CultureInfo.InvariantCulture));
+        DesktopProcess.Tool(xdotool, "mousedown", "1");
+        Thread.Sleep(150);
+        DesktopProcess.Tool(xdotool, "mouseup", "1");
+        Thread.Sleep(150);
+    }
+
+    /// <summary>The button row's centre in canvas units from the screen centre (y up).</summary>
+    static float ButtonRowY()
+    {
+        var l = PlayScreenLayout.Default;
+        var m = MatchScreenLayout.Default;
+        return -l.BoardExtent(4) / 2 - m.ButtonRowGap - m.WideButtonSize.Y / 2;
+    }
+
+    /// <summary>A canvas point (from the centre, y up) in the default 540 × 960 window (top-left origin): half scale.</summary>
+    static (int, int) WindowPoint(Vector2 canvas)
+    {
+        var scale = Math.Min(DesktopOptions.DefaultWidth / PlayScreenLayout.Default.Reference.X, DesktopOptions.DefaultHeight / PlayScreenLayout.Default.Reference.Y);
+        return ((int)(DesktopOptions.DefaultWidth / 2f + canvas.X * scale), (int)(DesktopOptions.DefaultHeight / 2f - canvas.Y * scale));
+    }
+}
