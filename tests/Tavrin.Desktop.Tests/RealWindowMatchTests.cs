@@ -47,17 +47,22 @@ public class RealWindowMatchTests
             Click(xdotool!, window, playX, playY);
             Expect("Match started", "the start button");
 
-            DesktopProcess.Tool(xdotool!, "windowfocus", "--sync", window);
             foreach (var key in new[] { "Left", "Down", "Right", "Up", "Left", "Down" })
             {
+                // Keys go to the focused window; another test's new window may have taken the focus.
+                DesktopProcess.Tool(xdotool!, "windowfocus", "--sync", window);
                 DesktopProcess.Tool(xdotool!, "key", "--delay", "60", key);
                 Thread.Sleep(250);
             }
             // "True" is the board's line for a tile that slid; at least one of the moves moved the first tile.
             Expect("True", "the arrow keys");
 
-            // Nine seconds after the start the countdown ends the match.
-            Assert.True(program.WaitForOutput(" to ", TimeSpan.FromSeconds(15)), "no result line\n" + program.OutputSoFar);
+            // Nine seconds of game time after the start the countdown ends the match. A window that another test's
+            // window takes the focus from pauses the game (and its countdown), so the focus is given back meanwhile.
+            var until = DateTime.UtcNow + TimeSpan.FromSeconds(40);
+            while (!program.WaitForOutput(" to ", TimeSpan.FromMilliseconds(500)) && DateTime.UtcNow < until)
+                DesktopProcess.Tool(xdotool!, "windowfocus", window);
+            Assert.True(program.OutputSoFar.Contains(" to "), "no result line\n" + program.OutputSoFar);
             var result = program.OutputSoFar.Split('\n').Single(l => l.StartsWith("You won against ") || l.StartsWith("You tied ") || l.StartsWith("You lost to "));
             var mine = int.Parse(result[(result.LastIndexOf('(') + 1)..result.IndexOf(" to ", result.LastIndexOf('('), StringComparison.Ordinal)], CultureInfo.InvariantCulture);
             Assert.True(mine >= 4, $"the moves made at least a second tile: {result}");
