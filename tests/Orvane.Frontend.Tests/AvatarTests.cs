@@ -103,7 +103,8 @@ public sealed class AvatarTests(ServerFixture server) : FrontendTestContext(serv
 
     public static IEnumerable<object[]> CacheDrops =>
     [
-        ["an edited avatar", (Action<OrvaneController>)(c => c.DropCachedAvatar())],
+        ["a drop", (Action<OrvaneController>)(c => c.DropCachedAvatar())],
+        ["an avatar edited in the web app", (Action<OrvaneController>)(c => c.HandleSdkAction("sdk_action=avatar_edited"))],
         ["a reset", (Action<OrvaneController>)(c => c.ResetToken())],
         ["a token of another player", (Action<OrvaneController>)(c => c.SaveToken("token=" + MakeToken("{\"user_id\":\"someone-else\",\"anonymous\":true}")))],
     ];

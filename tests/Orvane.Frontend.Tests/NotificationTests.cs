@@ -62,6 +62,16 @@ public sealed class NotificationTests(ServerFixture server) : FrontendTestContex
         Assert.EndsWith("/client/players/" + controller.GetPlayerID() + Notifications, proxy.To(Notifications)[1].Path);
     }
 
+    [Fact]
+    public async Task A_sign_in_the_web_app_reports_checks_again()
+    {
+        await StoreSignedUpPlayer();
+        var controller = OrvaneClientAPI.Controller;
+        StepUntil(() => !controller.IsCheckingNotifications);
+        controller.HandleSdkAction("sdk_action=signed_in");
+        StepUntil(() => proxy.To(Notifications).Count == 2);
+    }
+
     [Theory]
     [InlineData(59.5, 1)]
     [InlineData(60.5, 2)]

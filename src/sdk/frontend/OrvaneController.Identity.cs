@@ -214,6 +214,8 @@ public partial class OrvaneController
     /// <summary>The profile refresh: the avatar (downloaded anew) and the profile, each raising its event when it arrives.</summary>
     public void CallPlayerChangeDelegate()
     {
+        // The player's picture may have changed (an edit in the web app): until the new one arrives, no one gets the old.
+        DropCachedAvatar();
         GetPlayerAvatarTexture(RaiseAvatarDidChange, currentPlayerId, forceDownload: true);
         try
         {

@@ -241,6 +241,7 @@ public partial class OrvaneController
                 Hide();
             }
             RaiseDidSignIn(currentPlayerId);
+            CheckNotificationsOnce();
         }
         if (message.Contains("avatar_edited")) CallPlayerChangeDelegate();
         if (message.Contains("invite_friend")) InviteFriend(message);
