@@ -37,6 +37,23 @@ public sealed class AvatarTests(ServerFixture server) : FrontendTestContext(serv
     }
 
     [Fact]
+    public void The_current_player_asked_for_before_the_first_sign_up_is_the_new_player()
+    {
+        var release = false;
+        proxy.Hold = r => r.Path.EndsWith("/signup/anonymous") && !release;
+        var controller = OrvaneClientAPI.Controller;
+        var got = Fetch(controller, "", forceDownload: false);
+        StepFor(0.3);
+        Assert.Empty(proxy.To("/avatar.png"));
+
+        release = true;
+        StepUntil(() => got.Count > 0);
+        Assert.NotNull(Assert.Single(got));
+        Assert.Contains(proxy.To("/avatar.png"), r => r.Path == "/api/v1/users/" + controller.GetPlayerID() + "/avatar.png");
+        Assert.Empty(proxy.To("/users//avatar.png"));
+    }
+
+    [Fact]
     public async Task A_player_without_an_avatar_gives_none_once()
     {
         var controller = await SignedInController();

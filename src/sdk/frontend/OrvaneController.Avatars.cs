@@ -17,19 +17,27 @@ public partial class OrvaneController
     public void GetPlayerAvatarTexture(Action<Texture?> callback, string playerId, bool forceDownload)
     {
         ArgumentNullException.ThrowIfNull(callback);
-        if (string.IsNullOrEmpty(playerId)) playerId = currentPlayerId;
-        if (!forceDownload && cachedProfileImage != null && playerId == currentPlayerId)
+        bool current = string.IsNullOrEmpty(playerId) || playerId == currentPlayerId;
+        if (!forceDownload && cachedProfileImage != null && current)
         {
             callback(CopyOf(cachedProfileImage));
             return;
         }
-        bool ofCurrentPlayer = playerId == currentPlayerId && playerId.Length > 0;
-        StartRoutine(DownloadImageRoutine(AvatarURL(playerId), image =>
+        StartRoutine(AvatarRoutine(playerId ?? "", callback));
+    }
+
+    private IEnumerator AvatarRoutine(string playerId, Action<Texture?> callback)
+    {
+        // "" is the current player as known once there is a token: asked for on a first start, before the
+        // sign-up has answered, it is the new player's picture, not that of an empty id.
+        yield return new WaitUntil(() => !string.IsNullOrEmpty(savedToken));
+        string id = playerId.Length > 0 ? playerId : currentPlayerId;
+        yield return DownloadImageRoutine(AvatarURL(id), image =>
         {
             // Kept only while it still is the current player's picture (the player may have changed meanwhile).
-            if (ofCurrentPlayer && image != null && playerId == currentPlayerId) ReplaceCachedAvatar(CopyOf(image));
+            if (image != null && id.Length > 0 && id == currentPlayerId) ReplaceCachedAvatar(CopyOf(image));
             callback(image);
-        }));
+        });
     }
 
     /// <summary>Downloads the image at <paramref name="imageURL"/> and delivers it, or none on any failure.</summary>
