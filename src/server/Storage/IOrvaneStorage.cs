@@ -1,7 +1,8 @@
 namespace Orvane.Server.Storage;
 
 /// <summary>
-/// Everything the service keeps. Every write is one transaction, so a failure leaves nothing half-stored.
+/// Everything the service keeps. Every write is all or nothing, so a failure leaves nothing half-stored,
+/// and is committed before its task ends.
 /// Two implementations share the schema and the SQL: SQLite (the default) and PostgreSQL.
 /// </summary>
 public interface IOrvaneStorage : IAsyncDisposable

@@ -91,17 +91,20 @@ public abstract class SqlOrvaneStorage : IOrvaneStorage
     }
 
     protected Task<T> WriteAsync<T>(Func<Db, Task<T>> work, CancellationToken cancel) =>
-        InWriteGateAsync(async () =>
-        {
-            await using var conn = await OpenAsync(cancel);
-            await using var tx = await BeginAsync(conn, cancel);
-            var result = await work(new Db(conn, tx));
-            await tx.CommitAsync(cancel);
-            return result;
-        }, cancel);
+        RunWriteAsync((conn, tx) => work(new Db(conn, tx)), cancel);
 
-    /// <summary>Runs one write transaction; a database with a single writer may queue them here.</summary>
-    protected virtual Task<T> InWriteGateAsync<T>(Func<Task<T>> write, CancellationToken cancel) => write();
+    /// <summary>
+    /// Runs one write all or nothing and answers after it is committed. By default each write is a
+    /// transaction of its own; a database with a single writer may group them.
+    /// </summary>
+    protected virtual async Task<T> RunWriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken cancel)
+    {
+        await using var conn = await OpenAsync(cancel);
+        await using var tx = await BeginAsync(conn, cancel);
+        var result = await work(conn, tx);
+        await tx.CommitAsync(cancel);
+        return result;
+    }
 
     protected Task WriteAsync(Func<Db, Task> work, CancellationToken cancel) =>
         WriteAsync(async db => { await work(db); return true; }, cancel);
@@ -302,29 +305,33 @@ public abstract class SqlOrvaneStorage : IOrvaneStorage
     /// <summary>Serialises score writes of one player and board inside the transaction; SQLite writers are serial already.</summary>
     protected virtual Task LockPlayerScoreAsync(Db db, string key, CancellationToken cancel) => Task.CompletedTask;
 
-    /// <summary>Stores the score when it beats the stored one, keeping the per-score counts in step.</summary>
+    /// <summary>
+    /// Stores the score when it beats the stored one, keeping the per-score counts in step: one read, one
+    /// upsert of the score, one upsert that counts the new score in and the old one out.
+    /// </summary>
     private static async Task<bool> PutBestScoreAsync(Db db, string board, string section, string playerId, double score, long at,
         CancellationToken cancel)
     {
         object? old = await db.ScalarAsync("SELECT score FROM scores WHERE board = @b AND section = @s AND player_id = @p", cancel,
             ("@b", board), ("@s", section), ("@p", playerId));
-        if (old != null)
+        double? oldScore = old == null ? null : Convert.ToDouble(old);
+        if (score <= oldScore) return false;
+        await db.ExecAsync("INSERT INTO scores (board, section, player_id, score, achieved_at) VALUES (@b, @s, @p, @score, @at) " +
+            "ON CONFLICT (board, section, player_id) DO UPDATE SET score = excluded.score, achieved_at = excluded.achieved_at",
+            cancel, ("@b", board), ("@s", section), ("@p", playerId), ("@score", score), ("@at", at));
+        const string countIn = "INSERT INTO score_counts (board, section, score, n) VALUES (@b, @s, @score, 1)";
+        const string countUpsert = " ON CONFLICT (board, section, score) DO UPDATE SET n = score_counts.n + excluded.n";
+        if (oldScore is not double was)
         {
-            double oldScore = Convert.ToDouble(old);
-            if (score <= oldScore) return false;
-            await db.ExecAsync("UPDATE scores SET score = @score, achieved_at = @at WHERE board = @b AND section = @s AND player_id = @p",
-                cancel, ("@score", score), ("@at", at), ("@b", board), ("@s", section), ("@p", playerId));
-            await db.ExecAsync("UPDATE score_counts SET n = n - 1 WHERE board = @b AND section = @s AND score = @score", cancel,
-                ("@b", board), ("@s", section), ("@score", oldScore));
-            await db.ExecAsync("DELETE FROM score_counts WHERE board = @b AND section = @s AND score = @score AND n <= 0", cancel,
-                ("@b", board), ("@s", section), ("@score", oldScore));
+            await db.ExecAsync(countIn + countUpsert, cancel, ("@b", board), ("@s", section), ("@score", score));
+            return true;
         }
-        else
-            await db.ExecAsync("INSERT INTO scores (board, section, player_id, score, achieved_at) VALUES (@b, @s, @p, @score, @at)",
-                cancel, ("@b", board), ("@s", section), ("@p", playerId), ("@score", score), ("@at", at));
-        await db.ExecAsync("INSERT INTO score_counts (board, section, score, n) VALUES (@b, @s, @score, 1) " +
-            "ON CONFLICT (board, section, score) DO UPDATE SET n = score_counts.n + 1", cancel,
-            ("@b", board), ("@s", section), ("@score", score));
+        var counts = await db.QueryAsync(countIn + ", (@b, @s, @old, -1)" + countUpsert + " RETURNING score, n",
+            r => (Score: r.GetDouble(0), N: L(r, 1)), cancel, ("@b", board), ("@s", section), ("@score", score), ("@old", was));
+        // The old score's count reached zero: nobody holds it any more.
+        if (counts.Any(c => c.Score == was && c.N <= 0))
+            await db.ExecAsync("DELETE FROM score_counts WHERE board = @b AND section = @s AND score = @old AND n <= 0", cancel,
+                ("@b", board), ("@s", section), ("@old", was));
         return true;
     }
 

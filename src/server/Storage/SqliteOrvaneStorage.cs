@@ -5,14 +5,16 @@ namespace Orvane.Server.Storage;
 
 /// <summary>
 /// The default storage: one SQLite file, in write-ahead-log mode so readers never wait for the writer.
-/// Write transactions begin IMMEDIATE, so concurrent writers queue instead of failing on upgrade.
+/// Writes go through one writer that commits them in groups (<see cref="GroupCommitWriter"/>); its
+/// transactions begin IMMEDIATE, so another process writing the same file makes it wait, not fail.
 /// </summary>
 public sealed class SqliteOrvaneStorage : SqlOrvaneStorage
 {
     private readonly string connectionString;
 
-    public SqliteOrvaneStorage(string path, TimeProvider? clock = null) : base(clock)
+    public SqliteOrvaneStorage(string path, TimeProvider? clock = null, SqliteSync synchronous = SqliteSync.Full) : base(clock)
     {
+        Synchronous = synchronous;
         string? dir = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path));
         if (dir != null) Directory.CreateDirectory(dir);
         KeepOwnerOnly(path);
@@ -25,6 +27,7 @@ public sealed class SqliteOrvaneStorage : SqlOrvaneStorage
             Pooling = true,
             DefaultTimeout = 30,
         }.ToString();
+        writer = new GroupCommitWriter(OpenWriterAsync);
     }
 
     public string Path { get; }
@@ -51,6 +54,9 @@ public sealed class SqliteOrvaneStorage : SqlOrvaneStorage
             if (File.Exists(file) && (File.GetUnixFileMode(file) & ~ownerOnly) != 0) File.SetUnixFileMode(file, ownerOnly);
     }
 
+    /// <summary>When a commit waits for the disk; see <see cref="SqliteSync"/>.</summary>
+    public SqliteSync Synchronous { get; }
+
     public override string Kind => "sqlite";
 
     /// <summary>~/.local/share/Tavrin/server.db (or the platform's user data folder).</summary>
@@ -65,15 +71,20 @@ public sealed class SqliteOrvaneStorage : SqlOrvaneStorage
         return conn;
     }
 
-    // SQLite has one writer at a time; writers of this process queue here in order instead of retrying on
-    // the file lock, which kept the slowest writers waiting for a second or more under load.
-    private readonly SemaphoreSlim writeGate = new(1, 1);
+    // SQLite has one writer at a time: every write of this process goes through one writer that commits
+    // the writes waiting together, so a disk sync is shared instead of paid per write.
+    private readonly GroupCommitWriter writer;
 
-    protected override async Task<T> InWriteGateAsync<T>(Func<Task<T>> write, CancellationToken cancel)
+    protected override Task<T> RunWriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken cancel) =>
+        writer.WriteAsync(work, cancel);
+
+    private async Task<DbConnection> OpenWriterAsync(CancellationToken cancel)
     {
-        await writeGate.WaitAsync(cancel);
-        try { return await write(); }
-        finally { writeGate.Release(); }
+        var conn = await OpenAsync(cancel);
+        await using var cmd = conn.CreateCommand();
+        cmd.CommandText = "PRAGMA synchronous=" + (Synchronous == SqliteSync.Full ? "FULL" : "NORMAL");
+        await cmd.ExecuteNonQueryAsync(cancel);
+        return conn;
     }
 
     protected override bool IsUniqueViolation(Exception e) =>
@@ -90,10 +101,10 @@ public sealed class SqliteOrvaneStorage : SqlOrvaneStorage
         await base.MigrateAsync(cancel);
     }
 
-    public override ValueTask DisposeAsync()
+    public override async ValueTask DisposeAsync()
     {
+        await writer.DisposeAsync();
         // Pooled connections keep the file open; release them so the file can be removed or moved.
         SqliteConnection.ClearAllPools();
-        return ValueTask.CompletedTask;
     }
 }
