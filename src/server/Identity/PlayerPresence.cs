@@ -5,19 +5,37 @@ namespace Orvane.Server.Identity;
 
 /// <summary>
 /// Knows which token owners exist and their current token generation, and records when each was last
-/// seen. The player row is read and the visit written at most once a minute per player, so calls do not
-/// each cost a lookup and a write.
+/// seen. The player row is read at most once a minute per player, so calls do not each cost a lookup; and
+/// a call never waits for the "seen" write: the time is noted and the noted times are stored together in
+/// one write every few seconds, and once more when the server stops.
 /// </summary>
 /// <remarks>
 /// The cache is per process. A generation raised by this process is known here at once; several
 /// processes on one database learn of it from the row when their entry is next refreshed, so an ended
 /// token may act on another process for up to <see cref="RefreshInterval"/> after the change.
 /// </remarks>
-public sealed class PlayerPresence(IOrvaneStorage storage, TimeProvider clock)
+public sealed class PlayerPresence : IAsyncDisposable
 {
     public static readonly TimeSpan RefreshInterval = TimeSpan.FromMinutes(1);
     private static readonly long RefreshMs = (long)RefreshInterval.TotalMilliseconds;
+    private static readonly TimeSpan FlushInterval = TimeSpan.FromSeconds(5);
+
+    private readonly IOrvaneStorage storage;
+    private readonly TimeProvider clock;
+    private readonly ILogger<PlayerPresence> log;
     private readonly ConcurrentDictionary<string, Known> known = new();
+    private readonly ConcurrentDictionary<string, long> unstored = new();
+    private readonly CancellationTokenSource stop = new();
+    private readonly SemaphoreSlim flushing = new(1, 1);
+    private readonly Task flusher;
+
+    public PlayerPresence(IOrvaneStorage storage, TimeProvider clock, ILogger<PlayerPresence> log)
+    {
+        this.storage = storage;
+        this.clock = clock;
+        this.log = log;
+        flusher = Task.Run(FlushRegularlyAsync);
+    }
 
     /// <summary>Whether a token of <paramref name="tokenGeneration"/> acts for the player now.</summary>
     public async Task<PresenceCheck> CheckAsync(string playerId, long tokenGeneration, CancellationToken cancel)
@@ -34,7 +52,7 @@ public sealed class PlayerPresence(IOrvaneStorage storage, TimeProvider clock)
             // A raise made by this process since the read began is kept: generations only go up.
             entry = known.AddOrUpdate(playerId, _ => new Known(now, player.TokenGeneration),
                 (_, old) => new Known(now, Math.Max(old.Generation, player.TokenGeneration)));
-            await storage.TouchPlayerAsync(playerId, now, cancel);
+            unstored.AddOrUpdate(playerId, now, (_, was) => Math.Max(was, now));
         }
         return tokenGeneration < entry.Generation ? PresenceCheck.Ended : PresenceCheck.Current;
     }
@@ -45,6 +63,48 @@ public sealed class PlayerPresence(IOrvaneStorage storage, TimeProvider clock)
         long now = clock.GetUtcNow().ToUnixTimeMilliseconds();
         known.AddOrUpdate(playerId, _ => new Known(now, generation),
             (_, old) => new Known(now, Math.Max(old.Generation, generation)));
+    }
+
+    /// <summary>Stores the noted times in one write.</summary>
+    public async Task FlushAsync(CancellationToken cancel = default)
+    {
+        await flushing.WaitAsync(cancel);
+        try
+        {
+            var batch = new List<(string, long)>();
+            foreach (var (id, at) in unstored)
+                if (unstored.TryRemove(new KeyValuePair<string, long>(id, at))) batch.Add((id, at));
+            if (batch.Count == 0) return;
+            try
+            {
+                await storage.TouchPlayersAsync(batch, cancel);
+            }
+            catch (Exception e) when (e is not OperationCanceledException)
+            {
+                // Kept for the next round; a newer time noted meanwhile wins.
+                foreach (var (id, at) in batch) unstored.AddOrUpdate(id, at, (_, was) => Math.Max(was, at));
+                log.LogWarning("[Orvane] Could not store when {Count} players were last seen: {Error}", batch.Count, e.Message);
+            }
+        }
+        finally { flushing.Release(); }
+    }
+
+    private async Task FlushRegularlyAsync()
+    {
+        using var timer = new PeriodicTimer(FlushInterval);
+        try
+        {
+            while (await timer.WaitForNextTickAsync(stop.Token)) await FlushAsync(stop.Token);
+        }
+        catch (OperationCanceledException) { }
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        stop.Cancel();
+        await flusher;
+        await FlushAsync();
+        stop.Dispose();
     }
 
     private sealed record Known(long RefreshedAt, long Generation);

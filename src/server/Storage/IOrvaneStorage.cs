@@ -35,7 +35,8 @@ public interface IOrvaneStorage : IAsyncDisposable
         CancellationToken cancel = default);
     Task<PlayerRow?> UpdateNicknameAsync(string playerId, string nickname, CancellationToken cancel = default);
     Task<PlayerRow?> UpdateAvatarAsync(string playerId, string avatar, CancellationToken cancel = default);
-    Task TouchPlayerAsync(string playerId, long at, CancellationToken cancel = default);
+    /// <summary>Records when players were last seen, all in one write; a time never moves back.</summary>
+    Task TouchPlayersAsync(IReadOnlyCollection<(string PlayerId, long At)> seen, CancellationToken cancel = default);
 
     // Leaderboards
     Task<ScoreReportOutcome> ReportScoreAsync(ScoreReport report, CancellationToken cancel = default);

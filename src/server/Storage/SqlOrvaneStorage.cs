@@ -276,9 +276,14 @@ public abstract class SqlOrvaneStorage : IOrvaneStorage
             return await PlayerAsync(db, playerId, cancel);
         }, cancel);
 
-    public Task TouchPlayerAsync(string playerId, long at, CancellationToken cancel = default) =>
-        WriteAsync(db => db.ExecAsync("UPDATE players SET last_seen_at = @at WHERE id = @id AND last_seen_at < @at", cancel,
-            ("@at", at), ("@id", playerId)), cancel);
+    public Task TouchPlayersAsync(IReadOnlyCollection<(string PlayerId, long At)> seen, CancellationToken cancel = default) =>
+        WriteAsync(async db =>
+        {
+            // Sorted, so two servers storing overlapping batches lock the rows in the same order.
+            foreach (var (id, at) in seen.OrderBy(s => s.PlayerId, StringComparer.Ordinal))
+                await db.ExecAsync("UPDATE players SET last_seen_at = @at WHERE id = @id AND last_seen_at < @at", cancel,
+                    ("@at", at), ("@id", id));
+        }, cancel);
 
     // ---- leaderboards -----------------------------------------------------------------------------
 

@@ -1,0 +1,71 @@
+using Microsoft.Extensions.Logging.Abstractions;
+using Orvane.Server.Identity;
+using Orvane.Server.Storage;
+
+namespace Orvane.Server.Tests;
+
+public sealed class PlayerPresenceTests : IAsyncLifetime
+{
+    private readonly string dir = Path.Combine(Path.GetTempPath(), "orvane-presence-" + Guid.NewGuid().ToString("N"));
+    private SqliteOrvaneStorage store = null!;
+    private readonly HandClock clock = new(DateTimeOffset.FromUnixTimeMilliseconds(1_000_000));
+
+    public async Task InitializeAsync()
+    {
+        store = new SqliteOrvaneStorage(Path.Combine(dir, "p.db"), clock);
+        await store.MigrateAsync();
+    }
+
+    public async Task DisposeAsync()
+    {
+        await store.DisposeAsync();
+        try { Directory.Delete(dir, true); } catch (IOException) { }
+    }
+
+    private async Task<long> LastSeenAsync(string id) => (await store.GetPlayerAsync(id))!.LastSeenAt;
+
+    [Fact]
+    public async Task A_call_notes_the_time_without_writing_and_the_noted_times_are_stored_together_once_a_minute_per_player()
+    {
+        var a = await store.CreatePlayerAsync(new NewPlayer("A", true));
+        var b = await store.CreatePlayerAsync(new NewPlayer("B", true));
+        var presence = new PlayerPresence(store, clock, NullLogger<PlayerPresence>.Instance);
+        await using (presence)
+        {
+            Assert.Equal(PresenceCheck.Unknown, await presence.CheckAsync("nobody", 0, CancellationToken.None));
+            clock.Now = clock.Now.AddSeconds(10);
+            Assert.Equal(PresenceCheck.Current, await presence.CheckAsync(a.Id, 0, CancellationToken.None));
+            Assert.Equal(PresenceCheck.Current, await presence.CheckAsync(b.Id, 0, CancellationToken.None));
+            Assert.Equal(1_000_000, await LastSeenAsync(a.Id)); // noted, not yet stored
+            await presence.FlushAsync();
+            Assert.Equal(1_010_000, await LastSeenAsync(a.Id));
+            Assert.Equal(1_010_000, await LastSeenAsync(b.Id));
+
+            // Within the minute a call notes nothing new; after it, the newer time is noted.
+            clock.Now = clock.Now.AddSeconds(30);
+            await presence.CheckAsync(a.Id, 0, CancellationToken.None);
+            await presence.FlushAsync();
+            Assert.Equal(1_010_000, await LastSeenAsync(a.Id));
+            clock.Now = clock.Now.AddSeconds(31);
+            await presence.CheckAsync(a.Id, 0, CancellationToken.None);
+        }
+        // Stopping stores what was still noted.
+        Assert.Equal(1_071_000, await LastSeenAsync(a.Id));
+        Assert.Equal(1_010_000, await LastSeenAsync(b.Id));
+    }
+
+    [Fact]
+    public async Task Stored_times_never_move_back()
+    {
+        var a = await store.CreatePlayerAsync(new NewPlayer("A", true));
+        await store.TouchPlayersAsync([(a.Id, 2_000_000)]);
+        await store.TouchPlayersAsync([(a.Id, 1_500_000), ("nobody", 3_000_000)]);
+        Assert.Equal(2_000_000, await LastSeenAsync(a.Id));
+    }
+
+    private sealed class HandClock(DateTimeOffset start) : TimeProvider
+    {
+        public DateTimeOffset Now { get; set; } = start;
+        public override DateTimeOffset GetUtcNow() => Now;
+    }
+}
