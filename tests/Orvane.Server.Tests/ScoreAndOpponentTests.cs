@@ -133,24 +133,20 @@ public class ScoreAndOpponentTests(ServerFixture server) : IClassFixture<ServerF
     [InlineData(3, true, 3, 10, 20)]
     public void Picked_ranks_are_on_the_board_and_never_the_callers(int own, bool ranked, int count, int first, int second)
     {
-        var random = new Random(1);
-        for (int i = 0; i < 200; i++)
+        var seen = new HashSet<int>();
+        for (long draw = 0; draw < 200; draw++)
         {
-            int? pick = OpponentSearch.PickRank(own, ranked, count, first, second, random);
+            int? pick = OpponentSearch.PickRank(own, ranked, count, first, second, draw);
             Assert.NotNull(pick);
             Assert.InRange(pick!.Value, 1, count);
             if (ranked) Assert.NotEqual(own, pick.Value);
+            seen.Add(pick.Value);
         }
-        if (ranked)
-            for (int i = 0; i < 200; i++)
-            {
-                int? delta = OpponentSearch.PickDelta(own, first, second, random);
-                if (delta == null) { Assert.True(own + Math.Max(first, second) < 1 || (first == 0 && second == 0)); continue; }
-                Assert.NotEqual(0, delta.Value);
-                Assert.InRange(delta.Value, Math.Min(first, second), Math.Max(first, second));
-                Assert.True(own + delta.Value >= 1);
-            }
-        Assert.Null(OpponentSearch.PickRank(1, true, 1, -25, 25, random));
-        Assert.Null(OpponentSearch.PickRank(1, false, 0, -25, 25, random));
+        // Every rank of the window that is not the caller's is reachable.
+        var window = Enumerable.Range(1, count)
+            .Where(r => r >= own + Math.Min(first, second) && r <= own + Math.Max(first, second) && !(ranked && r == own)).ToHashSet();
+        if (window.Count > 0) Assert.Equal(window, seen);
+        Assert.Null(OpponentSearch.PickRank(1, true, 1, -25, 25, 0));
+        Assert.Null(OpponentSearch.PickRank(1, false, 0, -25, 25, 0));
     }
 }

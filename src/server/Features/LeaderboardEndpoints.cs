@@ -81,6 +81,7 @@ public static class LeaderboardEndpoints
     /// <summary>
     /// Another player whose rank lies between the caller's rank + first bound and + second bound (an
     /// unranked caller counts as just below the last place); when nobody is there, the nearest other player.
+    /// One statement reads it all, so the choice is made on one consistent view of the board.
     /// </summary>
     private static async Task<IResult> FindOpponent(HttpContext http, string leaderboardId, Caller caller, IOrvaneStorage storage,
         BoardNames boards)
@@ -89,47 +90,25 @@ public static class LeaderboardEndpoints
         string section = Query.Section(http.Request);
         int first = Query.RequiredInt(http.Request, "first_bound");
         int second = Query.RequiredInt(http.Request, "second_bound");
-        var mine = await storage.GetEntryAsync(board, section, caller.PlayerId, http.RequestAborted);
-        LeaderboardEntry? found = null;
-        if (mine != null)
-        {
-            // The usual case: a ranked player and a window that lies on the board. Reading relative to the
-            // player's own place needs no count of the whole board.
-            int? delta = OpponentSearch.PickDelta(mine.Rank, first, second, Random.Shared);
-            if (delta != null) found = await storage.GetRelativeEntryAsync(board, section, mine, delta.Value, http.RequestAborted);
-        }
-        if (found == null)
-        {
-            int count = await storage.CountEntriesAsync(board, section, http.RequestAborted);
-            int? rank = OpponentSearch.PickRank(mine?.Rank ?? count + 1, mine != null, count, first, second, Random.Shared);
-            if (rank != null) found = await storage.GetEntryAtRankAsync(board, section, rank.Value, count, http.RequestAborted);
-        }
-        if (found != null && found.Player.Id == caller.PlayerId) found = null;
-        if (found == null)
-        {
-            // Nobody else, or the board moved between reads: any other player near the top will do.
-            found = (await storage.GetEntriesAsync(board, section, 0, 2, http.RequestAborted))
-                .FirstOrDefault(e => e.Player.Id != caller.PlayerId)
-                ?? throw ApiException.NotFound(ErrorCodes.MatchmakingMatchNotFound, "No other player is on this leaderboard yet.");
-        }
-        return Envelope.Ok(new RecordResult((await RecordsAsync(http, storage, [found]))[0]));
+        var found = await storage.FindOpponentAsync(board, section, caller.PlayerId, first, second,
+                        Random.Shared.NextInt64(long.MaxValue), http.RequestAborted)
+            ?? throw ApiException.NotFound(ErrorCodes.MatchmakingMatchNotFound, "No other player is on this leaderboard yet.");
+        return Envelope.Ok(new RecordResult(Record(http, found.Entry, found.Clan, found.Role)));
     }
 
     public static async Task<IReadOnlyList<LeaderboardRecordWire>> RecordsAsync(HttpContext http, IOrvaneStorage storage,
         IReadOnlyList<LeaderboardEntry> entries)
     {
         var clans = await storage.GetClansOfPlayersAsync(entries.Select(e => e.Player.Id).ToList(), http.RequestAborted);
-        return entries.Select(e =>
-        {
-            var profile = WireMapper.Profile(http.Request, e.Player);
-            ClanWire? clan = null;
-            ClanMemberWire? member = null;
-            if (clans.TryGetValue(e.Player.Id, out var c))
-            {
-                clan = WireMapper.Clan(c.Clan, null, null);
-                member = new ClanMemberWire(profile, c.Role);
-            }
-            return new LeaderboardRecordWire(clan, member, profile, e.Rank, e.Score);
-        }).ToList();
+        return entries.Select(e => clans.TryGetValue(e.Player.Id, out var c) ? Record(http, e, c.Clan, c.Role) : Record(http, e, null, null))
+            .ToList();
+    }
+
+    private static LeaderboardRecordWire Record(HttpContext http, LeaderboardEntry entry, ClanRow? clan, string? role)
+    {
+        var profile = WireMapper.Profile(http.Request, entry.Player);
+        return clan == null || role == null
+            ? new LeaderboardRecordWire(null, null, profile, entry.Rank, entry.Score)
+            : new LeaderboardRecordWire(WireMapper.Clan(clan, null, null), new ClanMemberWire(profile, role), profile, entry.Rank, entry.Score);
     }
 }

@@ -50,6 +50,14 @@ public interface IOrvaneStorage : IAsyncDisposable
     /// <summary>The entry at a rank, given the board's entry count (read from the nearer end).</summary>
     Task<LeaderboardEntry?> GetEntryAtRankAsync(string board, string section, int rank, int count, CancellationToken cancel = default);
     Task<int> CountEntriesAsync(string board, string section, CancellationToken cancel = default);
+    /// <summary>
+    /// An opponent for the player, read in one statement: another entry whose rank lies in [own rank + the
+    /// lower bound, own rank + the upper bound] (an unranked player counts as just below the last place),
+    /// chosen by <paramref name="draw"/> (any number from 0 up) as <c>OpponentSearch.PickRank</c> does,
+    /// else the entry nearest that window; null when nobody else is on the board.
+    /// </summary>
+    Task<ClanEntry?> FindOpponentAsync(string board, string section, string playerId, int firstBound, int secondBound, long draw,
+        CancellationToken cancel = default);
     /// <summary>Seeds computer players with scores in one transaction, only while there are no players.</summary>
     Task<bool> SeedIfEmptyAsync(string board, IReadOnlyList<(NewPlayer Player, double Score)> players,
         CancellationToken cancel = default);

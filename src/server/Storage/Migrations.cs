@@ -89,5 +89,10 @@ public static class Migrations
         [
             "ALTER TABLE players ADD COLUMN token_generation BIGINT NOT NULL DEFAULT 0",
         ]),
+        // A rank sums the counts of every better score; with the count in the index that sum never visits the table.
+        (4,
+        [
+            "CREATE INDEX score_counts_sum ON score_counts (board, section, score, n)",
+        ]),
     ];
 }

@@ -408,6 +408,86 @@ public abstract class SqlOrvaneStorage : IOrvaneStorage
         ReadAsync(async db => (int)Convert.ToInt64(await db.ScalarAsync(
             "SELECT COALESCE(SUM(n), 0) FROM score_counts WHERE board = @b AND section = @s", cancel, ("@b", board), ("@s", section))), cancel);
 
+    // Opponent search in one statement. The caller's rank is a sum over the per-score counts plus the ties
+    // ahead; the target rank follows OpponentSearch.PickRank; the entry at it is read by seeking from
+    // whichever is nearest: the caller's own place (up or down) or an end of the board. Each step is
+    // MATERIALIZED: inlined, the steps would copy the rank sums into every later expression.
+    private static readonly string FindOpponentSql = """
+        WITH me AS MATERIALIZED (
+          SELECT score, achieved_at, player_id FROM scores WHERE board = @b AND section = @s AND player_id = @p),
+        anchor AS MATERIALIZED (
+          SELECT COALESCE((SELECT score FROM me), -1e300) AS score, COALESCE((SELECT achieved_at FROM me), 0) AS at,
+                 COALESCE((SELECT player_id FROM me), '') AS pid, (SELECT COUNT(*) FROM me) AS ranked),
+        standing AS MATERIALIZED (
+          SELECT a.ranked,
+                 CAST((SELECT COALESCE(SUM(n), 0) FROM score_counts WHERE board = @b AND section = @s) AS BIGINT) AS total,
+                 CAST(1 + (SELECT COALESCE(SUM(n), 0) FROM score_counts WHERE board = @b AND section = @s AND score > a.score)
+                   + (SELECT COUNT(*) FROM scores t WHERE t.board = @b AND t.section = @s AND t.score = a.score
+                      AND (t.achieved_at < a.at OR (t.achieved_at = a.at AND t.player_id < a.pid))) AS BIGINT) AS own
+          FROM anchor a),
+        win AS MATERIALIZED (
+          SELECT ranked, total, own, own + @lo AS wlo, own + @hi AS whi FROM standing WHERE total - ranked > 0),
+        span AS MATERIALIZED (
+          SELECT ranked, total, own, wlo, whi,
+                 CASE WHEN wlo > 1 THEN wlo ELSE 1 END AS f, CASE WHEN whi < total THEN whi ELSE total END AS t
+          FROM win),
+        room AS MATERIALIZED (
+          SELECT ranked, total, own, wlo, whi, f,
+                 CASE WHEN ranked = 1 AND own >= f AND own <= t THEN 1 ELSE 0 END AS inside,
+                 CASE WHEN f <= t THEN t - f + 1 - (CASE WHEN ranked = 1 AND own >= f AND own <= t THEN 1 ELSE 0 END) ELSE 0 END AS k,
+                 CASE WHEN whi < 1 THEN 1 WHEN wlo > total THEN total ELSE own END AS near
+          FROM span),
+        chosen AS MATERIALIZED (
+          SELECT total, own,
+                 CASE WHEN k > 0 THEN f + @draw % k + (CASE WHEN inside = 1 AND f + @draw % k >= own THEN 1 ELSE 0 END)
+                      WHEN ranked = 1 AND near = own THEN
+                        CASE WHEN whi > own OR own = 1 THEN (CASE WHEN own < total THEN own + 1 ELSE own - 1 END) ELSE own - 1 END
+                      ELSE near END AS raw
+          FROM room),
+        target AS MATERIALIZED (
+          SELECT total, own, CASE WHEN raw < 1 THEN 1 WHEN raw > total THEN total ELSE raw END AS rank FROM chosen),
+        way AS MATERIALIZED (
+          SELECT rank,
+                 CASE WHEN rank < own AND rank - 1 < own - rank - 1 THEN 1
+                      WHEN rank < own THEN 2
+                      WHEN total - rank < rank - own - 1 THEN 3
+                      ELSE 4 END AS way,
+                 CASE WHEN rank < own AND rank - 1 < own - rank - 1 THEN rank - 1
+                      WHEN rank < own THEN own - rank - 1
+                      WHEN total - rank < rank - own - 1 THEN total - rank
+                      ELSE rank - own - 1 END AS skip
+          FROM target)
+        SELECT s.score, s.achieved_at, (SELECT rank FROM way), m.role, {clan}, {player}
+        FROM scores s JOIN players p ON p.id = s.player_id
+        LEFT JOIN clan_members m ON m.player_id = p.id LEFT JOIN clans c ON c.id = m.clan_id
+        WHERE s.board = @b AND s.section = @s AND s.player_id = CASE (SELECT way FROM way)
+          WHEN 1 THEN (SELECT u.player_id FROM scores u WHERE u.board = @b AND u.section = @s
+                       ORDER BY u.score DESC, u.achieved_at, u.player_id LIMIT 1 OFFSET (SELECT skip FROM way))
+          WHEN 2 THEN (SELECT u.player_id FROM scores u WHERE u.board = @b AND u.section = @s
+                         AND u.score >= (SELECT score FROM anchor)
+                         AND (u.score > (SELECT score FROM anchor) OR u.achieved_at < (SELECT at FROM anchor)
+                              OR (u.achieved_at = (SELECT at FROM anchor) AND u.player_id < (SELECT pid FROM anchor)))
+                       ORDER BY u.score ASC, u.achieved_at DESC, u.player_id DESC LIMIT 1 OFFSET (SELECT skip FROM way))
+          WHEN 3 THEN (SELECT u.player_id FROM scores u WHERE u.board = @b AND u.section = @s
+                       ORDER BY u.score ASC, u.achieved_at DESC, u.player_id DESC LIMIT 1 OFFSET (SELECT skip FROM way))
+          WHEN 4 THEN (SELECT u.player_id FROM scores u WHERE u.board = @b AND u.section = @s
+                       AND u.score <= (SELECT score FROM anchor)
+                       AND (u.score < (SELECT score FROM anchor) OR u.achieved_at > (SELECT at FROM anchor)
+                            OR (u.achieved_at = (SELECT at FROM anchor) AND u.player_id > (SELECT pid FROM anchor)))
+                       ORDER BY u.score DESC, u.achieved_at, u.player_id LIMIT 1 OFFSET (SELECT skip FROM way))
+          END
+        """.Replace("{clan}", ClanColumns).Replace("{player}", PlayerColumns);
+
+    public Task<ClanEntry?> FindOpponentAsync(string board, string section, string playerId, int firstBound, int secondBound,
+        long draw, CancellationToken cancel = default) =>
+        ReadAsync(db => db.FirstAsync(FindOpponentSql, r =>
+            {
+                var entry = new LeaderboardEntry(ReadPlayer(r, 13), r.GetDouble(0), (int)L(r, 2), L(r, 1));
+                return r.IsDBNull(3) ? new ClanEntry(entry, null, null) : new ClanEntry(entry, ReadClan(r, 4), r.GetString(3));
+            }, cancel,
+            ("@b", board), ("@s", section), ("@p", playerId), ("@lo", (long)Math.Min(firstBound, secondBound)),
+            ("@hi", (long)Math.Max(firstBound, secondBound)), ("@draw", Math.Max(0, draw))), cancel);
+
     public Task<bool> SeedIfEmptyAsync(string board, IReadOnlyList<(NewPlayer Player, double Score)> players,
         CancellationToken cancel = default) =>
         WriteAsync(async db =>

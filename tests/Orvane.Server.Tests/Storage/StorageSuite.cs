@@ -1,3 +1,4 @@
+using Orvane.Server.Features;
 using Orvane.Server.Storage;
 using Tavrin.TestSupport;
 
@@ -105,28 +106,64 @@ public abstract class StorageSuite : IAsyncLifetime
     }
 
     [SkippableFact]
-    public async Task Entries_read_relative_to_a_player_or_at_a_rank_agree_with_the_ranked_list()
+    public async Task Ranks_agree_with_the_ranked_list_and_the_opponent_search_picks_the_rank_the_rule_picks()
     {
-        // Many ties, as real boards have: 30 players over 6 scores.
+        // Many ties, as real boards have: 30 players over 6 scores. The five holding 50 then improve to 70,
+        // so the count of 50 runs out and 70 is counted in, and one more improves past everyone.
+        var ids = new List<string>();
         for (int i = 0; i < 30; i++)
-            await Store.ReportScoreAsync(new ScoreReport("rel", "", (await PlayerAsync("R" + i)).Id, "r", 10 * (i % 6)));
-        var all = await Store.GetEntriesAsync("rel", "", 0, 100);
-        foreach (int at in new[] { 1, 7, 15, 30 })
         {
-            var anchor = (await Store.GetEntryAsync("rel", "", all[at - 1].Player.Id))!;
-            Assert.Equal(at, anchor.Rank);
-            foreach (int delta in new[] { -29, -6, -1, 1, 2, 5, 29 })
-            {
-                var entry = await Store.GetRelativeEntryAsync("rel", "", anchor, delta);
-                int rank = at + delta;
-                if (rank is < 1 or > 30) { Assert.Null(entry); continue; }
-                Assert.Equal(all[rank - 1].Player.Id, entry!.Player.Id);
-                Assert.Equal(rank, entry.Rank);
-            }
+            ids.Add((await PlayerAsync("R" + i)).Id);
+            await Store.ReportScoreAsync(new ScoreReport("rel", "", ids[i], "r", 10 * (i % 6)));
         }
-        foreach (int rank in new[] { 1, 2, 15, 16, 29, 30 })
-            Assert.Equal(all[rank - 1].Player.Id, (await Store.GetEntryAtRankAsync("rel", "", rank, 30))!.Player.Id);
-        Assert.Null(await Store.GetEntryAtRankAsync("rel", "", 31, 30));
+        foreach (int i in new[] { 5, 11, 17, 23, 29 })
+            Assert.Equal(ScoreReportOutcome.NewBest, await Store.ReportScoreAsync(new ScoreReport("rel", "", ids[i], "better", 70)));
+        await Store.ReportScoreAsync(new ScoreReport("rel", "", ids[0], "best", 90));
+        var all = await Store.GetEntriesAsync("rel", "", 0, 100);
+        Assert.Equal(30, all.Count);
+        Assert.Equal(30, await Store.CountEntriesAsync("rel", ""));
+        for (int rank = 1; rank <= 30; rank++)
+            Assert.Equal(rank, (await Store.GetEntryAsync("rel", "", all[rank - 1].Player.Id))!.Rank);
+
+        string unranked = (await PlayerAsync("U")).Id;
+        var callers = new[] { 1, 2, 15, 29, 30 }.Select(r => (Id: all[r - 1].Player.Id, Own: r, Ranked: true))
+            .Append((Id: unranked, Own: 31, Ranked: false));
+        var windows = new[] { (-25, 25), (-5, 5), (0, 0), (10, 20), (-20, -10), (100, 200), (-200, -100), (3, -3), (-1_000_000, 1_000_000) };
+        foreach (var (id, own, ranked) in callers)
+            foreach (var (first, second) in windows)
+                foreach (long draw in new long[] { 0, 1, 2, 7, 13, 29, 31, 1_000_000_000_000_007 })
+                {
+                    int expected = OpponentSearch.PickRank(own, ranked, 30, first, second, draw)!.Value;
+                    var found = await Store.FindOpponentAsync("rel", "", id, first, second, draw);
+                    string what = $"caller at {own}, window {first}..{second}, draw {draw}";
+                    Assert.True(found != null, what);
+                    Assert.True(expected == found!.Entry.Rank, what + ": rank " + found.Entry.Rank + ", expected " + expected);
+                    Assert.Equal(all[expected - 1].Player.Id, found.Entry.Player.Id);
+                    Assert.Equal(all[expected - 1].Score, found.Entry.Score);
+                    Assert.NotEqual(id, found.Entry.Player.Id);
+                }
+    }
+
+    [SkippableFact]
+    public async Task The_opponent_comes_with_its_clan_and_a_board_without_anyone_else_has_none()
+    {
+        var me = await PlayerAsync("Me");
+        var other = await PlayerAsync("Other");
+        Assert.Null(await Store.FindOpponentAsync("solo", "", me.Id, -25, 25, 0));
+        await Store.ReportScoreAsync(new ScoreReport("solo", "", me.Id, "r", 10));
+        Assert.Null(await Store.FindOpponentAsync("solo", "", me.Id, -25, 25, 0));
+        await Store.ReportScoreAsync(new ScoreReport("solo", "", other.Id, "r", 20));
+        var plain = (await Store.FindOpponentAsync("solo", "", me.Id, -25, 25, 5))!;
+        Assert.Equal((other.Id, 1, (ClanRow?)null, (string?)null), (plain.Entry.Player.Id, plain.Entry.Rank, plain.Clan, plain.Role));
+        // An unranked caller (no score here) is matched too; a section is a board of its own.
+        Assert.Equal(me.Id, (await Store.FindOpponentAsync("solo", "", (await PlayerAsync("New")).Id, -25, 25, 1))!.Entry.Player.Id);
+        Assert.Null(await Store.FindOpponentAsync("solo", "level-2", me.Id, -25, 25, 0));
+
+        var (_, clan) = await Store.CreateClanAsync(other.Id, "Sliders", 10);
+        await Store.JoinClanAsync(clan!.Id, (await PlayerAsync("Mate")).Id);
+        var withClan = (await Store.FindOpponentAsync("solo", "", me.Id, -25, 25, 5))!;
+        Assert.Equal(("Sliders", 2, "owner"), (withClan.Clan!.Name, withClan.Clan.MemberCount, withClan.Role));
+        Assert.Equal(other.Nickname, withClan.Entry.Player.Nickname);
     }
 
     [SkippableFact]
