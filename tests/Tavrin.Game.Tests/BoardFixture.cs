@@ -59,15 +59,7 @@ public abstract class BoardFixture : IDisposable
     }
 
     /// <summary>One finger from <paramref name="from"/> to <paramref name="to"/>: down, moved, lifted, a frame each.</summary>
-    protected void Swipe(Vector2 from, Vector2 to)
-    {
-        Engine.Input.FeedTouchPoints(new[] { new TouchPoint(0, from) });
-        Engine.Step(Frame);
-        Engine.Input.FeedTouchPoints(new[] { new TouchPoint(0, to) });
-        Engine.Step(Frame);
-        Engine.Input.FeedTouchPoints(Array.Empty<TouchPoint>());
-        Engine.Step(Frame);
-    }
+    protected void Swipe(Vector2 from, Vector2 to) => Fingers.Swipe(Engine, from, to);
 
     /// <summary>Every cell's tile view shows the cell's value, and the score is the sum of the cells.</summary>
     protected void AssertViewsMatchCells()

@@ -131,16 +131,7 @@ public abstract class MatchFixture : IDisposable
         Engine.Step(Frame);
     }
 
-    /// <summary>One finger from <paramref name="from"/> to <paramref name="to"/>: down, moved, lifted, a frame each.</summary>
-    protected void Swipe(Vector2 from, Vector2 to)
-    {
-        Engine.Input.FeedTouchPoints(new[] { new TouchPoint(0, from) });
-        Engine.Step(Frame);
-        Engine.Input.FeedTouchPoints(new[] { new TouchPoint(0, to) });
-        Engine.Step(Frame);
-        Engine.Input.FeedTouchPoints(Array.Empty<TouchPoint>());
-        Engine.Step(Frame);
-    }
+    protected void Swipe(Vector2 from, Vector2 to) => Fingers.Swipe(Engine, from, to);
 
     protected void Release(Key key)
     {
@@ -154,6 +145,25 @@ public abstract class MatchFixture : IDisposable
         Press(Screen.playButton);
         StepUntil(() => Screen.startButton!.IsVisibleSelf, "finding an opponent");
         Press(Screen.startButton);
+    }
+
+    /// <summary>From the result screen: play again, and start the match once the opponent is found.</summary>
+    protected void PlayAgain()
+    {
+        Press(Screen.replayButton);
+        StepUntil(() => Screen.startButton!.IsVisibleSelf, "the search from the result screen");
+        Press(Screen.startButton);
+    }
+
+    /// <summary>Fills every empty cell so that no two neighbours match: a checkerboard of 2 and 4 around the tiles there.</summary>
+    protected void FillStuck()
+    {
+        var start = Screen.nodeData.First(n => n.value is not null);
+        foreach (var cell in Screen.nodeData.Where(n => n.value is null).ToList())
+        {
+            var sameColour = (cell.point.X + cell.point.Y) % 2 == (start.point.X + start.point.Y) % 2;
+            Screen.PlaceTile(cell.point.X, cell.point.Y, sameColour ? start.value!.Value : 6 - start.value!.Value);
+        }
     }
 
     protected string Standing => Screen.percentileText!.Text;

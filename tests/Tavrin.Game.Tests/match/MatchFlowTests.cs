@@ -133,14 +133,7 @@ public class MatchFlowTests : MatchFixture
         StartMatch();
         Engine.StepSeconds(2f);
         Assert.Equal("7s left", Standing);
-        // Fill every empty cell so that no two neighbours match: a checkerboard of 2 and 4 around the first tile.
-        var start = Screen.nodeData.Single(n => n.value is not null);
-        foreach (var cell in Screen.nodeData.Where(n => n.value is null).ToList())
-        {
-            var sameColour = (cell.point.X + cell.point.Y) % 2 == (start.point.X + start.point.Y) % 2;
-            var value = sameColour ? start.value!.Value : 6 - start.value!.Value;
-            Screen.PlaceTile(cell.point.X, cell.point.Y, value);
-        }
+        FillStuck();
         var final = Screen.total;
         Release(Key.RightArrow);
 
@@ -204,15 +197,11 @@ public class MatchFlowTests : MatchFixture
         StartMatch();
         Engine.StepSeconds(1.5f);
         // End early through a stuck board, so the old countdown is halfway through a second.
-        var start = Screen.nodeData.Single(n => n.value is not null);
-        foreach (var cell in Screen.nodeData.Where(n => n.value is null).ToList())
-            Screen.PlaceTile(cell.point.X, cell.point.Y, (cell.point.X + cell.point.Y) % 2 == (start.point.X + start.point.Y) % 2 ? start.value!.Value : 6 - start.value!.Value);
+        FillStuck();
         Release(Key.UpArrow);
         Assert.False(Screen.isGameActive);
 
-        Press(Screen.replayButton);
-        StepUntil(() => Screen.startButton!.IsVisibleSelf, "the second search");
-        Press(Screen.startButton);
+        PlayAgain();
         Assert.Equal("9s left", Standing);
         Assert.Equal(1, TileCount);
         for (var left = 8; left >= 1; left--)
@@ -343,9 +332,7 @@ public class MatchFlowTests : MatchFixture
         Assert.DoesNotContain(Log.Infos, l => l.EndsWith("Swipe"));
         Assert.Equal(clears, Log.Infos.Count(l => l == "Clear!"));
 
-        Press(Screen.replayButton);
-        StepUntil(() => Screen.startButton!.IsVisibleSelf, "the second search");
-        Press(Screen.startButton);
+        PlayAgain();
         Assert.Equal(1, TileCount);
         StepUntil(() => MyEntry()?.Score == final, "the score report");
         Assert.Equal(1, CallsTo("report_score"));
@@ -370,9 +357,7 @@ public class MatchFlowTests : MatchFixture
         }
         Assert.Null(MyEntry());
 
-        Press(Screen.replayButton);
-        StepUntil(() => Screen.startButton!.IsVisibleSelf, "the online search");
-        Press(Screen.startButton);
+        PlayAgain();
         Engine.StepSeconds(9f);
         // The board keeps the best of the two, and the offline one is the better.
         StepUntil(() => MyEntry()?.Score == offlineScore, "the offline score on the leaderboard");
