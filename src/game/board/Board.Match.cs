@@ -293,10 +293,7 @@ public partial class Board
     public static string FormatScore(double score) => score.ToString("F0", CultureInfo.InvariantCulture);
 
     /// <summary>Opens the leaderboard page of the game's board.</summary>
-    public void openEditor()
-    {
-        Log.Warning("The leaderboard page cannot be shown yet");
-    }
+    public void openEditor() => OrvaneClientAPI.Controller.OpenLeaderboard(LeaderboardId, "", null);
 
     protected override void OnDestroyed()
     {

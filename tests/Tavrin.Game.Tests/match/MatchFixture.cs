@@ -24,6 +24,7 @@ public abstract class MatchFixture : IDisposable
     readonly string? previousBase = OrvaneSettings.staticSettings.ProductionEnvironmentURL;
     readonly string? previousKey = OrvaneSettings.staticSettings.PublishableKey;
     readonly string? previousHost = OrvaneSettings.DefaultAPIHost;
+    readonly string? previousWebApp = OrvaneSettings.WebAppHost;
     readonly List<string> sentEndpoints = new();
 
     protected readonly OrvaneServerHost Server;
@@ -43,8 +44,9 @@ public abstract class MatchFixture : IDisposable
         })).GetAwaiter().GetResult();
         OrvaneSettings.staticSettings.ProductionEnvironmentURL = Server.ApiBaseUrl;
         OrvaneSettings.staticSettings.PublishableKey = OrvaneServerOptions.DefaultAnonymousPublishableKey;
-        // Avatars come from the same server.
+        // Avatars and the web app's pages come from the same server.
         OrvaneSettings.DefaultAPIHost = Server.BaseAddress.ToString().TrimEnd('/');
+        OrvaneSettings.WebAppHost = OrvaneSettings.DefaultAPIHost;
         Network.BackendHost = "127.0.0.1";
         UseTransport("engine");
         OrvaneHTTP.APIProcessingEventHandler += RecordCall;
@@ -73,6 +75,7 @@ public abstract class MatchFixture : IDisposable
         OrvaneSettings.staticSettings.ProductionEnvironmentURL = previousBase;
         OrvaneSettings.staticSettings.PublishableKey = previousKey;
         OrvaneSettings.DefaultAPIHost = previousHost;
+        OrvaneSettings.WebAppHost = previousWebApp;
         BackendReadiness.Reset();
         Task.Run(Server.StopAsync).GetAwaiter().GetResult();
         Log.Dispose();

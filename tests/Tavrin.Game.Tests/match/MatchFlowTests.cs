@@ -111,6 +111,23 @@ public class MatchFlowTests : MatchFixture
     }
 
     [Fact]
+    public void The_leaderboard_button_opens_the_game_s_leaderboard_page()
+    {
+        Seed("Maren", 100);
+        Open();
+        StartMatch();
+        Engine.StepSeconds(9f);
+
+        Press(Screen.leaderboardButton);
+
+        var page = Server.BaseAddress.ToString().TrimEnd('/') + "/leaderboards/Tavrin.bestScores?token=";
+        Assert.Contains(Log.Infos, l => l.StartsWith("[Orvane] Opening " + page, StringComparison.Ordinal));
+        var token = Preferences.GetString("token");
+        Assert.DoesNotContain(Log.Lines, l => l.Message.Contains(token, StringComparison.Ordinal));
+        Assert.Empty(Log.Errors);
+    }
+
+    [Fact]
     public void A_match_without_a_move_scores_its_single_tile()
     {
         Seed("Maren", 100);
