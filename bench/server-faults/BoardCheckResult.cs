@@ -1,0 +1,3 @@
+namespace Orvane.ServerFaults;
+
+public sealed record BoardCheckResult(long Stored, long Lost, long Doubled, long BoardMismatches, long CountMismatches);
