@@ -41,8 +41,13 @@ public class PostgresServerFixture : ServerFixture
     public override async Task DisposeAsync()
     {
         await base.DisposeAsync();
-        if (Requires.PostgresConnectionString is not { } connection) return;
-        await using var conn = new NpgsqlConnection(connection);
+        if (Requires.PostgresConnectionString != null) await DropSchemaAsync(schema);
+    }
+
+    /// <summary>Drops a test's schema on the test PostgreSQL.</summary>
+    public static async Task DropSchemaAsync(string schema)
+    {
+        await using var conn = new NpgsqlConnection(Requires.PostgresConnectionString);
         await conn.OpenAsync();
         await using var drop = new NpgsqlCommand("DROP SCHEMA IF EXISTS \"" + schema + "\" CASCADE", conn);
         await drop.ExecuteNonQueryAsync();

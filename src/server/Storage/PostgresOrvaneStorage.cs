@@ -41,15 +41,34 @@ public sealed class PostgresOrvaneStorage : SqlOrvaneStorage
 
     public override async Task MigrateAsync(CancellationToken cancel = default)
     {
-        if (schema != null)
+        // Servers starting together on one database take turns: "IF NOT EXISTS" and the applied-steps check are
+        // read-then-write, and two at once fail on each other's new rows. The lock is held by a connection of its own.
+        await using var guard = new NpgsqlConnection(baseConnectionString);
+        await guard.OpenAsync(cancel);
+        string key = "orvane-migrate:" + (schema ?? "-");
+        await LockSessionAsync(guard, "pg_advisory_lock", key, cancel);
+        try
         {
-            // The schema must exist before connections that search in it can create tables there.
-            await using var conn = new NpgsqlConnection(baseConnectionString);
-            await conn.OpenAsync(cancel);
-            await using var cmd = new NpgsqlCommand("CREATE SCHEMA IF NOT EXISTS \"" + schema + "\"", conn);
-            await cmd.ExecuteNonQueryAsync(cancel);
+            if (schema != null)
+            {
+                // The schema must exist before connections that search in it can create tables there.
+                await using var cmd = new NpgsqlCommand("CREATE SCHEMA IF NOT EXISTS \"" + schema + "\"", guard);
+                await cmd.ExecuteNonQueryAsync(cancel);
+            }
+            await base.MigrateAsync(cancel);
         }
-        await base.MigrateAsync(cancel);
+        finally
+        {
+            // Released by hand: a pooled connection keeps its session (and the lock) after it is closed.
+            await LockSessionAsync(guard, "pg_advisory_unlock", key, CancellationToken.None);
+        }
+    }
+
+    private static async Task LockSessionAsync(NpgsqlConnection conn, string function, string key, CancellationToken cancel)
+    {
+        await using var cmd = new NpgsqlCommand("SELECT " + function + "(hashtextextended(@k, 0))", conn);
+        cmd.Parameters.AddWithValue("k", key);
+        await cmd.ExecuteNonQueryAsync(cancel);
     }
 
     /// <summary>Drops the schema and everything in it (tests use a throwaway schema each).</summary>

@@ -71,10 +71,7 @@ public class PostgresOutageTests
         finally
         {
             await host.StopAsync();
-            await using var conn = new NpgsqlConnection(real.ConnectionString);
-            await conn.OpenAsync();
-            await using var drop = new NpgsqlCommand("DROP SCHEMA IF EXISTS \"" + schema + "\" CASCADE", conn);
-            await drop.ExecuteNonQueryAsync();
+            await PostgresServerFixture.DropSchemaAsync(schema);
             try { Directory.Delete(options.KeyRingDirectory, true); } catch (IOException) { }
         }
     }

@@ -99,7 +99,7 @@ public class PostgresRaceTests(PostgresServerFixture server) : IClassFixture<Pos
     }
 
     [SkippableFact]
-    public async Task Two_servers_seeding_one_empty_database_at_once_seed_it_once()
+    public async Task Two_servers_starting_on_one_empty_database_at_once_migrate_and_seed_it_once()
     {
         server.Require();
         string schema = "t_" + Guid.NewGuid().ToString("N");
@@ -108,8 +108,8 @@ public class PostgresRaceTests(PostgresServerFixture server) : IClassFixture<Pos
         var b = new PostgresOrvaneStorage(connection, schema);
         try
         {
-            await a.MigrateAsync();
-            await b.MigrateAsync();
+            // Both at once on a schema that does not exist yet, as two servers starting together.
+            await Task.WhenAll(a.MigrateAsync(), b.MigrateAsync());
             var players = Enumerable.Range(0, 40).Select(i => (new NewPlayer("Bot " + i, false, IsComputer: true), (double)i)).ToList();
             var seeded = await Task.WhenAll(a.SeedIfEmptyAsync("board", players), b.SeedIfEmptyAsync("board", players));
             Assert.Single(seeded, s => s);
