@@ -7,7 +7,7 @@ namespace OrvaneSample;
 
 /// <summary>
 /// The sample's one component: a routine that waits for the player's sign-up, fetches the profile, reports a
-/// score (optionally one made offline first) and reads the leaderboard. Every Orvane outcome arrives through a
+/// score (optionally one made offline first), reads the leaderboard and opens its page. Every Orvane outcome arrives through a
 /// callback on the main thread, in a later frame.
 /// </summary>
 public sealed class SampleGame(SampleOptions options) : Component
@@ -62,6 +62,12 @@ public sealed class SampleGame(SampleOptions options) : Component
             var mine = record.PlayerProfile?.PlayerId == playerId ? "  <- you" : "";
             Console.WriteLine($"  #{record.Rank} {record.PlayerProfile?.Nickname} {record.Score}{mine}");
         }
+
+        // The web app's pages show over the game; a headless run has a web view that draws nothing.
+        controller.OpenLeaderboard(options.Leaderboard, "",
+            new OrvaneController.ViewOptions { Top = 80, OnClose = () => Console.WriteLine("The page was closed") });
+        Console.WriteLine(controller.CurrentWebView != null ? "Showing the leaderboard page" : "No page is shown");
+        controller.Hide();
         Succeeded = true;
         Quit(null);
     }

@@ -42,6 +42,10 @@ public sealed class SampleGameTests(PackedPackages packed) : IDisposable
         Assert.Contains("Reported score 1234 to OrvaneSample.bestScores", run.Output);
         // The higher score is the one made offline: on the board, it proves the cached report went out.
         Assert.Matches(@"#1 .+ 4321  <- you", run.Output);
+        Assert.Contains("Showing the leaderboard page", run.Output);
+        Assert.Contains("The page was closed", run.Output);
+        // The page address carries the player's token: it must not reach the output.
+        Assert.DoesNotContain("token=ey", run.Output);
         // The server's own leaderboard page shows the score too.
         using var http = new HttpClient();
         var page = await http.GetStringAsync(new Uri(new Uri(server), "/leaderboards/OrvaneSample.bestScores"));
