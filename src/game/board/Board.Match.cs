@@ -133,9 +133,16 @@ public partial class Board
 
     bool waitingForBackend;
 
-    void RequestStanding() =>
+    // Counts the matches started, so that a standing asked for on the menu and answered after the next match
+    // started does not write over its countdown (or its result).
+    int matchesStarted;
+
+    void RequestStanding()
+    {
+        var asked = matchesStarted;
         Call(() => OrvaneClientAPI.GetPlayerRecord(new GetPlayerRecordRequest { LeaderboardId = LeaderboardId },
-            OnPlayerRecord, LogError, null, null, 0), LogError);
+            result => { if (asked == matchesStarted) OnPlayerRecord(result); }, LogError, null, null, 0), LogError);
+    }
 
     void OnBackendChanged(BackendState state)
     {
@@ -161,7 +168,7 @@ public partial class Board
         if (IsDestroyed) return;
         SetText(percentileText, StandingText(result?.Record));
         // The card shows the player's nickname until a match puts the points there.
-        if (!matchRunning && result?.Record?.PlayerProfile?.Nickname is { Length: > 0 } nickname) SetText(nicknameText, nickname);
+        if (result?.Record?.PlayerProfile?.Nickname is { Length: > 0 } nickname) SetText(nicknameText, nickname);
     }
 
     /// <summary>"Ranked #" and the rank, or "Unranked" for no record, rank 0 or a negative rank.</summary>
@@ -213,10 +220,12 @@ public partial class Board
         NoOpponent();
     }
 
-    // Back to the menu rather than a screen with no way on (the search left the play control hidden).
+    // Back to the menu rather than a screen with no way on (the search left the play control hidden); a search
+    // started during a match only gives the play control back, the match goes on.
     void NoOpponent()
     {
-        ShowMenuPhase();
+        if (matchRunning) playButton?.Show();
+        else ShowMenuPhase();
         SetText(opponentText, NoOpponentFound);
     }
 
@@ -230,6 +239,7 @@ public partial class Board
         startButton?.Hide();
         playButton?.Show();
         Log.Info("Match started");
+        matchesStarted++;
         seconds = StartSeconds;
         isGameActive = true;
         matchRunning = true;

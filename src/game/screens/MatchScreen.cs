@@ -58,7 +58,7 @@ public static class MatchScreen
     {
         var overlay = Place("GameOver", root, new Vector2(0.5f, 0.5f), boardSize, Vector2.Zero);
         Panel(overlay, Palette.Veil, L.BoardCornerRadius);
-        board.gameOverScreen = overlay.Add<GameOverScript>();
+        board.gameOverScreen = overlay.Add(new GameOverScript { controller = board, canvas = root.Get<Canvas>() });
         var shift = (M.ResultPanelSize.X + M.ResultPanelGap) / 2;
         (board.myResultProfile, board.myResultImage, board.myScore, _) = BuildResultPanel("MyResult", overlay, -shift, "You");
         (board.theirResultProfile, board.theirResultImage, board.theirScore, board.theirResultName) = BuildResultPanel("TheirResult", overlay, shift, "");
@@ -110,6 +110,11 @@ public static class MatchScreen
         board.startButton = Control("StartButton", root, M.WideButtonSize, new Vector2(0, rowY), StartCaption, primary: true, board.ResetGame);
         board.replayButton = Control("ReplayButton", root, M.HalfButtonSize, new Vector2(-halfX, rowY), ReplayCaption, primary: true, board.Replay);
         board.leaderboardButton = Control("LeaderboardButton", root, M.HalfButtonSize, new Vector2(halfX, rowY), LeaderboardCaption, primary: false, board.openEditor);
+        if (board.gameOverScreen != null)
+        {
+            board.gameOverScreen.text = board.opponentText;
+            board.gameOverScreen.startButton = board.replayButton;
+        }
         board.startButton.Hide();
         board.replayButton.Hide();
         board.leaderboardButton.Hide();

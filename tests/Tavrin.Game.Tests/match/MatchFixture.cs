@@ -26,6 +26,7 @@ public abstract class MatchFixture : IDisposable
     readonly string? previousHost = OrvaneSettings.DefaultAPIHost;
     readonly string? previousWebApp = OrvaneSettings.WebAppHost;
     readonly List<string> sentEndpoints = new();
+    readonly List<string> answeredEndpoints = new();
 
     protected readonly OrvaneServerHost Server;
     protected readonly Engine Engine;
@@ -91,10 +92,14 @@ public abstract class MatchFixture : IDisposable
     void RecordCall(APIProcessingEventArgs e)
     {
         if (e.EventType == APIProcessingEventType.Pre) lock (sentEndpoints) sentEndpoints.Add(e.APIEndpoint ?? "");
+        else lock (answeredEndpoints) answeredEndpoints.Add(e.APIEndpoint ?? "");
     }
 
     /// <summary>How many calls to an endpoint containing <paramref name="part"/> went out.</summary>
     protected int CallsTo(string part) { lock (sentEndpoints) return sentEndpoints.Count(e => e.Contains(part, StringComparison.Ordinal)); }
+
+    /// <summary>How many successful replies from an endpoint containing <paramref name="part"/> have been delivered.</summary>
+    protected int RepliesFrom(string part) { lock (answeredEndpoints) return answeredEndpoints.Count(e => e.Contains(part, StringComparison.Ordinal)); }
 
     protected static T Run<T>(Func<Task<T>> work) => Task.Run(work).GetAwaiter().GetResult();
 

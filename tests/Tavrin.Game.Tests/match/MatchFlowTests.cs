@@ -295,6 +295,39 @@ public class MatchFlowTests : MatchFixture
     }
 
     [Fact]
+    public void A_new_opponent_taken_during_a_match_starts_the_next_one_on_an_empty_board()
+    {
+        Seed("Maren", 100);
+        Open();
+        StartMatch();
+        FillTo(40);
+        Engine.StepSeconds(2f);
+        // The play control stays on screen during a match: a new search and start replace the running match.
+        StartMatch();
+
+        Assert.Equal(1, TileCount);
+        Assert.Contains(Screen.total, new[] { 2, 4 });
+        Assert.Equal("9s left", Standing);
+        Engine.StepSeconds(1f);
+        Assert.Equal("8s left", Standing);
+        Assert.Equal(0, CallsTo("report_score"));
+    }
+
+    [Fact]
+    public void A_standing_that_answers_after_the_match_started_leaves_the_countdown_alone()
+    {
+        Seed("Maren", 100);
+        Open();
+        // The menu's standing request is on its way; the match starts before its reply is delivered.
+        Screen.ResetGame();
+        Assert.Equal("9s left", Standing);
+        StepUntil(() => RepliesFrom("bestScores/players/") == 1, "the standing's reply");
+
+        Assert.Equal("9s left", Standing);
+        Assert.Equal(Screen.total + " points", Screen.nicknameText!.Text);
+    }
+
+    [Fact]
     public void A_search_that_finds_nobody_returns_to_the_menu_with_a_way_on()
     {
         Open();
@@ -308,12 +341,24 @@ public class MatchFlowTests : MatchFixture
         Assert.False(Screen.startButton!.IsVisibleSelf);
         Assert.False(Screen.opponentObject!.IsVisibleSelf);
         Assert.Single(Log.Errors);
+        Assert.Contains("find_opponent", Log.Errors[0]);
 
         // Once somebody is there, the same button finds them.
         Seed("Maren", 50);
         Press(Screen.playButton);
         StepUntil(() => Screen.startButton!.IsVisibleSelf, "the second search");
         Assert.Equal("Maren", Line);
+
+        // A search that fails during a match gives the play control back and leaves the match as it is.
+        Press(Screen.startButton);
+        Engine.StepSeconds(1f);
+        OrvaneSettings.staticSettings.ProductionEnvironmentURL = "http://127.0.0.1:1/api/v1";
+        Press(Screen.playButton);
+        StepUntil(() => Screen.playButton!.IsVisibleSelf, "the failed search's way back");
+        Assert.Equal("No opponent found, try again", Line);
+        Assert.True(Screen.nodeObjects!.IsVisibleSelf);
+        Assert.Equal(1, TileCount);
+        Assert.True(Screen.isGameActive);
     }
 
     [Fact]
