@@ -12,6 +12,12 @@ public sealed class ChildProcess : IDisposable
             Assert.True(ExitCode == 0, $"{what} failed with exit code {ExitCode}:\n{Tail(Output)}");
     }
 
+    /// <summary>
+    /// Builds started by these tests use two cores: the rest of the suite runs beside them, and its real-time window
+    /// tests must not starve.
+    /// </summary>
+    public const string FewCores = "-maxcpucount:2";
+
     readonly Process process;
     readonly StringBuilder output = new();
 

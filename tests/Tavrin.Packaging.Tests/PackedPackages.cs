@@ -42,7 +42,7 @@ public sealed class PackedPackages : IDisposable
     {
         foreach (var project in Projects)
         {
-            ChildProcess.Run("dotnet", ["pack", Checkout.PathOf(project), "--artifacts-path", buildFolder, "-o", feed, "-nologo"],
+            ChildProcess.Run("dotnet", ["pack", Checkout.PathOf(project), "--artifacts-path", buildFolder, "-o", feed, "-nologo", ChildProcess.FewCores],
                     Checkout.Root, TimeSpan.FromMinutes(4), new Dictionary<string, string?> { ["SOURCE_DATE_EPOCH"] = FixedTimestamp })
                 .AssertSucceeded("dotnet pack " + project);
         }

@@ -14,7 +14,7 @@ public sealed class PublishedGame : IDisposable
         try
         {
             ChildProcess.Run("dotnet", ["publish", Checkout.PathOf("src", "desktop", "Tavrin.Desktop.csproj"), "-p:PublishProfile=linux-x64",
-                        "--artifacts-path", Path.Combine(Work, "build"), "-o", Folder, "-nologo"],
+                        "--artifacts-path", Path.Combine(Work, "build"), "-o", Folder, "-nologo", ChildProcess.FewCores],
                     Checkout.Root, TimeSpan.FromMinutes(6))
                 .AssertSucceeded("dotnet publish of the game");
         }

@@ -29,7 +29,7 @@ public sealed class SampleGameTests(PackedPackages packed) : IDisposable
         var sample = Path.Combine(work, "sample");
         CopySources(Checkout.PathOf("samples", "OrvaneSample"), sample);
         var environment = new Dictionary<string, string?> { ["XDG_DATA_HOME"] = Path.Combine(work, "data") };
-        ChildProcess.Run("dotnet", ["build", sample, "-nologo"], work, TimeSpan.FromMinutes(3), environment)
+        ChildProcess.Run("dotnet", ["build", sample, "-nologo", ChildProcess.FewCores], work, TimeSpan.FromMinutes(3), environment)
             .AssertSucceeded("building the sample against the packages");
 
         var run = ChildProcess.Run("dotnet", ["run", "--no-build", "--project", sample, "--", "--server", server, "--score", "1234", "--offline-score", "4321"],
