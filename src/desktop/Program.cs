@@ -1,3 +1,4 @@
+using System.Reflection;
 using System.Runtime.InteropServices;
 using Valto;
 
@@ -16,6 +17,8 @@ public static class Program
             return 2;
         }
         if (options.Offline) Network.ForceOffline = true;
+        // Every call the library makes reports the game's version; it is the one the build was given.
+        AppInfo.Version = BuildVersion(typeof(Program).Assembly);
         SceneCatalog.RegisterAll();
         if (Scenes.Find(options.Scene) == null)
         {
@@ -62,5 +65,13 @@ public static class Program
             Log.Error(e is InvalidOperationException or IOException ? e.Message : "Tavrin cannot run: " + e.Message);
             return 1;
         }
+    }
+
+    /// <summary>The version an assembly was built with (src/Directory.Build.props), without the source revision.</summary>
+    public static string BuildVersion(Assembly assembly)
+    {
+        var informational = assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion;
+        var version = informational?.Split('+')[0];
+        return string.IsNullOrEmpty(version) ? AppInfo.Version : version;
     }
 }
