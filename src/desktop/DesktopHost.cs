@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Raylib_cs;
 using Valto;
 
@@ -72,6 +73,7 @@ public sealed class DesktopHost : IDisposable
             }
             Raylib.EndDrawing();
             renderer.EndFrame();
+            if (frames == 1) Log.Info($"first frame shown {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds:F2} s after start");
         }
         return 0;
     }

@@ -22,8 +22,7 @@ public sealed class DesktopWindow : IDisposable
         using var _ = probe;
         // Raylib's info lines (GL driver, texture ids) are noise in our log; warnings and errors still show.
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.Msaa4xHint
-                              | (paced ? ConfigFlags.VSyncHint : 0));
+        Raylib.SetConfigFlags(ChooseFlags(paced));
         Raylib.InitWindow(width, height, Title);
         if (!Raylib.IsWindowReady())
             throw new InvalidOperationException("the window could not be opened (no display? run under xvfb-run)");
@@ -34,6 +33,10 @@ public sealed class DesktopWindow : IDisposable
         // A screenshot run steps frames as fast as it can; a played run is held at 60 frames a second.
         Raylib.SetTargetFPS(paced ? 60 : 0);
     }
+
+    /// <summary>The window flags for this machine (the benchmarks open their bare window with the same).</summary>
+    public static ConfigFlags ChooseFlags(bool paced) =>
+        ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.Msaa4xHint | (paced ? ConfigFlags.VSyncHint : 0);
 
     /// <summary>Drawable size in pixels (larger than the window's logical size on high-DPI screens).</summary>
     public (int Width, int Height) PixelSize => (Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
