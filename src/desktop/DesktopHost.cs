@@ -14,12 +14,15 @@ public sealed class DesktopHost : IDisposable
     public const float ScreenshotFrameTime = 1f / 60f;
     // A longer hitch (a debugger stop, a dragged window) advances game time by this much at most.
     const float MaxFrameTime = 0.25f;
+    // How often a still screen is drawn anyway.
+    const double StillRefreshSeconds = 1.0;
 
     readonly DesktopOptions options;
     readonly DesktopWindow window;
     readonly FontCache fonts = new();
     readonly RaylibRenderer renderer;
     readonly IAudioDevice audio;
+    readonly RaylibInputFeed inputFeed = new();
     int appliedTargetFps = -1;
 
     public Engine Engine { get; }
@@ -29,6 +32,8 @@ public sealed class DesktopHost : IDisposable
         this.options = options;
         window = new DesktopWindow(options.Width, options.Height, paced: options.IsLive);
         GraphicsFacts.Publish();
+        if (window.Multisampled && Multisampling.IsSoftwareRenderer(DeviceInfo.GraphicsDeviceName))
+            Log.Warning($"4x multisampling is on with the software renderer {DeviceInfo.GraphicsDeviceName}, which makes every frame slow; {Multisampling.SettingVariable}=0 turns it off");
         DesktopWebViews.Install();
         var (w, h) = window.PixelSize;
         Engine = new Engine(w, h);
@@ -45,37 +50,70 @@ public sealed class DesktopHost : IDisposable
     public int Run()
     {
         var frames = 0;
+        // A live run draws a frame only when its picture changed (or a redraw was asked for) and otherwise just
+        // keeps time, input and routines going; a screenshot run draws every frame.
+        Engine.DrawOnlyWhenChanged = options.IsLive;
+        var clock = Stopwatch.StartNew();
+        var previousStart = 0.0;
+        var lastDrawnAt = 0.0;
         while (!window.CloseRequested && !Engine.QuitRequested)
         {
             frames++;
+            var frameStart = clock.Elapsed.TotalSeconds;
             var (w, h) = window.PixelSize;
             var dpi = window.DpiScale;
             Engine.SetScreenSize(w, h);
+            if (dpi != renderer.Dpi) Engine.RequestRedraw();
             renderer.Dpi = dpi;
             if (options.IsLive)
             {
                 FollowForeground();
                 ApplyTargetFrameRate();
-                RaylibInputFeed.Feed(Engine.Input, h, dpi);
+                inputFeed.Feed(Engine.Input, h, dpi);
+                // Raylib tells nothing of a window uncovered after being hidden, so a still picture is drawn anew now and then.
+                if (frameStart - lastDrawnAt >= StillRefreshSeconds) Engine.RequestRedraw();
             }
 
-            Raylib.BeginDrawing();
-            var delta = !options.IsLive ? ScreenshotFrameTime : Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameTime);
+            var delta = !options.IsLive ? ScreenshotFrameTime : (float)Math.Clamp(frameStart - previousStart, 0, MaxFrameTime);
+            previousStart = frameStart;
             Engine.Step(delta);
-            // A paused frame draws nothing new: show the last picture again rather than a blank window.
-            if (renderer.LastRenderedFrame != Engine.FrameCount) renderer.Render(Engine.LastDrawList);
-            if (options.IsScreenshotRun && frames >= options.Frames)
+            var drawn = Engine.LastFrameRendered;
+            // A paused frame builds no picture: the last one is drawn again when asked (focus back, the refresh).
+            if (!drawn && (Engine.TakeRedrawRequest() || (options.IsScreenshotRun && frames >= options.Frames)))
             {
-                ScreenshotWriter.SaveCurrentFrame(options.ScreenshotPath!);
-                Raylib.EndDrawing();
-                Log.Info($"screenshot of frame {frames} saved to {Path.GetFullPath(options.ScreenshotPath!)}");
-                return 0;
+                renderer.Render(Engine.LastDrawList);
+                drawn = true;
             }
-            Raylib.EndDrawing();
+            if (drawn)
+            {
+                lastDrawnAt = frameStart;
+                if (options.IsScreenshotRun && frames >= options.Frames)
+                {
+                    ScreenshotWriter.SaveCurrentFrame(options.ScreenshotPath!);
+                    Raylib.EndDrawing();
+                    Log.Info($"screenshot of frame {frames} saved to {Path.GetFullPath(options.ScreenshotPath!)}");
+                    return 0;
+                }
+                // Shows the frame, takes the window's events and holds the frame rate.
+                Raylib.EndDrawing();
+                if (frames == 1) Log.Info($"first frame shown {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds:F2} s after start");
+            }
+            else
+            {
+                Raylib.PollInputEvents();
+                WaitForNextFrame(clock, frameStart);
+            }
             renderer.EndFrame();
-            if (frames == 1) Log.Info($"first frame shown {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds:F2} s after start");
         }
         return 0;
+    }
+
+    /// <summary>An undrawn frame sleeps out the rest of its time at the target rate (60 a second when unlimited).</summary>
+    void WaitForNextFrame(Stopwatch clock, double frameStart)
+    {
+        var target = Engine.TargetFrameRate > 0 ? Engine.TargetFrameRate : 60;
+        var left = frameStart + 1.0 / target - clock.Elapsed.TotalSeconds;
+        if (left > 0.0005) Thread.Sleep(TimeSpan.FromSeconds(left));
     }
 
     void FollowForeground()
@@ -85,6 +123,7 @@ public sealed class DesktopHost : IDisposable
         // Held keys and touches would otherwise stay down while nobody is looking.
         if (background) Engine.Input.CancelAll();
         Engine.SetPaused(background);
+        Engine.RequestRedraw();
     }
 
     void ApplyTargetFrameRate()

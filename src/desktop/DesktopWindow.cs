@@ -4,7 +4,8 @@ using Raylib_cs;
 namespace Tavrin.Desktop;
 
 /// <summary>
-/// The one native window: portrait, resizable, high-DPI aware, 4× multisampled so rounded shapes have soft edges.
+/// The one native window: portrait, resizable, high-DPI aware, 4× multisampled so rounded shapes have soft edges
+/// (unless GL runs in software, see <see cref="Multisampling"/>).
 /// Reports the drawable size in pixels and whether the app should count as paused (minimised or unfocused).
 /// </summary>
 public sealed class DesktopWindow : IDisposable
@@ -20,9 +21,10 @@ public sealed class DesktopWindow : IDisposable
         if (DisplayProbe.Problem(out var probe) is { } problem)
             throw new InvalidOperationException($"the window cannot open: {problem}; run under xvfb-run for a virtual display");
         using var _ = probe;
+        Multisampled = Multisampling.WantedHere(DisplayProbe.OffersHardwareGl(probe));
         // Raylib's info lines (GL driver, texture ids) are noise in our log; warnings and errors still show.
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ChooseFlags(paced));
+        Raylib.SetConfigFlags(Flags(paced, Multisampled));
         Raylib.InitWindow(width, height, Title);
         if (!Raylib.IsWindowReady())
             throw new InvalidOperationException("the window could not be opened (no display? run under xvfb-run)");
@@ -34,9 +36,14 @@ public sealed class DesktopWindow : IDisposable
         Raylib.SetTargetFPS(paced ? 60 : 0);
     }
 
-    /// <summary>The window flags for this machine (the benchmarks open their bare window with the same).</summary>
-    public static ConfigFlags ChooseFlags(bool paced) =>
-        ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.Msaa4xHint | (paced ? ConfigFlags.VSyncHint : 0);
+    /// <summary>True when the window asked for 4× multisampling (see <see cref="Multisampling"/>).</summary>
+    public bool Multisampled { get; }
+
+    public static ConfigFlags Flags(bool paced, bool multisampled) =>
+        ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | (multisampled ? ConfigFlags.Msaa4xHint : 0) | (paced ? ConfigFlags.VSyncHint : 0);
+
+    /// <summary>The flags a window opened now on this display gets (the benchmarks open their bare window with the same).</summary>
+    public static ConfigFlags ChooseFlags(bool paced) => Flags(paced, Multisampling.WantedHere(DisplayProbe.OffersHardwareGl()));
 
     /// <summary>Drawable size in pixels (larger than the window's logical size on high-DPI screens).</summary>
     public (int Width, int Height) PixelSize => (Raylib.GetRenderWidth(), Raylib.GetRenderHeight());

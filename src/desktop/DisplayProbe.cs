@@ -30,9 +30,39 @@ public static partial class DisplayProbe
         }
     }
 
+    /// <summary>
+    /// Whether the X server offers direct rendering (DRI2, DRI3 or NVIDIA's GLX), without which GL falls back to a
+    /// software renderer; null when this cannot be told (not X11, no connection).
+    /// </summary>
+    public static bool? OffersHardwareGl(IDisposable? held)
+    {
+        if (held is not Connection { Handle: var handle } || handle == IntPtr.Zero) return null;
+        try
+        {
+            foreach (var name in HardwareGlExtensions)
+                if (XQueryExtension(handle, name, out _, out _, out _) != 0) return true;
+            return false;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary><see cref="OffersHardwareGl(IDisposable?)"/> over a connection of its own.</summary>
+    public static bool? OffersHardwareGl()
+    {
+        if (Problem(out var held) != null) return null;
+        using (held) return OffersHardwareGl(held);
+    }
+
+    static readonly string[] HardwareGlExtensions = ["DRI3", "DRI2", "NV-GLX"];
+
     sealed class Connection(IntPtr handle) : IDisposable
     {
         IntPtr handle = handle;
+
+        public IntPtr Handle => handle;
 
         public void Dispose()
         {
@@ -47,4 +77,7 @@ public static partial class DisplayProbe
 
     [LibraryImport("libX11.so.6")]
     private static partial int XCloseDisplay(IntPtr display);
+
+    [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int XQueryExtension(IntPtr display, string name, out int majorOpcode, out int firstEvent, out int firstError);
 }

@@ -4,23 +4,34 @@ using Valto;
 
 namespace Tavrin.Desktop;
 
-/// <summary>Feeds the engine this frame's mouse, touch points and keys from Raylib, in engine pixels (origin bottom left).</summary>
-public static class RaylibInputFeed
+/// <summary>
+/// Feeds the engine this frame's mouse, touch points and keys from Raylib, in engine pixels (origin bottom left).
+/// Its lists are kept from frame to frame, so feeding a still window allocates nothing.
+/// </summary>
+public sealed class RaylibInputFeed
 {
-    public static void Feed(InputState input, int screenHeight, Vector2 dpi)
+    readonly List<(int Id, Vector2 Position)> raw = [];
+    readonly List<(int Id, Vector2 Position)> real = [];
+    readonly List<TouchPoint> points = [];
+
+    public void Feed(InputState input, int screenHeight, Vector2 dpi)
     {
         var mouseWindow = Raylib.GetMousePosition();
         var mouseDown = Raylib.IsMouseButtonDown(MouseButton.Left);
         input.FeedMouse(ScreenMapping.ToScreenPixel(mouseWindow, screenHeight, dpi), mouseDown);
 
         var count = Raylib.GetTouchPointCount();
-        var raw = new List<(int, Vector2)>(count);
+        raw.Clear();
         for (var i = 0; i < count; i++) raw.Add((Raylib.GetTouchPointId(i), Raylib.GetTouchPosition(i)));
-        var real = TouchEcho.RealPoints(raw, mouseWindow, mouseDown);
-        input.FeedTouchPoints(real.Select(p => new TouchPoint(p.Id, ScreenMapping.ToScreenPixel(p.Position, screenHeight, dpi))));
+        TouchEcho.RealPoints(raw, mouseWindow, mouseDown, real);
+        points.Clear();
+        foreach (var p in real) points.Add(new TouchPoint(p.Id, ScreenMapping.ToScreenPixel(p.Position, screenHeight, dpi)));
+        input.FeedTouchPoints(points);
 
-        foreach (var (key, raylibKey) in KeyMap.All)
+        var keys = KeyMap.All;
+        for (var i = 0; i < keys.Count; i++)
         {
+            var (key, raylibKey) = keys[i];
             if (Raylib.IsKeyPressed(raylibKey)) input.PressKey(key);
             if (Raylib.IsKeyReleased(raylibKey)) input.ReleaseKey(key);
         }

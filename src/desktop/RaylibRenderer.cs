@@ -7,7 +7,7 @@ namespace Tavrin.Desktop;
 /// <summary>
 /// Draws the engine's draw list with Raylib, back to front as listed (canvases by sorting order, each in
 /// hierarchy order): filled and rounded rectangles, pictures (rounded through a shader), aligned text.
-/// It draws into the frame the host opened with BeginDrawing; the host ends the frame.
+/// It opens the frame (BeginDrawing) only when there is something to draw; the host ends it.
 /// </summary>
 public sealed class RaylibRenderer : IRenderer, IDisposable
 {
@@ -29,8 +29,10 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         set => dpi = value.X > 0 && value.Y > 0 ? value : Vector2.One;
     }
 
+    /// <summary>Opens the window's frame and draws the list; the host shows it with EndDrawing.</summary>
     public void Render(DrawList frame)
     {
+        Raylib.BeginDrawing();
         Raylib.ClearBackground(ScreenMapping.ToRaylib(frame.BackgroundColor with { A = 1 }));
         fonts.BeginFrame();
         var height = frame.ScreenHeight;

@@ -11,11 +11,18 @@ public static class TouchEcho
     public static List<(int Id, Vector2 Position)> RealPoints(IEnumerable<(int Id, Vector2 Position)> points, Vector2 mouse, bool mouseDown)
     {
         var real = new List<(int, Vector2)>();
+        RealPoints(points.ToList(), mouse, mouseDown, real);
+        return real;
+    }
+
+    /// <summary>The same into <paramref name="real"/> (cleared first), for a caller that reuses its lists every frame.</summary>
+    public static void RealPoints(List<(int Id, Vector2 Position)> points, Vector2 mouse, bool mouseDown, List<(int Id, Vector2 Position)> real)
+    {
+        real.Clear();
         foreach (var p in points)
         {
             if (mouseDown && Vector2.DistanceSquared(p.Position, mouse) < 0.25f) continue;
             real.Add(p);
         }
-        return real;
     }
 }

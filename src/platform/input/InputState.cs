@@ -25,6 +25,8 @@ public sealed class InputState
     Vector2 mousePreviousPosition;
 
     List<TouchPoint>? fedPoints;
+    readonly List<TouchPoint> fedPointsBuffer = new();
+    readonly List<int> pointsEnded = new();
     readonly Dictionary<int, Vector2> pointsDown = new();
     readonly List<(int Id, Vector2 Position)> pointsCanceled = new();
     readonly List<Touch> touches = new();
@@ -96,7 +98,14 @@ public sealed class InputState
     }
 
     /// <summary>The touch points down now (replaces the previous set); points missing from it have ended.</summary>
-    public void FeedTouchPoints(IEnumerable<TouchPoint> points) => fedPoints = points.ToList();
+    public void FeedTouchPoints(IEnumerable<TouchPoint> points)
+    {
+        // Copied into a list kept from frame to frame: the host feeds every frame.
+        fedPointsBuffer.Clear();
+        if (points is List<TouchPoint> list) foreach (var p in list) fedPointsBuffer.Add(p);
+        else fedPointsBuffer.AddRange(points);
+        fedPoints = fedPointsBuffer;
+    }
 
     public void PressKey(Key key)
     {
@@ -226,9 +235,11 @@ public sealed class InputState
                     touches.Add(new Touch(finger, TouchPhase.Began, p.Position, Vector2.Zero));
                 pointsDown[p.Id] = p.Position;
             }
-            foreach (var id in pointsDown.Keys.ToArray())
+            pointsEnded.Clear();
+            foreach (var id in pointsDown.Keys)
+                if (!seen.Contains(id)) pointsEnded.Add(id);
+            foreach (var id in pointsEnded)
             {
-                if (seen.Contains(id)) continue;
                 touches.Add(new Touch(id + 1, TouchPhase.Ended, pointsDown[id], Vector2.Zero));
                 pointsDown.Remove(id);
             }
