@@ -50,9 +50,9 @@ public static class Program
             // beside the window rather than before it; the game reads BackendReadiness until it answers.
             using var backend = options.Scene == SampleScene.Name ? null : EmbeddedBackend.Start(options, dataFolderProblem);
             using var host = DesktopHost.Open(options);
-            // A screenshot run steps its frames faster than the server starts: it waits, so the picture shows the
-            // game as a player sees it once connected.
-            if (!options.IsLive) backend?.WaitUntilAnswered(TimeSpan.FromSeconds(30));
+            // A screenshot run counts its frames from a connected game (a plain one steps them faster than the
+            // server starts): it waits, so the picture shows the game as a player sees it once connected.
+            if (options.IsScreenshotRun) backend?.WaitUntilAnswered(TimeSpan.FromSeconds(30));
             // Once the server answers, the player gets an identity from the first start, whichever scene runs.
             if (backend != null) BackendReadiness.WhenReady(() => _ = Orvane.OrvaneClientAPI.Controller);
             host.Engine.LoadScene(options.Scene);
