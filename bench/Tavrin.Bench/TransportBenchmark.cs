@@ -27,8 +27,9 @@ public class BenchEchoResult : OrvaneResultCommon
 /// <summary>
 /// A plain timed run (dotnet run -c Release --project bench/Tavrin.Bench -- transport [calls] [rounds]):
 /// a burst of calls through the threaded transport, the engine transport and a raw HttpClient with the same
-/// connection limit, all against one loopback server. Frames are stepped back to back for the wall times and
-/// at 60 frames a second for the main thread's cost of delivering completions.
+/// connection limit (10 a server), all against one loopback server, in bursts of 10,000 calls by default. Frames are
+/// stepped back to back for the wall times and at 60 frames a second for the main thread's cost of delivering
+/// completions.
 /// </summary>
 public static class TransportBenchmark
 {
@@ -36,8 +37,8 @@ public static class TransportBenchmark
 
     public static void Run(string[] args)
     {
-        var calls = args.Length > 0 && int.TryParse(args[0], out var c) ? c : 1000;
-        var rounds = args.Length > 1 && int.TryParse(args[1], out var r) ? r : 15;
+        var calls = args.Length > 0 && int.TryParse(args[0], out var c) ? c : 10000;
+        var rounds = args.Length > 1 && int.TryParse(args[1], out var r) ? r : 5;
 
         Log.FilePath = null;
         Log.EchoToConsole = false;
@@ -77,19 +78,36 @@ public static class TransportBenchmark
         Console.WriteLine($"threaded / raw: median of round ratios {Median(ratios):F2}x, of medians {Median(thr) / Median(raw):F2}x (goal <= 1.30x); " +
                           $"engine / raw {Median(eng) / Median(raw):F2}x");
 
-        Console.WriteLine("Main thread at 60 frames a second (time inside frames that delivered completions):");
+        Console.WriteLine($"Main thread at 60 frames a second, {rounds} bursts each after one warm-up (frames that delivered completions; " +
+                          "'work' leaves out the garbage collector's pauses, which stop every thread):");
         foreach (var (name, transport) in new (string, ITransportPlugin)[] { ("threaded transport", threaded), ("engine transport", engineHttp) })
         {
             PipelineBurst(engine, transport, calls, paced: true);
-            var paced = PipelineBurst(engine, transport, calls, paced: true);
-            Console.WriteLine($"  {name,-20} wall {paced.Wall,8:F1} ms, {paced.DeliveryFrames,3} delivering frames, " +
-                              $"mean {paced.MeanFrameMs:F3} ms/frame, max {paced.MaxFrameMs:F3} ms/frame, {paced.MicrosPerCompletion:F1} µs a completion " +
-                              $"(an idle frame: {paced.IdleFrameMs:F3} ms)");
+            var frames = new List<double>();
+            var work = new List<double>();
+            var walls = new List<double>();
+            var perCompletion = new List<double>();
+            for (var round = 0; round < rounds; round++)
+            {
+                var paced = PipelineBurst(engine, transport, calls, paced: true);
+                frames.AddRange(paced.FrameMs);
+                work.AddRange(paced.WorkMs);
+                walls.Add(paced.Wall);
+                perCompletion.Add(paced.MicrosPerCompletion);
+            }
+            Console.WriteLine($"  {name,-20} wall median {Median(walls):F0} ms, {frames.Count / (double)rounds:F0} delivering frames a burst, " +
+                              $"{Median(perCompletion):F1} µs a completion");
+            Console.WriteLine($"    frame: mean {frames.Average():F2} ms, p99 {Quantile(frames, 0.99):F2} ms, max {frames.Max():F2} ms, " +
+                              $"{frames.Count(f => f > 4):D} of {frames.Count} over 4 ms");
+            Console.WriteLine($"    work:  mean {work.Average():F2} ms, p99 {Quantile(work, 0.99):F2} ms, max {work.Max():F2} ms, " +
+                              $"{work.Count(f => f > 4):D} of {work.Count} over 4 ms (goal: none)");
         }
         app.StopAsync().GetAwaiter().GetResult();
     }
 
     private static double Median(List<double> values) => values.Order().ElementAt(values.Count / 2);
+
+    private static double Quantile(List<double> values, double q) => values.Order().ElementAt(Math.Min(values.Count - 1, (int)Math.Ceiling(q * values.Count) - 1));
 
     private static void Report(string name, List<double> walls) =>
         Console.WriteLine($"  {name,-34} median {Median(walls),8:F1} ms  (min {walls.Min():F1}, max {walls.Max():F1})");
@@ -123,18 +141,19 @@ public static class TransportBenchmark
         }
     }
 
-    private sealed record BurstFigures(double Wall, int DeliveryFrames, double MeanFrameMs, double MaxFrameMs, double MicrosPerCompletion, double IdleFrameMs);
+    private sealed record BurstFigures(double Wall, List<double> FrameMs, List<double> WorkMs, double MicrosPerCompletion);
 
     private static BurstFigures PipelineBurst(Engine engine, ITransportPlugin transport, int calls, bool paced)
     {
         PluginManager.SetPlugin(transport, PluginContract.Orvane_Transport, "");
         OrvaneHTTP.InitializeHttp();
         OrvaneHTTP.CreateInstance();
-        var idle = IdleFrameMs(engine);
+        engine.StepFrames(10);
 
         var done = 0;
         var failed = 0;
         var deliveringFrames = new List<double>();
+        var deliveringWork = new List<double>();
         var clock = Stopwatch.StartNew();
         for (var i = 0; i < calls; i++)
         {
@@ -152,28 +171,24 @@ public static class TransportBenchmark
                 if (wait > 0) Thread.Sleep(TimeSpan.FromMilliseconds(wait));
             }
             var before = done;
+            var pauses = GC.GetTotalPauseDuration();
             var start = Stopwatch.GetTimestamp();
             engine.Step(1f / 60f);
             var ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
-            if (done > before) deliveringFrames.Add(ms);
+            if (done > before)
+            {
+                deliveringFrames.Add(ms);
+                deliveringWork.Add(Math.Max(0, ms - (GC.GetTotalPauseDuration() - pauses).TotalMilliseconds));
+            }
             if (clock.Elapsed > TimeSpan.FromMinutes(2)) throw new TimeoutException("the burst did not complete");
         }
         var wall = clock.Elapsed.TotalMilliseconds;
         if (failed > 0) throw new InvalidOperationException(failed + " calls failed");
-        return new BurstFigures(wall, deliveringFrames.Count, deliveringFrames.Average(), deliveringFrames.Max(),
-            deliveringFrames.Sum() * 1000 / calls, idle);
+        return new BurstFigures(wall, deliveringFrames, deliveringWork, deliveringFrames.Sum() * 1000 / calls);
     }
 
     /// <summary>Main-thread time the last burst spent preparing and handing over its calls.</summary>
     private static double LastPrepareMs;
-
-    private static double IdleFrameMs(Engine engine)
-    {
-        engine.StepFrames(10);
-        var start = Stopwatch.GetTimestamp();
-        engine.StepFrames(100);
-        return Stopwatch.GetElapsedTime(start).TotalMilliseconds / 100;
-    }
 
     private static WebApplication StartServer(out string baseUrl)
     {

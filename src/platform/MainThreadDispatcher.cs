@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics;
 
 namespace Valto;
 
@@ -18,14 +19,26 @@ public static class MainThreadDispatcher
 
     public static void Post(Action action) => pending.Enqueue(action);
 
-    /// <summary>Runs what was posted before this call; work posted meanwhile waits for the next frame.</summary>
+    /// <summary>
+    /// Main-thread time <see cref="RunPending"/> may take in one frame; what is left over waits, in order, for the
+    /// next frame, so a flood of posted work (thousands of web replies at once) cannot stall a frame.
+    /// </summary>
+    public static TimeSpan FrameBudget { get; set; } = TimeSpan.FromMilliseconds(1);
+
+    /// <summary>
+    /// Runs what was posted before this call, oldest first, until <see cref="FrameBudget"/> is spent (at least one
+    /// piece of work a call); work posted meanwhile waits for the next frame.
+    /// </summary>
     public static void RunPending()
     {
         var count = pending.Count;
+        if (count == 0) return;
+        var started = Stopwatch.GetTimestamp();
         for (var i = 0; i < count && pending.TryDequeue(out var action); i++)
         {
             try { action(); }
             catch (Exception e) { Log.Error("main-thread work failed: " + e); }
+            if (Stopwatch.GetElapsedTime(started) >= FrameBudget) return;
         }
     }
 }

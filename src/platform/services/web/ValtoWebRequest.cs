@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Net;
 using System.Net.Http.Headers;
 using System.Text;
@@ -48,6 +49,12 @@ public sealed class ValtoWebRequest : IWaitInstruction, IDisposable
 
     /// <summary>A GET whose reply is decoded as an image while still off the main thread; see <see cref="Picture"/>.</summary>
     public static ValtoWebRequest GetPicture(string url) => new(url, "GET") { DecodePicture = true };
+
+    /// <summary>
+    /// Connections the shared client opens to one server at most; further requests queue for a free one. A burst
+    /// of calls would otherwise open a connection each.
+    /// </summary>
+    public const int MaxConnectionsPerServer = 10;
 
     /// <summary>Time-out of requests that set none. Also bounds a server that never finishes its reply.</summary>
     public static TimeSpan DefaultTimeout { get; set; } = TimeSpan.FromSeconds(60);
@@ -283,21 +290,45 @@ public sealed class ValtoWebRequest : IWaitInstruction, IDisposable
 
     static async Task<byte[]?> ReadBody(HttpContent content, bool keep, long maxBytes, CancellationToken token)
     {
-        if (content.Headers.ContentLength is { } length && length > maxBytes && keep)
+        var announced = content.Headers.ContentLength;
+        if (announced is { } length && length > maxBytes && keep)
             throw new TooLargeException(length + " bytes announced, at most " + maxBytes + " are kept");
         await using var stream = await content.ReadAsStreamAsync(token).ConfigureAwait(false);
-        using var buffer = new MemoryStream();
-        var chunk = new byte[81920];
-        long total = 0;
-        int read;
-        while ((read = await stream.ReadAsync(chunk, token).ConfigureAwait(false)) > 0)
+        // A burst of replies would otherwise make a large buffer each: the read buffer is borrowed, and a reply of
+        // announced length is read straight into its own array.
+        var chunk = ArrayPool<byte>.Shared.Rent(16 * 1024);
+        try
         {
-            total += read;
-            if (!keep) continue;
-            if (total > maxBytes) throw new TooLargeException("more than " + maxBytes + " bytes");
-            buffer.Write(chunk, 0, read);
+            var kept = new MemoryStream();
+            if (keep && announced is { } size)
+            {
+                var exact = new byte[size];
+                var filled = 0;
+                int got;
+                while (filled < exact.Length && (got = await stream.ReadAsync(exact.AsMemory(filled), token).ConfigureAwait(false)) > 0) filled += got;
+                if (filled < exact.Length) return exact.AsSpan(0, filled).ToArray();
+                var more = await stream.ReadAsync(chunk, token).ConfigureAwait(false);
+                if (more == 0) return exact;
+                // More than announced: go on as for a reply of unknown length.
+                kept.Write(exact);
+                kept.Write(chunk, 0, more);
+            }
+            long total = kept.Length;
+            int read;
+            while ((read = await stream.ReadAsync(chunk, token).ConfigureAwait(false)) > 0)
+            {
+                total += read;
+                if (!keep) continue;
+                if (total > maxBytes) throw new TooLargeException("more than " + maxBytes + " bytes");
+                kept.Write(chunk, 0, read);
+            }
+            if (keep && total > maxBytes) throw new TooLargeException("more than " + maxBytes + " bytes");
+            return keep ? kept.ToArray() : null;
         }
-        return keep ? buffer.ToArray() : null;
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(chunk);
+        }
     }
 
     static HttpClient CreateClient()
@@ -309,6 +340,7 @@ public sealed class ValtoWebRequest : IWaitInstruction, IDisposable
             PooledConnectionIdleTimeout = TimeSpan.FromSeconds(60),
             ConnectTimeout = TimeSpan.FromSeconds(15),
             AutomaticDecompression = DecompressionMethods.All,
+            MaxConnectionsPerServer = MaxConnectionsPerServer,
             MaxAutomaticRedirections = 10,
         };
         // Time-outs are per request (see Transfer), so the client itself never cuts a transfer.

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics;
 using System.Text;
 using Orvane.Models;
 using Valto;
@@ -6,16 +7,37 @@ using Valto;
 namespace Orvane;
 
 /// <summary>
-/// The default transport: each call is one engine web request driven by a routine on the pipeline host,
-/// so sending, decoding, events and callbacks all happen on the main thread.
+/// The default transport: each call is one engine web request, sent at once; its reply is delivered on the main
+/// thread by the pipeline host's delivery routine, so sending, decoding, events and callbacks all happen there.
+/// Replies that arrive together are delivered in the order they arrived within <see cref="DeliveryBudgetPerFrame"/>
+/// of main-thread time a frame (at least one a frame); the rest wait for the next frame, so a burst of replies
+/// never stalls the game. Calls waiting for their replies cost nothing per frame.
 /// </summary>
 public class OrvaneEngineHttp : ITransportPlugin
 {
+    /// <summary>
+    /// The default share of a frame for delivering replies: with the engine's own share for handing over finished
+    /// requests it keeps delivery within a quarter of a 60 fps frame, leaving the rest to the game.
+    /// </summary>
+    public static readonly TimeSpan DefaultDeliveryBudgetPerFrame = TimeSpan.FromMilliseconds(2);
+
     private bool _isInitialized;
     // Kept at 0: this transport does not count its calls in flight.
     private readonly int _pendingWwwMessages = 0;
 
+    // Main thread only: replies waiting for their delivery, and the requests still under way.
+    private readonly Queue<Arrival> arrived = new();
+    private readonly HashSet<ValtoWebRequest> underWay = new();
+    private Routine? deliveries;
+    private OrvaneHTTP? deliveriesHost;
+    private WaitWhile? nothingArrived;
+
+    private sealed record Arrival(ValtoWebRequest Request, CallRequestContainer Container);
+
     public bool IsInitialized => _isInitialized;
+
+    /// <summary>Main-thread time this transport's replies may take per frame; the rest wait for the next frame.</summary>
+    public TimeSpan DeliveryBudgetPerFrame { get; set; } = DefaultDeliveryBudgetPerFrame;
 
     public void Initialize() => _isInitialized = true;
 
@@ -29,11 +51,8 @@ public class OrvaneEngineHttp : ITransportPlugin
     {
         var container = (CallRequestContainer)reqContainer;
         container.RequestHeaders["Content-Type"] = "application/json";
-        OrvaneHTTP.instance.StartRoutine(Call(container));
-    }
-
-    private IEnumerator Call(CallRequestContainer container)
-    {
+        var host = OrvaneHTTP.instance;
+        EnsureDeliveries(host);
         var request = new ValtoWebRequest(container.FullURL, container.Method) { BufferDownload = true };
         try
         {
@@ -48,33 +67,79 @@ public class OrvaneEngineHttp : ITransportPlugin
                 }
                 request.SetRequestHeader(header.Key, header.Value);
             }
-
-            yield return request.Send();
-
-            if (string.IsNullOrEmpty(request.Error))
+            var operation = request.Send();
+            underWay.Add(request);
+            operation.Completed += _ =>
             {
-                string text;
-                try
-                {
-                    text = Encoding.UTF8.GetString(request.Data ?? Array.Empty<byte>());
-                }
-                catch (Exception e)
-                {
-                    OnError("Unhandled error in OrvaneEngineHttp: " + e, container);
-                    yield break;
-                }
-                OnResponse(text, container);
-            }
-            else
+                // A reply for a pipeline host that has gone since is dropped with the calls it carried.
+                if (!underWay.Remove(request)) return;
+                arrived.Enqueue(new Arrival(request, container));
+            };
+        }
+        catch
+        {
+            request.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>Starts the delivery routine on the pipeline host, again after the host was replaced.</summary>
+    private void EnsureDeliveries(OrvaneHTTP host)
+    {
+        if (deliveries is { IsRunning: true } && ReferenceEquals(deliveriesHost, host)) return;
+        deliveries?.Stop();
+        deliveriesHost = host;
+        deliveries = host.StartRoutine(Deliveries());
+    }
+
+    private IEnumerator Deliveries()
+    {
+        nothingArrived ??= new WaitWhile(() => arrived.Count == 0);
+        try
+        {
+            while (true)
             {
-                if (request.Result == WebRequestResult.ProtocolError) container.ReplyErrorStatus = (int)request.ResponseCode;
-                OnError(request.Error, container);
+                // Resumes in the frame in which a reply arrives.
+                if (arrived.Count == 0) yield return nothingArrived;
+                var started = Stopwatch.GetTimestamp();
+                do
+                {
+                    var next = arrived.Dequeue();
+                    try { Deliver(next.Request, next.Container); }
+                    catch (Exception e) { Log.Error("[Orvane] An error callback failed: " + e); }
+                    finally { next.Request.Dispose(); }
+                } while (arrived.Count > 0 && Stopwatch.GetElapsedTime(started) < DeliveryBudgetPerFrame);
+                if (arrived.Count > 0) yield return null;
             }
         }
         finally
         {
-            request.Dispose();
+            // The host is gone (or replaced): its calls end with it, as a routine's would, and their requests are released.
+            foreach (var request in underWay) request.Dispose();
+            underWay.Clear();
+            while (arrived.TryDequeue(out var dropped)) dropped.Request.Dispose();
         }
+    }
+
+    private void Deliver(ValtoWebRequest request, CallRequestContainer container)
+    {
+        if (!string.IsNullOrEmpty(request.Error))
+        {
+            if (request.Result == WebRequestResult.ProtocolError) container.ReplyErrorStatus = (int)request.ResponseCode;
+            OnError(request.Error, container);
+            return;
+        }
+        string text;
+        try
+        {
+            text = Encoding.UTF8.GetString(request.Data ?? Array.Empty<byte>());
+        }
+        catch (Exception e)
+        {
+            OnError("Unhandled error in OrvaneEngineHttp: " + e, container);
+            return;
+        }
+        OnResponse(text, container);
     }
 
     public void OnResponse(string response, CallRequestContainer reqContainer)
