@@ -96,10 +96,14 @@ public partial class Board
         RequestPicture("", ShowPlayerPicture);
     }
 
+    // The controller reports the new player's avatar (or none) once the first start's sign-up is through.
     void OnFirstAvatar(Texture? avatar)
     {
         OrvaneClientAPI.Controller.avatarDidChange -= OnFirstAvatar;
-        if (avatar != null && !IsDestroyed) RequestPicture("", ShowPlayerPicture);
+        if (IsDestroyed) return;
+        if (avatar != null) RequestPicture("", ShowPlayerPicture);
+        // The menu's standing may have been asked for before there was a player to ask about.
+        if (matchesStarted == 0) RequestStanding();
     }
 
     void FitBelowStatusBar()

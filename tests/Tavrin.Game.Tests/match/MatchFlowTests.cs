@@ -266,6 +266,20 @@ public class MatchFlowTests : MatchFixture
     static bool IsPlaceholder(Image? image) => image!.Picture?.Name == "avatar-placeholder";
 
     [Fact]
+    public void A_first_start_signs_up_then_shows_the_new_player_s_standing_nickname_and_picture()
+    {
+        Preferences.DeleteKey("token");
+        Preferences.DeleteKey("currentPlayerId");
+        Seed("Maren", 100);
+        Open();
+
+        StepUntil(() => Standing == "Unranked" && !IsPlaceholder(Screen.avatarImage), "the new player's menu");
+        var id = Preferences.GetString("currentPlayerId");
+        Assert.NotEqual(MyId, id);
+        Assert.Equal(Run(() => Server.Storage.GetPlayerAsync(id))!.Nickname, Screen.nicknameText!.Text);
+    }
+
+    [Fact]
     public void The_menu_says_connecting_until_the_backend_answers_then_shows_the_standing()
     {
         Seed("Maren", 100);
