@@ -337,7 +337,8 @@ public class MatchFlowTests : MatchFixture
         Assert.Equal("9s left", Standing);
         StepUntil(() => RepliesFrom("bestScores/players/") == 1, "the standing's reply");
 
-        Assert.Equal("9s left", Standing);
+        // The countdown goes on in the frames that waited for the reply; the standing never shows.
+        Assert.Matches("^[1-9]s left$", Standing);
         Assert.Equal(Screen.total + " points", Screen.nicknameText!.Text);
     }
 
