@@ -13,14 +13,15 @@ public sealed class PackedPackages : IDisposable
     // Packages carry this time on every entry instead of the time of packing.
     const string FixedTimestamp = "1767225600";
 
-    public string Work { get; }
+    readonly ScratchFolder work = new("tavrin-pack-");
+
+    public string Work => work.Path;
     public string Feed { get; }
     public string SecondFeed { get; }
     public string Version { get; } = Checkout.Version;
 
     public PackedPackages()
     {
-        Work = Directory.CreateTempSubdirectory("tavrin-pack-").FullName;
         Feed = Path.Combine(Work, "feed");
         SecondFeed = Path.Combine(Work, "feed-again");
         var build = Path.Combine(Work, "build");
@@ -90,11 +91,7 @@ public sealed class PackedPackages : IDisposable
 
     static string Xml(string text) => System.Security.SecurityElement.Escape(text);
 
-    public void Dispose()
-    {
-        try { Directory.Delete(Work, recursive: true); }
-        catch (IOException) { }
-    }
+    public void Dispose() => work.Dispose();
 }
 
 [CollectionDefinition(Name)]

@@ -3,13 +3,14 @@ namespace Tavrin.Packaging.Tests;
 /// <summary>The player's build of the game, published once for every test of the collection with the linux-x64 profile.</summary>
 public sealed class PublishedGame : IDisposable
 {
-    public string Work { get; }
+    readonly ScratchFolder work = new("tavrin-publish-");
+
+    public string Work => work.Path;
     public string Folder { get; }
     public string Program => Path.Combine(Folder, "Tavrin.Desktop");
 
     public PublishedGame()
     {
-        Work = Directory.CreateTempSubdirectory("tavrin-publish-").FullName;
         Folder = Path.Combine(Work, "Tavrin");
         try
         {
@@ -25,11 +26,7 @@ public sealed class PublishedGame : IDisposable
         }
     }
 
-    public void Dispose()
-    {
-        try { Directory.Delete(Work, recursive: true); }
-        catch (IOException) { }
-    }
+    public void Dispose() => work.Dispose();
 }
 
 [CollectionDefinition(Name)]

@@ -10,7 +10,8 @@ namespace Tavrin.Packaging.Tests;
 [Collection(PublishedGameCollection.Name)]
 public sealed class PublishedGameTests(PublishedGame game) : IDisposable
 {
-    readonly string work = Directory.CreateTempSubdirectory("tavrin-player-").FullName;
+    readonly ScratchFolder scratch = new("tavrin-player-");
+    string Work => scratch.Path;
 
     [Fact]
     public void The_published_folder_holds_one_program_file_its_settings_launcher_icon_and_installer()
@@ -34,12 +35,12 @@ public sealed class PublishedGameTests(PublishedGame game) : IDisposable
     public void The_game_started_from_its_folder_unpacks_its_native_libraries_hosts_its_server_and_draws_the_screen()
     {
         Requires.That(Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 }, "a display (Xvfb)");
-        var shot = Path.Combine(work, "first.png");
-        var unpacked = Path.Combine(work, "unpacked");
-        var run = ChildProcess.Run(game.Program, ["--screenshot", shot, "--frames", "30"], work, TimeSpan.FromMinutes(2),
+        var shot = Path.Combine(Work, "first.png");
+        var unpacked = Path.Combine(Work, "unpacked");
+        var run = ChildProcess.Run(game.Program, ["--screenshot", shot, "--frames", "30"], Work, TimeSpan.FromMinutes(2),
             new Dictionary<string, string?>
             {
-                ["TAVRIN_DATA_DIR"] = Path.Combine(work, "data"),
+                ["TAVRIN_DATA_DIR"] = Path.Combine(Work, "data"),
                 ["DOTNET_BUNDLE_EXTRACT_BASE_DIR"] = unpacked,
                 // No installed .NET is needed: the published program carries its runtime.
                 ["DOTNET_ROOT"] = null,
@@ -49,7 +50,7 @@ public sealed class PublishedGameTests(PublishedGame game) : IDisposable
         run.AssertSucceeded("the published game");
         Assert.Contains("[Orvane] Embedded server listening on http://127.0.0.1:", run.Output);
         Assert.NotEmpty(Directory.EnumerateFiles(unpacked, "libraylib.so", SearchOption.AllDirectories));
-        Assert.True(File.Exists(Path.Combine(work, "data", "server.db")), "the embedded server kept no database");
+        Assert.True(File.Exists(Path.Combine(Work, "data", "server.db")), "the embedded server kept no database");
 
         var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
         Assert.Equal((540, 960), (image.Width, image.Height));
@@ -72,16 +73,16 @@ public sealed class PublishedGameTests(PublishedGame game) : IDisposable
     public void The_install_script_adds_a_launcher_for_the_folder_it_is_in_and_removes_it_again(string folderName, bool accepted)
     {
         // The program's files, linked into a folder of the given name.
-        var folder = Path.Combine(work, folderName);
+        var folder = Path.Combine(Work, folderName);
         Directory.CreateDirectory(folder);
         foreach (var file in new[] { "Tavrin.Desktop", "install.sh", "tavrin.desktop", "tavrin.svg" })
             File.CreateSymbolicLink(Path.Combine(folder, file), Path.Combine(game.Folder, file));
-        var home = Path.Combine(work, "home");
+        var home = Path.Combine(Work, "home");
         var environment = new Dictionary<string, string?> { ["HOME"] = home, ["XDG_DATA_HOME"] = null };
         var launcher = Path.Combine(home, ".local", "share", "applications", "tavrin.desktop");
         var icon = Path.Combine(home, ".local", "share", "icons", "hicolor", "scalable", "apps", "tavrin.svg");
 
-        var install = ChildProcess.Run("sh", [Path.Combine(folder, "install.sh")], work, TimeSpan.FromSeconds(30), environment);
+        var install = ChildProcess.Run("sh", [Path.Combine(folder, "install.sh")], Work, TimeSpan.FromSeconds(30), environment);
 
         if (!accepted)
         {
@@ -97,7 +98,7 @@ public sealed class PublishedGameTests(PublishedGame game) : IDisposable
         Assert.Equal(icon, entry["Icon"]);
         Assert.Equal(File.ReadAllBytes(Path.Combine(game.Folder, "tavrin.svg")), File.ReadAllBytes(icon));
 
-        ChildProcess.Run("sh", [Path.Combine(folder, "install.sh"), "--uninstall"], work, TimeSpan.FromSeconds(30), environment)
+        ChildProcess.Run("sh", [Path.Combine(folder, "install.sh"), "--uninstall"], Work, TimeSpan.FromSeconds(30), environment)
             .AssertSucceeded("install.sh --uninstall");
         Assert.False(File.Exists(launcher) || File.Exists(icon), "the launcher or icon is still there");
     }
@@ -109,9 +110,5 @@ public sealed class PublishedGameTests(PublishedGame game) : IDisposable
         return lines.Skip(1).Select(l => l.Split('=', 2)).ToDictionary(p => p[0], p => p[1]);
     }
 
-    public void Dispose()
-    {
-        try { Directory.Delete(work, recursive: true); }
-        catch (IOException) { }
-    }
+    public void Dispose() => scratch.Dispose();
 }

@@ -9,31 +9,32 @@ namespace Tavrin.Packaging.Tests;
 [Collection(PackedPackagesCollection.Name)]
 public sealed class SampleGameTests(PackedPackages packed) : IDisposable
 {
-    readonly string work = Directory.CreateTempSubdirectory("tavrin-sample-").FullName;
+    readonly ScratchFolder scratch = new("tavrin-sample-");
+    string Work => scratch.Path;
 
     [Fact]
     public async Task The_sample_built_from_the_packages_signs_up_reports_an_offline_and_an_online_score_and_finds_the_best_on_the_packed_server_s_leaderboard()
     {
-        var config = packed.WriteConsumerNuGetConfig(work);
-        var tools = Path.Combine(work, "tools");
+        var config = packed.WriteConsumerNuGetConfig(Work);
+        var tools = Path.Combine(Work, "tools");
         ChildProcess.Run("dotnet", ["tool", "install", "Orvane.Server", "--version", packed.Version, "--tool-path", tools, "--configfile", config],
-            work, TimeSpan.FromMinutes(3)).AssertSucceeded("installing the server tool");
+            Work, TimeSpan.FromMinutes(3)).AssertSucceeded("installing the server tool");
 
         using var tool = ChildProcess.Start(Path.Combine(tools, "orvane-server"),
-            ["--port", "0", "--db", Path.Combine(work, "server.db"), "--quiet"], work);
+            ["--port", "0", "--db", Path.Combine(Work, "server.db"), "--quiet"], Work);
         var listening = tool.WaitForLine("[Orvane] Server listening on", TimeSpan.FromSeconds(60));
         Assert.True(listening != null, "the server tool did not start:\n" + tool.OutputSoFar);
         var server = Regex.Match(listening!, @"listening on (http://\S+) ").Groups[1].Value;
 
         // A copy outside the repository, so nothing of the solution's build reaches it.
-        var sample = Path.Combine(work, "sample");
+        var sample = Path.Combine(Work, "sample");
         CopySources(Checkout.PathOf("samples", "OrvaneSample"), sample);
-        var environment = new Dictionary<string, string?> { ["XDG_DATA_HOME"] = Path.Combine(work, "data") };
-        ChildProcess.Run("dotnet", ["build", sample, "-nologo", ChildProcess.FewCores], work, TimeSpan.FromMinutes(3), environment)
+        var environment = new Dictionary<string, string?> { ["XDG_DATA_HOME"] = Path.Combine(Work, "data") };
+        ChildProcess.Run("dotnet", ["build", sample, "-nologo", ChildProcess.FewCores], Work, TimeSpan.FromMinutes(3), environment)
             .AssertSucceeded("building the sample against the packages");
 
         var run = ChildProcess.Run("dotnet", ["run", "--no-build", "--project", sample, "--", "--server", server, "--score", "1234", "--offline-score", "4321"],
-            work, TimeSpan.FromMinutes(2), environment);
+            Work, TimeSpan.FromMinutes(2), environment);
 
         run.AssertSucceeded("the sample");
         Assert.Matches(@"Signed in as player [0-9a-f]{32}", run.Output);
@@ -64,9 +65,5 @@ public sealed class SampleGameTests(PackedPackages packed) : IDisposable
         }
     }
 
-    public void Dispose()
-    {
-        try { Directory.Delete(work, recursive: true); }
-        catch (IOException) { }
-    }
+    public void Dispose() => scratch.Dispose();
 }
