@@ -8,6 +8,9 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        // The game's and the engine's code compiles on another core while the program starts and the window opens,
+        // so the first frame does not wait for it.
+        JitWarmUp.Start(typeof(Engine).Assembly, typeof(TavrinScenes).Assembly, typeof(Program).Assembly);
         DesktopOptions options;
         try { options = DesktopOptions.Parse(args); }
         catch (ArgumentException e)
@@ -49,6 +52,8 @@ public static class Program
             // The sample screen is the engine's own showcase and needs no backend. The embedded server starts
             // beside the window rather than before it; the game reads BackendReadiness until it answers.
             using var backend = options.Scene == SampleScene.Name ? null : EmbeddedBackend.Start(options, dataFolderProblem);
+            // Found while the window opens, so the first frame does not wait for fontconfig.
+            FontResolver.Prefetch(FontResolver.BuiltInFont);
             using var host = DesktopHost.Open(options);
             // A screenshot run counts its frames from a connected game (a plain one steps them faster than the
             // server starts): it waits, so the picture shows the game as a player sees it once connected.

@@ -14,9 +14,17 @@ public static class FontResolver
     /// <summary>The font every label uses unless told otherwise.</summary>
     public const string BuiltInFont = "Arial.ttf";
 
-    static readonly ConcurrentDictionary<string, string?> cache = new(StringComparer.Ordinal);
+    // Lazy, so that callers asking for the same name at once share one lookup.
+    static readonly ConcurrentDictionary<string, Lazy<string?>> cache = new(StringComparer.Ordinal);
 
-    public static string? Resolve(string fontName) => cache.GetOrAdd(fontName ?? "", ResolveUncached);
+    public static string? Resolve(string fontName) =>
+        cache.GetOrAdd(fontName ?? "", name => new Lazy<string?>(() => ResolveUncached(name))).Value;
+
+    /// <summary>
+    /// Looks <paramref name="fontName"/> up on a background thread, so that the first frame that draws text does
+    /// not wait for fontconfig (the desktop calls it while its window opens).
+    /// </summary>
+    public static void Prefetch(string fontName) => _ = Task.Run(() => Resolve(fontName));
 
     static string? ResolveUncached(string fontName)
     {
