@@ -5,7 +5,8 @@ namespace Tavrin.Desktop;
 
 /// <summary>
 /// A web app page opened at start (<c>--page NAME</c>), once the player has an identity: for looking at the pages
-/// inside the game, screenshots and the window tests.
+/// inside the game, screenshots and the window tests. It tells in the log when the page is first drawn and when it
+/// is closed, and what the controller reports meanwhile (sign-in, avatar change, currency).
 /// </summary>
 public sealed class StartPage : Component
 {
@@ -17,7 +18,12 @@ public sealed class StartPage : Component
     /// <summary>The game's leaderboard, whose page the game shows after a match.</summary>
     public const string LeaderboardId = "Tavrin.bestScores";
 
+    public const string ShownLine = "Start page drawn";
+    public const string ClosedLine = "Start page closed";
+
     string page = "";
+    OrvaneController? opened;
+    bool drawn, closed;
 
     public static void OpenWhenSignedUp(string page)
     {
@@ -28,16 +34,33 @@ public sealed class StartPage : Component
 
     protected internal override void OnUpdate()
     {
+        if (opened != null)
+        {
+            if (!drawn && opened.CurrentWebView is { FramesShown: > 0 })
+            {
+                drawn = true;
+                Log.Info(ShownLine);
+            }
+            else if (drawn && !closed && opened.CurrentWebView == null)
+            {
+                closed = true;
+                Log.Info(ClosedLine);
+            }
+            return;
+        }
         if (BackendReadiness.State != BackendState.Ready) return;
         var controller = OrvaneClientAPI.Controller;
         if (controller.GetPlayerID() == "") return;
-        Log.Info($"Opening the {page} page");
+        opened = controller;
+        controller.didSignIn += id => Log.Info("DidSignIn " + id);
+        controller.avatarDidChange += avatar => Log.Info("AvatarDidChange " + (avatar == null ? "none" : $"{avatar.Width}x{avatar.Height}"));
+        controller.didBuyCurrency += amount => Log.Info("DidBuyCurrency " + amount);
+        Log.Info($"Opening the {page} page for player {controller.GetPlayerID()}");
         switch (page)
         {
             case Leaderboard: controller.OpenLeaderboard(LeaderboardId, ""); break;
             case SignIn: controller.SignIn(true); break;
-            case AvatarEditor: controller.ShowAvatarEditor(); break;
+            case AvatarEditor: controller.OpenAvatarEditor(); break;
         }
-        Object.Destroy();
     }
 }
