@@ -190,6 +190,8 @@ public sealed class ChromiumWebViewBackend : IWebViewBackend
         switch (name)
         {
             case "Page.screencastFrame":
+                // Frames come at the page's CSS size (Chromium's screencast leaves the device scale out); the
+                // renderer stretches them over the view.
                 _ = Send(session, "Page.screencastFrameAck", new { sessionId = data.GetProperty("sessionId").GetInt32() });
                 decoder.Offer(Convert.FromBase64String(data.GetProperty("data").GetString() ?? ""));
                 break;

@@ -1,0 +1,143 @@
+using System.Diagnostics;
+using System.Net;
+using System.Text;
+using Valto;
+
+namespace Tavrin.Desktop.Tests;
+
+/// <summary>The Chromium web view's reports, against pages of a small loopback server, with a headless engine.</summary>
+[Collection(RealWindowCollection.Name)]
+public sealed class ChromiumWebViewTests : IDisposable
+{
+    readonly HttpListener server = new();
+    readonly string origin;
+    readonly Engine engine = Engine.CreateHeadless(540, 960);
+    readonly ChromiumBrowser? browser;
+    readonly List<string> heard = new();
+
+    public ChromiumWebViewTests()
+    {
+        var port = FreePort();
+        origin = $"http://127.0.0.1:{port}";
+        server.Prefixes.Add(origin + "/");
+        server.Start();
+        _ = Task.Run(Serve);
+        if (ChromiumLocator.Find(out _) is { } executable) browser = new ChromiumBrowser(executable);
+    }
+
+    static int FreePort()
+    {
+        var l = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0);
+        l.Start();
+        var port = ((IPEndPoint)l.LocalEndpoint).Port;
+        l.Stop();
+        return port;
+    }
+
+    async Task Serve()
+    {
+        while (server.IsListening)
+        {
+            HttpListenerContext c;
+            try { c = await server.GetContextAsync(); }
+            catch (Exception) { return; }
+            var path = c.Request.Url!.AbsolutePath;
+            var (status, html) = path switch
+            {
+                "/ok" => (200, "<title>ok</title><p style='font-size:40px'>ok</p>"),
+                "/missing" => (404, "<p>gone</p>"),
+                "/talks" => (200, "<p>talks</p><script>valtoPost('hello from the page'); setTimeout(() => location = 'http://outside.invalid/next?token=secret', 200)</script>"),
+                _ => (404, ""),
+            };
+            c.Response.StatusCode = status;
+            c.Response.ContentType = "text/html; charset=utf-8";
+            var bytes = Encoding.UTF8.GetBytes(html);
+            await c.Response.OutputStream.WriteAsync(bytes);
+            c.Response.Close();
+        }
+    }
+
+    WebView NewView(Func<string, bool>? closeOnStart = null)
+    {
+        var shared = browser!;
+        WebView.BackendFactory = (host, settings) => new ChromiumWebViewBackend(host, settings, shared.GetAsync);
+        var view = new SceneObject("Web").Add<WebView>();
+        view.Init(new WebViewCallbacks
+        {
+            OnStarted = u =>
+            {
+                heard.Add("started " + u);
+                if (closeOnStart?.Invoke(u) == true) view.Object.Destroy();
+            },
+            OnLoaded = u => heard.Add("loaded " + u),
+            OnLoadError = m => heard.Add("load error " + m),
+            OnHttpError = m => heard.Add("http error " + m),
+            OnMessage = m => heard.Add("message " + m),
+        });
+        return view;
+    }
+
+    void StepUntil(Func<bool> done, double seconds = 20)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!done() && clock.Elapsed.TotalSeconds < seconds)
+        {
+            engine.Step(1f / 60f);
+            Thread.Sleep(5);
+        }
+        Assert.True(done(), "not reached; heard: " + string.Join(" | ", heard));
+    }
+
+    [SkippableFact]
+    public void Navigations_map_to_started_loaded_and_the_two_errors_and_the_page_is_drawn()
+    {
+        Tavrin.TestSupport.Requires.That(browser != null, "chromium");
+        var view = NewView();
+        view.LoadURL(origin + "/ok");
+        StepUntil(() => heard.Contains("loaded " + origin + "/ok") && view.FramesShown > 0);
+        Assert.Equal("started " + origin + "/ok", heard[0]);
+        // A phone-wide page (400 CSS pixels over the 540-pixel view), in its own proportions.
+        Assert.Equal((400, 711), (view.Frame!.Width, view.Frame.Height));
+
+        heard.Clear();
+        view.LoadURL(origin + "/missing?token=secret");
+        // The 404 page itself still loads; the owner hides it on the error.
+        StepUntil(() => heard.Any(h => h.StartsWith("http error")) && heard.Any(h => h.StartsWith("loaded")));
+        Assert.Contains("http error HTTP 404 Not Found at " + origin + "/missing", heard);
+
+        heard.Clear();
+        var closed = $"http://127.0.0.1:{FreePort()}/closed";
+        view.LoadURL(closed + "?token=secret");
+        StepUntil(() => heard.Any(h => h.StartsWith("load error")));
+        Assert.Contains("load error net::ERR_CONNECTION_REFUSED at " + closed, heard);
+        engine.StepFrames(30);
+        Assert.DoesNotContain(heard, h => h.StartsWith("loaded"));   // Chromium's own error page is no page
+        Assert.DoesNotContain(heard, h => h.Contains("secret") && !h.StartsWith("started"));
+    }
+
+    [SkippableFact]
+    public void A_page_posts_messages_and_a_navigation_that_closes_the_view_never_loads()
+    {
+        Tavrin.TestSupport.Requires.That(browser != null, "chromium");
+        var view = NewView(closeOnStart: u => u.StartsWith("http://outside.invalid"));
+        view.LoadURL(origin + "/talks");
+        StepUntil(() => heard.Any(h => h.StartsWith("started http://outside.invalid")));
+        Assert.Contains("message hello from the page", heard);
+        engine.StepFrames(60);
+        Thread.Sleep(500);
+        engine.StepFrames(10);
+        // Stopped before it went out: no name lookup failure, no load of anything after it.
+        Assert.DoesNotContain(heard, h => h.StartsWith("load error"));
+        Assert.Equal("started http://outside.invalid/next?token=secret", heard[^1]);
+        Assert.True(view.IsDestroyed);
+    }
+
+    public void Dispose()
+    {
+        engine.Dispose();
+        browser?.Shutdown();
+        WebView.BackendFactory = (host, _) => new RecordingWebViewBackend(host);
+        server.Stop();
+        server.Close();
+    }
+}
