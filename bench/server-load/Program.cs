@@ -1,135 +1,203 @@
 using System.Diagnostics;
-using System.Net.Http.Headers;
-using System.Text;
-using Orvane.Server;
+using System.Security.Cryptography;
+using Orvane.Server.Identity;
 using Orvane.Server.Storage;
 
 namespace Orvane.ServerLoad;
 
 /// <summary>
-/// Load run for the two calls every match makes: report_score and find_opponent, against a board of
-/// 100,000 players, over loopback HTTP. Bounded: a fixed number of requests per phase and a time cap.
+/// Load run for the two calls every match makes, report_score and find_opponent, against a board of
+/// 100,000 players, with the server in a process of its own. In the same run: a bare Kestrel endpoint and
+/// a raw one-commit-per-write loop on the same database, so every figure comes with the floor it is
+/// measured against. Bounded: fixed request counts, fixed open-loop durations, a time cap per phase.
 /// Usage: dotnet run -c Release --project bench/server-load [--players N] [--requests N] [--concurrency N]
-///        [--postgres CONNSTRING] (or TAVRIN_TEST_POSTGRES; then both databases are measured).
+///        [--rounds N] [--tokens N] [--open-seconds N] [--open-load F | --rate N] [--sqlite-sync full|normal|both]
+///        [--postgres CONNSTRING | --postgres-only] (TAVRIN_TEST_POSTGRES also turns PostgreSQL on).
 /// </summary>
 public static class Program
 {
     private const string Board = "Tavrin.bestScores";
 
+    private sealed record Settings(int Players, int Requests, int Concurrency, int Rounds, int Tokens, int OpenSeconds,
+        double OpenLoad, double? Rate);
+
     public static async Task<int> Main(string[] args)
     {
-        int players = Arg(args, "--players", 100_000);
-        int requests = Arg(args, "--requests", 20_000);
-        int concurrency = Arg(args, "--concurrency", 32);
+        if (args.Contains(BareServer.Flag)) return await BareServer.RunAsync();
+
+        var s = new Settings(Arg(args, "--players", 100_000), Arg(args, "--requests", 20_000), Arg(args, "--concurrency", 32),
+            Arg(args, "--rounds", 3), Arg(args, "--tokens", 5_000), Arg(args, "--open-seconds", 5),
+            ArgText(args, "--open-load") is { } f && double.TryParse(f, System.Globalization.CultureInfo.InvariantCulture, out double fv) ? fv : 0.7,
+            ArgText(args, "--rate") is { } r && double.TryParse(r, System.Globalization.CultureInfo.InvariantCulture, out double rv) ? rv : null);
         string? postgres = ArgText(args, "--postgres") ?? Environment.GetEnvironmentVariable("TAVRIN_TEST_POSTGRES");
         bool onlyPostgres = args.Contains("--postgres-only");
+        var syncs = (ArgText(args, "--sqlite-sync") ?? "full") switch
+        {
+            "normal" => new[] { SqliteSync.Normal },
+            "both" => new[] { SqliteSync.Full, SqliteSync.Normal },
+            _ => new[] { SqliteSync.Full },
+        };
+#if DEBUG
+        Console.WriteLine("warning: a Debug build; measure with -c Release");
+#endif
+        Console.WriteLine($"Orvane server load: {s.Players:N0} players, {s.Tokens:N0} token players, {s.Requests:N0} requests per closed-loop " +
+                          $"phase x {s.Rounds} rounds, {s.Concurrency} in flight, open loop {s.OpenSeconds} s at " +
+                          (s.Rate is double rate ? $"{rate:N0}/s" : $"{s.OpenLoad:P0} of the closed-loop rate") +
+                          $"; {Environment.ProcessorCount} cores; server and bare endpoint each in a process of their own");
 
-        Console.WriteLine($"Orvane server load: {players:N0} players, {requests:N0} requests per phase, {concurrency} in flight, " +
-                          $"{Environment.ProcessorCount} cores");
-        if (!onlyPostgres)
+        string dir = Path.Combine(Path.GetTempPath(), "orvane-load-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
         {
-            string dir = Path.Combine(Path.GetTempPath(), "orvane-load-" + Guid.NewGuid().ToString("N"));
-            try
+            var bare = await MeasureBareAsync(s);
+            if (!onlyPostgres)
+                foreach (var sync in syncs)
+                {
+                    string db = Path.Combine(dir, "load-" + sync.ToString().ToLowerInvariant() + ".db");
+                    double raw = await CommitBaseline.SqliteAsync(Path.Combine(dir, "raw-" + sync + ".db"), sync, 5_000);
+                    Console.WriteLine($"raw SQLite commit (WAL, synchronous={sync.ToString().ToUpperInvariant()}): {raw:N0} tx/s, one connection");
+                    string[] ids;
+                    await using (var store = new SqliteOrvaneStorage(db, synchronous: sync)) ids = await SeedAsync("SQLite", store, s.Players);
+                    await MeasureServerAsync("SQLite/" + sync.ToString().ToLowerInvariant(), s, ids, bare, raw, dir,
+                        ["--db", db, "--sqlite-sync", sync.ToString().ToLowerInvariant()]);
+                }
+            if (postgres != null)
             {
-                await RunAsync("SQLite", new SqliteOrvaneStorage(Path.Combine(dir, "load.db")), players, requests, concurrency);
+                string schema = "load_" + Guid.NewGuid().ToString("N");
+                var store = new PostgresOrvaneStorage(postgres, schema);
+                try
+                {
+                    double raw = await CommitBaseline.PostgresAsync(postgres, schema + "_raw", 20_000, s.Concurrency);
+                    Console.WriteLine($"raw PostgreSQL commit: {raw:N0} tx/s, {s.Concurrency} connections");
+                    var ids = await SeedAsync("PostgreSQL", store, s.Players);
+                    await MeasureServerAsync("PostgreSQL", s, ids, bare, raw, dir, ["--postgres", postgres, "--postgres-schema", schema]);
+                }
+                finally
+                {
+                    await store.DropSchemaAsync();
+                    await store.DisposeAsync();
+                    await using var rawStore = new PostgresOrvaneStorage(postgres, schema + "_raw");
+                    await rawStore.DropSchemaAsync();
+                }
             }
-            finally
-            {
-                try { Directory.Delete(dir, true); } catch (IOException) { }
-            }
+            else Console.WriteLine("PostgreSQL: not measured (no --postgres or TAVRIN_TEST_POSTGRES)");
         }
-        if (postgres != null)
+        finally
         {
-            var store = new PostgresOrvaneStorage(postgres, "load_" + Guid.NewGuid().ToString("N"));
-            try { await RunAsync("PostgreSQL", store, players, requests, concurrency); }
-            finally { await store.DropSchemaAsync(); }
+            try { Directory.Delete(dir, true); } catch (IOException) { }
         }
-        else Console.WriteLine("PostgreSQL: not measured (no --postgres or TAVRIN_TEST_POSTGRES)");
         return 0;
     }
 
-    private static async Task RunAsync(string name, SqlOrvaneStorage store, int players, int requests, int concurrency)
+    private static string ServerDll => Path.Combine(AppContext.BaseDirectory, "Orvane.Server.dll");
+
+    /// <summary>Stores the board's players; answers their ids.</summary>
+    private static async Task<string[]> SeedAsync(string name, SqlOrvaneStorage store, int players)
     {
-        await using var _ = store;
         await store.MigrateAsync();
         var setup = Stopwatch.StartNew();
         var random = new Random(11);
-        var seed = Enumerable.Range(0, players)
+        await store.SeedIfEmptyAsync(Board, Enumerable.Range(0, players)
             .Select(i => (new NewPlayer("Load " + i, false, IdentityKind: "load", IdentityValue: "load-" + i, IsComputer: true),
                 (double)(20 + random.Next(281))))
-            .ToList();
-        await store.SeedIfEmptyAsync(Board, seed);
-        var ids = (await store.GetEntriesAsync(Board, "", 0, players)).Select(e => e.Player.Id).ToArray();
-        Console.WriteLine($"{name}: {ids.Length:N0} players stored in {setup.Elapsed.TotalSeconds:F1} s");
+            .ToList());
+        Console.WriteLine($"{name}: {players:N0} players stored in {setup.Elapsed.TotalSeconds:F1} s");
+        return (await store.GetEntriesAsync(Board, "", 0, players)).Select(e => e.Player.Id).ToArray();
+    }
 
-        string keyRing = Path.Combine(Path.GetTempPath(), "orvane-load-keys-" + Guid.NewGuid().ToString("N"));
-        await using var host = await OrvaneServerHost.StartAsync(new OrvaneServerOptions
-        {
-            Port = 0, Storage = store, Seed = false, RateLimitPerMinute = 0, KeyRingDirectory = keyRing,
-        });
-        var tokens = Enumerable.Range(0, 5000).Select(i => host.Tokens.Issue(ids[(i * 7919) % ids.Length], false)).ToArray();
-        using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = concurrency, PooledConnectionLifetime = TimeSpan.FromMinutes(5) })
-        {
-            BaseAddress = new Uri(host.ApiBaseUrl + "/"),
-            Timeout = TimeSpan.FromSeconds(30),
-        };
-
-        long reportSeq = 0;
-        await PhaseAsync(name, "report_score", requests / 10, concurrency, http, tokens, NewReport, warmup: true);
-        await PhaseAsync(name, "report_score", requests, concurrency, http, tokens, NewReport);
-        await PhaseAsync(name, "find_opponent", requests / 10, concurrency, http, tokens, FindOpponent, warmup: true);
-        await PhaseAsync(name, "find_opponent", requests, concurrency, http, tokens, FindOpponent);
-        try { Directory.Delete(keyRing, true); } catch (IOException) { }
-
-        HttpRequestMessage NewReport(Random r)
-        {
-            long n = Interlocked.Increment(ref reportSeq);
-            return new HttpRequestMessage(HttpMethod.Post, "client/leaderboards/" + Board + "/report_score")
+    /// <summary>The bare endpoint, same load shape: the HTTP floor both databases are compared with.</summary>
+    private static async Task<Dictionary<string, List<PhaseResult>>> MeasureBareAsync(Settings s)
+    {
+        await using var child = await ChildServer.StartAsync(Path.Combine(AppContext.BaseDirectory, "ServerLoad.dll"), [BareServer.Flag],
+            new Dictionary<string, string>());
+        using var http = Client(child.Address, s.Concurrency);
+        var runner = new LoadRunner(http, ["unused"], Board);
+        await runner.ClosedAsync(LoadRunner.Mixed, s.Requests / 4, s.Concurrency);
+        var results = new Dictionary<string, List<PhaseResult>> { [LoadRunner.Report] = [], [LoadRunner.Find] = [] };
+        for (int round = 0; round < s.Rounds; round++)
+            foreach (var (op, mix) in new[] { (LoadRunner.Report, LoadRunner.Reports), (LoadRunner.Find, LoadRunner.Finds) })
             {
-                Content = new StringContent("{\"id\":\"load-" + n + "\",\"leaderboard_id\":\"" + Board + "\",\"score\":" + (20 + r.Next(300)) +
-                                            ",\"sub_section\":null}", Encoding.UTF8, "application/json"),
-            };
+                var r = (await runner.ClosedAsync(mix, s.Requests, s.Concurrency))[op];
+                results[op].Add(r);
+                Print("bare", (op == LoadRunner.Report ? "POST" : "GET") + " closed", r);
+            }
+        return results;
+    }
+
+    private static async Task MeasureServerAsync(string name, Settings s, string[] ids, Dictionary<string, List<PhaseResult>> bare, double raw,
+        string dir, string[] storageArgs)
+    {
+        byte[] secret = RandomNumberGenerator.GetBytes(32);
+        await using var child = await ChildServer.StartAsync(ServerDll,
+            [.. storageArgs, "--port", "0", "--quiet", "--no-seed", "--rate-limit", "0", "--signup-limit", "0",
+             "--key-ring", Path.Combine(dir, "keys-" + Guid.NewGuid().ToString("N"))],
+            new Dictionary<string, string> { ["ORVANE_TOKEN_SECRET"] = Convert.ToBase64String(secret) });
+
+        // Tokens made here with the server's secret, for players spread over the board.
+        var issuer = new TokenService(secret, TimeSpan.FromDays(1));
+        var tokenIds = Enumerable.Range(0, s.Tokens).Select(i => ids[(int)((long)i * 7919 % ids.Length)]).ToArray();
+        var tokens = tokenIds.Select(id => issuer.Issue(id, false)).ToArray();
+
+        using var http = Client(child.Address, s.Concurrency);
+        var runner = new LoadRunner(http, tokens, Board);
+        var warm = Stopwatch.StartNew();
+        await runner.WarmPlayersAsync(tokenIds, s.Concurrency);
+        await runner.ClosedAsync(LoadRunner.Mixed, s.Requests / 4, s.Concurrency);
+        Console.WriteLine($"{name}: {tokens.Length:N0} token players warmed, and a warm-up phase, in {warm.Elapsed.TotalSeconds:F1} s");
+
+        var closed = new Dictionary<string, List<PhaseResult>> { [LoadRunner.Report] = [], [LoadRunner.Find] = [] };
+        var mixed = new List<Dictionary<string, PhaseResult>>();
+        for (int round = 0; round < s.Rounds; round++)
+        {
+            foreach (var (op, mix) in new[] { (LoadRunner.Report, LoadRunner.Reports), (LoadRunner.Find, LoadRunner.Finds) })
+            {
+                var r = (await runner.ClosedAsync(mix, s.Requests, s.Concurrency))[op];
+                closed[op].Add(r);
+                Print(name, op + " closed", r);
+            }
+            var m = await runner.ClosedAsync(LoadRunner.Mixed, s.Requests, s.Concurrency);
+            mixed.Add(m);
+            Print(name, "mixed closed", m["all"], $"(report p99 {m[LoadRunner.Report].P99:F2} ms, find p99 {m[LoadRunner.Find].P99:F2} ms)");
         }
 
-        static HttpRequestMessage FindOpponent(Random r) =>
-            new(HttpMethod.Get, "client/leaderboards/" + Board + "/find_opponent?first_bound=-25&second_bound=25");
+        using var openHttp = Client(child.Address, 512);
+        var open = new LoadRunner(openHttp, tokens, Board);
+        foreach (var (label, mix, basis) in new[]
+                 {
+                     (LoadRunner.Report, LoadRunner.Reports, closed[LoadRunner.Report].Average(r => r.PerSecond)),
+                     (LoadRunner.Find, LoadRunner.Finds, closed[LoadRunner.Find].Average(r => r.PerSecond)),
+                     ("mixed", LoadRunner.Mixed, mixed.Average(m => m["all"].PerSecond)),
+                 })
+        {
+            double rate = s.Rate ?? Math.Max(100, Math.Round(basis * s.OpenLoad / 100) * 100);
+            var r = await open.OpenAsync(mix, rate, TimeSpan.FromSeconds(s.OpenSeconds));
+            Print(name, label + " open " + rate.ToString("N0") + "/s", r.TryGetValue("all", out var all) ? all : r.Values.First());
+        }
+
+        Console.WriteLine($"--- {name} summary (closed loop, {s.Rounds} rounds: mean and min-max)");
+        Summary(name, LoadRunner.Report, closed[LoadRunner.Report], bare[LoadRunner.Report], "bare POST", raw);
+        Summary(name, LoadRunner.Find, closed[LoadRunner.Find], bare[LoadRunner.Find], "bare GET", null);
     }
 
-    private static async Task PhaseAsync(string db, string op, int count, int concurrency, HttpClient http, string[] tokens,
-        Func<Random, HttpRequestMessage> make, bool warmup = false)
+    private static void Summary(string name, string op, List<PhaseResult> ours, List<PhaseResult> bare, string bareName, double? raw)
     {
-        // A slot left at NaN was never sent (the time cap ended the phase first).
-        var latencies = new double[count];
-        Array.Fill(latencies, double.NaN);
-        int next = -1, failures = 0;
-        var deadline = TimeSpan.FromSeconds(120);
-        var total = Stopwatch.StartNew();
-        await Task.WhenAll(Enumerable.Range(0, concurrency).Select(async worker =>
-        {
-            var random = new Random(worker * 31 + 1);
-            int i;
-            while ((i = Interlocked.Increment(ref next)) < count && total.Elapsed < deadline)
-            {
-                using var request = make(random);
-                string token = tokens[random.Next(tokens.Length)];
-                request.Headers.Add("Publishable-Key", OrvaneServerOptions.DefaultAnonymousPublishableKey);
-                request.Headers.Add("Super-Authorization", token);
-                request.Headers.Add("X-ReportErrorAsSuccess", "true");
-                long start = Stopwatch.GetTimestamp();
-                using var response = await http.SendAsync(request);
-                string body = await response.Content.ReadAsStringAsync();
-                latencies[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
-                if (!body.StartsWith("{\"code\":200", StringComparison.Ordinal)) Interlocked.Increment(ref failures);
-            }
-        }));
-        total.Stop();
-        if (warmup) return;
-        var sorted = latencies.Where(l => !double.IsNaN(l)).Order().ToArray();
-        int done = sorted.Length;
-        double P(double q) => sorted.Length == 0 ? 0 : sorted[Math.Min(sorted.Length - 1, (int)(q * sorted.Length))];
-        Console.WriteLine($"{db,-10} {op,-14} {done,7:N0} req  {done / total.Elapsed.TotalSeconds,8:N0} req/s  " +
-                          $"p50 {P(0.50),6:F2} ms  p99 {P(0.99),6:F2} ms  failures {failures}");
+        string Spread(IEnumerable<double> v) { var a = v.ToArray(); return $"{a.Average(),8:N0} ({a.Min():N0}-{a.Max():N0})"; }
+        var p99 = ours.Select(r => r.P99).ToArray();
+        Console.WriteLine($"{name,-16} {op,-14} {Spread(ours.Select(r => r.PerSecond))} req/s  p99 {p99.Min():F2}-{p99.Max():F2} ms  " +
+                          $"| {bareName} {Spread(bare.Select(r => r.PerSecond))} req/s: {ours.Average(r => r.PerSecond) / bare.Average(r => r.PerSecond):F2}x" +
+                          (raw is double rc ? $"  | raw commit {rc:N0} tx/s: {ours.Average(r => r.PerSecond) / rc:F2}x" : ""));
     }
+
+    private static void Print(string name, string phase, PhaseResult r, string extra = "") =>
+        Console.WriteLine($"{name,-16} {phase,-24} {r.Done,7:N0} req {r.PerSecond,9:N0} req/s  p50 {r.P50,6:F2}  p99 {r.P99,6:F2}  " +
+                          $"p99.9 {r.P999,6:F2} ms  failures {r.Failures} {extra}");
+
+    private static HttpClient Client(Uri address, int connections) =>
+        new(new SocketsHttpHandler { MaxConnectionsPerServer = connections, PooledConnectionLifetime = TimeSpan.FromMinutes(10) })
+        {
+            BaseAddress = new Uri(address.ToString().TrimEnd('/') + "/api/v1/"),
+            Timeout = TimeSpan.FromSeconds(30),
+        };
 
     private static int Arg(string[] args, string name, int fallback) =>
         ArgText(args, name) is { } s && int.TryParse(s, out int v) && v > 0 ? v : fallback;

@@ -1,12 +1,13 @@
 using System.Runtime.InteropServices;
 using Orvane.Server.Hosting;
+using Orvane.Server.Storage;
 
 namespace Orvane.Server;
 
 /// <summary>
 /// The stand-alone service: "dotnet run --project src/server [--port N] [--db PATH] [--postgres CONNSTRING]".
 /// Environment: ORVANE_PORT, ORVANE_DB, ORVANE_POSTGRES, ORVANE_TOKEN_SECRET, ORVANE_RATE_LIMIT,
-/// ORVANE_SIGNUP_LIMIT, ORVANE_PUBLIC_URL. Exit codes: 0 stopped, 1 could not start, 2 bad arguments.
+/// ORVANE_SIGNUP_LIMIT, ORVANE_PUBLIC_URL, ORVANE_POSTGRES_SCHEMA, ORVANE_KEY_RING, ORVANE_SQLITE_SYNC. Exit codes: 0 stopped, 1 could not start, 2 bad arguments.
 /// </summary>
 public static class Program
 {
@@ -23,7 +24,7 @@ public static class Program
         {
             Console.Error.WriteLine("[Orvane] " + e.Message);
             Console.Error.WriteLine("usage: Orvane.Server [--port N] [--listen ADDRESS] [--public-url URL] [--db PATH] [--postgres CONNSTRING] " +
-                "[--rate-limit N] [--signup-limit N] [--max-score BOARD=N] [--no-seed] [--quiet]");
+                "[--postgres-schema NAME] [--key-ring DIR] [--sqlite-sync full|normal] [--rate-limit N] [--signup-limit N] [--max-score BOARD=N] [--no-seed] [--quiet]");
             return 2;
         }
         using var stop = new CancellationTokenSource();
@@ -68,6 +69,9 @@ public static class Program
         if (env("ORVANE_RATE_LIMIT") is { Length: > 0 } rl) options.RateLimitPerMinute = ParseCount(rl, "rate limit");
         if (env("ORVANE_SIGNUP_LIMIT") is { Length: > 0 } sl) options.SignUpsPerAddressPerHour = ParseCount(sl, "sign-up limit");
         if (env("ORVANE_PUBLIC_URL") is { Length: > 0 } url) options.PublicBaseAddress = ParsePublicUrl(url);
+        if (env("ORVANE_POSTGRES_SCHEMA") is { Length: > 0 } schema) options.PostgresSchema = schema;
+        if (env("ORVANE_KEY_RING") is { Length: > 0 } ring) options.KeyRingDirectory = ring;
+        if (env("ORVANE_SQLITE_SYNC") is { Length: > 0 } sync) options.SqliteSynchronous = ParseSync(sync);
         for (int i = 0; i < args.Length; i++)
         {
             string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException(args[i] + " needs a value.");
@@ -77,6 +81,9 @@ public static class Program
                 case "--listen": options.ListenAddress = Next(); break;
                 case "--db": options.SqlitePath = Next(); break;
                 case "--postgres": options.PostgresConnectionString = Next(); break;
+                case "--postgres-schema": options.PostgresSchema = Next(); break;
+                case "--key-ring": options.KeyRingDirectory = Next(); break;
+                case "--sqlite-sync": options.SqliteSynchronous = ParseSync(Next()); break;
                 case "--rate-limit": options.RateLimitPerMinute = ParseCount(Next(), "rate limit"); break;
                 case "--signup-limit": options.SignUpsPerAddressPerHour = ParseCount(Next(), "sign-up limit"); break;
                 case "--public-url": options.PublicBaseAddress = ParsePublicUrl(Next()); break;
@@ -96,6 +103,13 @@ public static class Program
             throw new ArgumentException("Listening on " + options.ListenAddress + " needs --public-url (or ORVANE_PUBLIC_URL), the address clients reach this server at.");
         return options;
     }
+
+    private static SqliteSync ParseSync(string text) => text.ToLowerInvariant() switch
+    {
+        "full" => SqliteSync.Full,
+        "normal" => SqliteSync.Normal,
+        _ => throw new ArgumentException("The SQLite sync is full or normal."),
+    };
 
     private static Uri ParsePublicUrl(string text) =>
         Uri.TryCreate(text, UriKind.Absolute, out var uri) && uri.Scheme is "http" or "https" && uri.AbsolutePath == "/"

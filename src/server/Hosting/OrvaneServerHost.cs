@@ -119,7 +119,7 @@ public sealed class OrvaneServerHost : IAsyncDisposable
         if (options.Storage != null) return (options.Storage, false, keyRing);
         if (!string.IsNullOrWhiteSpace(options.PostgresConnectionString))
             return (new PostgresOrvaneStorage(options.PostgresConnectionString, options.PostgresSchema, options.Clock), true, keyRing);
-        return (new SqliteOrvaneStorage(options.SqlitePath ?? SqliteOrvaneStorage.DefaultPath, options.Clock), true, keyRing);
+        return (new SqliteOrvaneStorage(options.SqlitePath ?? SqliteOrvaneStorage.DefaultPath, options.Clock, options.SqliteSynchronous), true, keyRing);
     }
 
     public async Task StopAsync()

@@ -25,6 +25,9 @@ public sealed class OrvaneServerOptions
     /// <summary>SQLite file; defaults to the user's data folder. Ignored when PostgreSQL is configured.</summary>
     public string? SqlitePath { get; set; }
 
+    /// <summary>When a SQLite commit waits for the disk; see <see cref="SqliteSync"/>.</summary>
+    public SqliteSync SqliteSynchronous { get; set; } = SqliteSync.Full;
+
     public string? PostgresConnectionString { get; set; }
     public string? PostgresSchema { get; set; }
 

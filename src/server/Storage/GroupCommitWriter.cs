@@ -40,6 +40,7 @@ internal sealed class GroupCommitWriter : IAsyncDisposable
     {
         var batch = new List<IWrite>(MaxBatch);
         DbConnection? conn = null;
+        Savepoints? savepoints = null;
         try
         {
             while (await queue.Reader.WaitToReadAsync())
@@ -50,11 +51,15 @@ internal sealed class GroupCommitWriter : IAsyncDisposable
                 if (batch.Count == 0) continue;
                 try
                 {
-                    conn ??= await open(CancellationToken.None);
+                    if (conn == null)
+                    {
+                        conn = await open(CancellationToken.None);
+                        savepoints = new Savepoints(conn);
+                    }
                     await using var tx = await conn.BeginTransactionAsync();
                     foreach (var write in batch)
                     {
-                        await tx.SaveAsync("w");
+                        await savepoints!.RunAsync(savepoints.Save, tx);
                         try
                         {
                             await write.RunAsync(conn, tx);
@@ -62,10 +67,10 @@ internal sealed class GroupCommitWriter : IAsyncDisposable
                         catch (Exception e)
                         {
                             // Undo only this write; the others of the group still commit.
-                            await tx.RollbackAsync("w");
+                            await savepoints.RunAsync(savepoints.RollBack, tx);
                             write.Failed(e);
                         }
-                        await tx.ReleaseAsync("w");
+                        await savepoints.RunAsync(savepoints.Release, tx);
                     }
                     await tx.CommitAsync();
                     Interlocked.Increment(ref commits);
@@ -75,6 +80,8 @@ internal sealed class GroupCommitWriter : IAsyncDisposable
                 {
                     // Nothing of this group is stored; the connection may be broken, so a fresh one serves the next.
                     foreach (var write in batch) write.Fail(e);
+                    savepoints?.Dispose();
+                    savepoints = null;
                     if (conn != null) await conn.DisposeAsync();
                     conn = null;
                 }
@@ -82,6 +89,7 @@ internal sealed class GroupCommitWriter : IAsyncDisposable
         }
         finally
         {
+            savepoints?.Dispose();
             if (conn != null) await conn.DisposeAsync();
         }
     }
@@ -91,6 +99,34 @@ internal sealed class GroupCommitWriter : IAsyncDisposable
         // Writes already queued still run; new ones are refused.
         queue.Writer.TryComplete();
         await loop;
+    }
+
+    /// <summary>The three savepoint statements, prepared once for the connection (each write uses two or three).</summary>
+    private sealed class Savepoints(DbConnection conn) : IDisposable
+    {
+        public DbCommand Save { get; } = Make(conn, "SAVEPOINT w");
+        public DbCommand Release { get; } = Make(conn, "RELEASE w");
+        public DbCommand RollBack { get; } = Make(conn, "ROLLBACK TO w");
+
+        private static DbCommand Make(DbConnection conn, string sql)
+        {
+            var cmd = conn.CreateCommand();
+            cmd.CommandText = sql;
+            return cmd;
+        }
+
+        public Task RunAsync(DbCommand cmd, DbTransaction tx)
+        {
+            cmd.Transaction = tx;
+            return cmd.ExecuteNonQueryAsync();
+        }
+
+        public void Dispose()
+        {
+            Save.Dispose();
+            Release.Dispose();
+            RollBack.Dispose();
+        }
     }
 
     private interface IWrite

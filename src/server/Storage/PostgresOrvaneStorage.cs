@@ -21,6 +21,9 @@ public sealed class PostgresOrvaneStorage : SqlOrvaneStorage
         baseConnectionString = connectionString;
         var builder = new NpgsqlConnectionStringBuilder(connectionString);
         if (schema != null) builder.SearchPath = schema;
+        // Statements used again are prepared on the server once per connection: the opponent search
+        // is planned once instead of on every call.
+        if (builder.MaxAutoPrepare == 0) builder.MaxAutoPrepare = 64;
         dataSource = NpgsqlDataSource.Create(builder.ConnectionString);
     }
 

@@ -39,13 +39,23 @@ public abstract class SqlOrvaneStorage : IOrvaneStorage
 
     // ---- plumbing -------------------------------------------------------------------------------
 
-    protected sealed class Db(DbConnection conn, DbTransaction? tx)
+    /// <summary>
+    /// Statements on one connection, in its transaction if any. Given a command cache (a connection that
+    /// lives long, used by one caller at a time), each SQL text is prepared once and its command reused.
+    /// </summary>
+    protected sealed class Db(DbConnection conn, DbTransaction? tx, Dictionary<string, DbCommand>? cache = null)
     {
-        public DbCommand Command(string sql, params (string Name, object? Value)[] args)
+        private DbCommand Command(string sql, (string Name, object? Value)[] args)
         {
-            var cmd = conn.CreateCommand();
-            cmd.CommandText = sql;
-            cmd.Transaction = tx;
+            DbCommand? cmd = null;
+            if (cache?.TryGetValue(sql, out cmd) != true)
+            {
+                cmd = conn.CreateCommand();
+                cmd.CommandText = sql;
+                cache?.Add(sql, cmd);
+            }
+            cmd!.Transaction = tx;
+            cmd.Parameters.Clear();
             foreach (var (name, value) in args)
             {
                 var p = cmd.CreateParameter();
@@ -56,27 +66,41 @@ public abstract class SqlOrvaneStorage : IOrvaneStorage
             return cmd;
         }
 
+        private async ValueTask DoneAsync(DbCommand cmd)
+        {
+            if (cache == null) await cmd.DisposeAsync();
+        }
+
         public async Task<int> ExecAsync(string sql, CancellationToken cancel, params (string, object?)[] args)
         {
-            await using var cmd = Command(sql, args);
-            return await cmd.ExecuteNonQueryAsync(cancel);
+            var cmd = Command(sql, args);
+            try { return await cmd.ExecuteNonQueryAsync(cancel); }
+            finally { await DoneAsync(cmd); }
         }
 
         public async Task<object?> ScalarAsync(string sql, CancellationToken cancel, params (string, object?)[] args)
         {
-            await using var cmd = Command(sql, args);
-            var v = await cmd.ExecuteScalarAsync(cancel);
-            return v is DBNull ? null : v;
+            var cmd = Command(sql, args);
+            try
+            {
+                var v = await cmd.ExecuteScalarAsync(cancel);
+                return v is DBNull ? null : v;
+            }
+            finally { await DoneAsync(cmd); }
         }
 
         public async Task<List<T>> QueryAsync<T>(string sql, Func<DbDataReader, T> map, CancellationToken cancel,
             params (string, object?)[] args)
         {
-            await using var cmd = Command(sql, args);
-            await using var reader = await cmd.ExecuteReaderAsync(cancel);
-            var list = new List<T>();
-            while (await reader.ReadAsync(cancel)) list.Add(map(reader));
-            return list;
+            var cmd = Command(sql, args);
+            try
+            {
+                await using var reader = await cmd.ExecuteReaderAsync(cancel);
+                var list = new List<T>();
+                while (await reader.ReadAsync(cancel)) list.Add(map(reader));
+                return list;
+            }
+            finally { await DoneAsync(cmd); }
         }
 
         public async Task<T?> FirstAsync<T>(string sql, Func<DbDataReader, T> map, CancellationToken cancel,
@@ -84,14 +108,18 @@ public abstract class SqlOrvaneStorage : IOrvaneStorage
             (await QueryAsync(sql, map, cancel, args)).FirstOrDefault();
     }
 
-    protected async Task<T> ReadAsync<T>(Func<Db, Task<T>> work, CancellationToken cancel)
+    /// <summary>Runs reads on one connection, outside any write transaction.</summary>
+    protected virtual async Task<T> ReadAsync<T>(Func<Db, Task<T>> work, CancellationToken cancel)
     {
         await using var conn = await OpenAsync(cancel);
         return await work(new Db(conn, null));
     }
 
+    /// <summary>The command cache of a long-lived connection (the single writer's), or null to prepare per call.</summary>
+    protected virtual Dictionary<string, DbCommand>? CommandsOf(DbConnection conn) => null;
+
     protected Task<T> WriteAsync<T>(Func<Db, Task<T>> work, CancellationToken cancel) =>
-        RunWriteAsync((conn, tx) => work(new Db(conn, tx)), cancel);
+        RunWriteAsync((conn, tx) => work(new Db(conn, tx, CommandsOf(conn))), cancel);
 
     /// <summary>
     /// Runs one write all or nothing and answers after it is committed. By default each write is a

@@ -1,4 +1,6 @@
+using System.Collections.Concurrent;
 using System.Data.Common;
+using System.Runtime.CompilerServices;
 using Microsoft.Data.Sqlite;
 
 namespace Orvane.Server.Storage;
@@ -78,6 +80,52 @@ public sealed class SqliteOrvaneStorage : SqlOrvaneStorage
     protected override Task<T> RunWriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken cancel) =>
         writer.WriteAsync(work, cancel);
 
+    // Preparing a statement costs more than running most of them (the opponent search: about 1 ms against
+    // 0.04 ms), so the writer's connection and the idle readers keep theirs.
+    private readonly ConditionalWeakTable<DbConnection, Dictionary<string, DbCommand>> writerCommands = new();
+    private readonly ConcurrentBag<Reader> idleReaders = new();
+    private int idleCount;
+    private volatile bool disposed;
+    private const int MaxIdleReaders = 64;
+
+    protected override Dictionary<string, DbCommand>? CommandsOf(DbConnection conn) => writerCommands.GetValue(conn, _ => new());
+
+    protected override async Task<T> ReadAsync<T>(Func<Db, Task<T>> work, CancellationToken cancel)
+    {
+        if (idleReaders.TryTake(out var reader)) Interlocked.Decrement(ref idleCount);
+        else reader = new Reader(await OpenAsync(cancel));
+        bool reusable = false;
+        try
+        {
+            var result = await work(new Db(reader.Connection, null, reader.Commands));
+            reusable = true;
+            return result;
+        }
+        finally
+        {
+            // A reader that failed is not trusted again; beyond the idle limit the extra ones close.
+            if (reusable && !disposed && Interlocked.Increment(ref idleCount) <= MaxIdleReaders) idleReaders.Add(reader);
+            else
+            {
+                if (reusable && !disposed) Interlocked.Decrement(ref idleCount);
+                reader.Dispose();
+            }
+        }
+    }
+
+    /// <summary>An open connection for reads with the statements it has prepared.</summary>
+    private sealed class Reader(DbConnection connection) : IDisposable
+    {
+        public DbConnection Connection { get; } = connection;
+        public Dictionary<string, DbCommand> Commands { get; } = new();
+
+        public void Dispose()
+        {
+            foreach (var cmd in Commands.Values) cmd.Dispose();
+            Connection.Dispose();
+        }
+    }
+
     private async Task<DbConnection> OpenWriterAsync(CancellationToken cancel)
     {
         var conn = await OpenAsync(cancel);
@@ -104,6 +152,8 @@ public sealed class SqliteOrvaneStorage : SqlOrvaneStorage
     public override async ValueTask DisposeAsync()
     {
         await writer.DisposeAsync();
+        disposed = true;
+        while (idleReaders.TryTake(out var reader)) reader.Dispose();
         // Pooled connections keep the file open; release them so the file can be removed or moved.
         SqliteConnection.ClearAllPools();
     }
