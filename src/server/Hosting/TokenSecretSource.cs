@@ -28,6 +28,14 @@ public static class TokenSecretSource
             {
                 return Convert.FromBase64String(protector.Unprotect(stored));
             }
+            catch (CryptographicException) when (storage.Kind == "postgres")
+            {
+                // Other servers on the database may be signing with this secret; replacing it would end every
+                // token they hand out, and they would go on rejecting this server's.
+                throw new InvalidOperationException("The stored token secret cannot be read with this key ring, and other servers " +
+                    "on this PostgreSQL database may be using it: give every server the same key ring (--key-ring or ORVANE_KEY_RING) " +
+                    "or the same token secret.");
+            }
             catch (CryptographicException)
             {
                 log.LogWarning("[Orvane] The stored token secret cannot be read with this key ring; a new one is made and earlier tokens stop working.");

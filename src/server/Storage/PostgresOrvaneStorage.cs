@@ -24,8 +24,15 @@ public sealed class PostgresOrvaneStorage : SqlOrvaneStorage
         // Statements used again are prepared on the server once per connection: the opponent search
         // is planned once instead of on every call.
         if (builder.MaxAutoPrepare == 0) builder.MaxAutoPrepare = 64;
+        // Several servers share the database's connections (PostgreSQL allows 100 by default): unless the
+        // connection string says otherwise, one server keeps at most DefaultPoolSize, and calls beyond that
+        // wait for a free connection instead of the database refusing new ones.
+        if (!builder.Keys.Cast<string>().Contains("Maximum Pool Size")) builder.MaxPoolSize = DefaultPoolSize;
         dataSource = NpgsqlDataSource.Create(builder.ConnectionString);
     }
+
+    /// <summary>Connections one server keeps at most when the connection string names no "Maximum Pool Size".</summary>
+    public const int DefaultPoolSize = 30;
 
     public override string Kind => "postgres";
 

@@ -30,6 +30,7 @@ public sealed class SqliteOrvaneStorage : SqlOrvaneStorage
             DefaultTimeout = 30,
         }.ToString();
         writer = new GroupCommitWriter(OpenWriterAsync);
+        checkpointer = Task.Run(CheckpointRegularlyAsync);
     }
 
     public string Path { get; }
@@ -130,9 +131,39 @@ public sealed class SqliteOrvaneStorage : SqlOrvaneStorage
     {
         var conn = await OpenAsync(cancel);
         await using var cmd = conn.CreateCommand();
-        cmd.CommandText = "PRAGMA synchronous=" + (Synchronous == SqliteSync.Full ? "FULL" : "NORMAL");
+        // The log is copied back into the database by the checkpointer below, not inside a commit of the writer.
+        cmd.CommandText = "PRAGMA synchronous=" + (Synchronous == SqliteSync.Full ? "FULL" : "NORMAL") + "; PRAGMA wal_autocheckpoint=0";
         await cmd.ExecuteNonQueryAsync(cancel);
         return conn;
+    }
+
+    // A checkpoint copies the log into the database file and syncs it: tens of milliseconds that, inside a
+    // commit, every write of the group would wait for. Here it runs beside the writer, every second.
+    private static readonly TimeSpan CheckpointInterval = TimeSpan.FromSeconds(1);
+    private readonly CancellationTokenSource stopCheckpoints = new();
+    private readonly Task checkpointer;
+
+    private async Task CheckpointRegularlyAsync()
+    {
+        using var timer = new PeriodicTimer(CheckpointInterval);
+        try
+        {
+            while (await timer.WaitForNextTickAsync(stopCheckpoints.Token))
+            {
+                try
+                {
+                    await using var conn = await OpenAsync(stopCheckpoints.Token);
+                    await using var cmd = conn.CreateCommand();
+                    cmd.CommandText = "PRAGMA wal_checkpoint(PASSIVE)";
+                    await cmd.ExecuteNonQueryAsync(stopCheckpoints.Token);
+                }
+                catch (SqliteException)
+                {
+                    // Busy or not yet a log: the next round tries again.
+                }
+            }
+        }
+        catch (OperationCanceledException) { }
     }
 
     protected override bool IsUniqueViolation(Exception e) =>
@@ -152,6 +183,8 @@ public sealed class SqliteOrvaneStorage : SqlOrvaneStorage
     public override async ValueTask DisposeAsync()
     {
         await writer.DisposeAsync();
+        stopCheckpoints.Cancel();
+        await checkpointer;
         disposed = true;
         while (idleReaders.TryTake(out var reader)) reader.Dispose();
         // Pooled connections keep the file open; release them so the file can be removed or moved.
