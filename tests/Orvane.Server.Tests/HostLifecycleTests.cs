@@ -145,6 +145,7 @@ public class HostLifecycleTests
     [InlineData(new[] { "--listen", "0.0.0.0", "--public-url", "https://game.example.com" }, null, 5780, null)]
     [InlineData(new[] { "--max-score", "no-number" }, null, 0, "BOARD=N")]
     [InlineData(new[] { "--signup-limit", "-1" }, null, 0, "sign-up limit")]
+    [InlineData(new[] { "--sqlite-sync", "off" }, null, 0, "full or normal")]
     public void Arguments_and_environment_choose_the_port(string[] args, string? envPort, int port, string? error)
     {
         Func<string, string?> env = name => name == "ORVANE_PORT" ? envPort : null;
@@ -168,5 +169,18 @@ public class HostLifecycleTests
         Assert.Equal(5e5, options.MaxScores["Tavrin.bestScores"]);
         Assert.Equal(new Uri("https://game.example.com/"), options.PublicBaseAddress);
         Assert.Equal("127.0.0.1", options.ListenAddress);
+    }
+
+    [Fact]
+    public void Storage_settings_come_from_the_arguments_or_the_environment()
+    {
+        var defaults = Program.ParseArguments([], _ => null);
+        Assert.Equal((SqliteSync.Full, (string?)null, (string?)null), (defaults.SqliteSynchronous, defaults.PostgresSchema, defaults.KeyRingDirectory));
+        var fromArgs = Program.ParseArguments(["--sqlite-sync", "NORMAL", "--postgres-schema", "game_a", "--key-ring", "/srv/keys"], _ => null);
+        Assert.Equal((SqliteSync.Normal, "game_a", "/srv/keys"), (fromArgs.SqliteSynchronous, fromArgs.PostgresSchema, fromArgs.KeyRingDirectory));
+        var env = new Dictionary<string, string> { ["ORVANE_SQLITE_SYNC"] = "normal", ["ORVANE_POSTGRES_SCHEMA"] = "game_b", ["ORVANE_KEY_RING"] = "/k" };
+        var fromEnv = Program.ParseArguments(["--postgres-schema", "game_c"], name => env.GetValueOrDefault(name));
+        // An argument wins over the environment.
+        Assert.Equal((SqliteSync.Normal, "game_c", "/k"), (fromEnv.SqliteSynchronous, fromEnv.PostgresSchema, fromEnv.KeyRingDirectory));
     }
 }
