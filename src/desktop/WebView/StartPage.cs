@@ -20,10 +20,14 @@ public sealed class StartPage : Component
 
     public const string ShownLine = "Start page drawn";
     public const string ClosedLine = "Start page closed";
+    /// <summary>The game's frame rate is told once the page has been shown this long (a figure for the benchmarks).</summary>
+    public const double MeasuredSeconds = 10;
 
     string page = "";
     OrvaneController? opened;
-    bool drawn, closed;
+    bool drawn, closed, measured;
+    readonly System.Diagnostics.Stopwatch shownFor = new();
+    int framesShown, pageFramesAtStart;
 
     public static void OpenWhenSignedUp(string page)
     {
@@ -36,10 +40,23 @@ public sealed class StartPage : Component
     {
         if (opened != null)
         {
-            if (!drawn && opened.CurrentWebView is { FramesShown: > 0 })
+            if (!drawn && opened.CurrentWebView is { FramesShown: > 0 } first)
             {
                 drawn = true;
                 Log.Info(ShownLine);
+                shownFor.Start();
+                pageFramesAtStart = first.FramesShown;
+            }
+            else if (drawn && !measured && opened.CurrentWebView is { } view)
+            {
+                framesShown++;
+                if (shownFor.Elapsed.TotalSeconds >= MeasuredSeconds)
+                {
+                    measured = true;
+                    var seconds = shownFor.Elapsed.TotalSeconds;
+                    Log.Info(FormattableString.Invariant(
+                        $"Frame rate while the page is shown: {framesShown / seconds:0.0} fps ({framesShown} game frames, {view.FramesShown - pageFramesAtStart} page frames in {seconds:0.0} s)"));
+                }
             }
             else if (drawn && !closed && opened.CurrentWebView == null)
             {
