@@ -1,14 +1,20 @@
 namespace Valto;
 
-/// <summary>Touches and key releases of the current frame of the running engine.</summary>
+/// <summary>
+/// Touches and key releases of the current frame of the running engine, as the game sees them: none while an
+/// overlay such as a shown web page holds the input (<see cref="InputState.HeldByOverlay"/>), so a tap or a key
+/// meant for the page does not also play the game beneath it.
+/// </summary>
 public static class Input
 {
-    public static int TouchCount => Engine.Current.Input.TouchCount;
-    public static Touch GetTouch(int index) => Engine.Current.Input.GetTouch(index);
-    public static IReadOnlyList<Touch> Touches => Engine.Current.Input.Touches;
+    static InputState State => Engine.Current.Input;
+
+    public static int TouchCount => State.HeldByOverlay ? 0 : State.TouchCount;
+    public static Touch GetTouch(int index) => State.HeldByOverlay ? throw new ArgumentOutOfRangeException(nameof(index), "no touches reach the game while an overlay holds the input") : State.GetTouch(index);
+    public static IReadOnlyList<Touch> Touches => State.HeldByOverlay ? [] : State.Touches;
 
     /// <summary>True in the frame in which the key was let go.</summary>
-    public static bool KeyReleased(Key key) => Engine.Current.Input.KeyReleased(key);
-    public static bool KeyPressed(Key key) => Engine.Current.Input.KeyPressed(key);
-    public static bool KeyHeld(Key key) => Engine.Current.Input.KeyHeld(key);
+    public static bool KeyReleased(Key key) => !State.HeldByOverlay && State.KeyReleased(key);
+    public static bool KeyPressed(Key key) => !State.HeldByOverlay && State.KeyPressed(key);
+    public static bool KeyHeld(Key key) => !State.HeldByOverlay && State.KeyHeld(key);
 }

@@ -38,6 +38,8 @@ public sealed class InputState
     readonly HashSet<Key> pressedThisFrame = new();
     readonly HashSet<Key> releasedThisFrame = new();
 
+    readonly HashSet<object> overlays = new();
+
     float wheelQueued;
     readonly System.Text.StringBuilder textQueued = new();
 
@@ -53,6 +55,20 @@ public sealed class InputState
     public bool KeyHeld(Key key) => keysHeld.Contains(key);
     public IReadOnlyCollection<Key> KeysReleasedThisFrame => releasedThisFrame;
     public IReadOnlyCollection<Key> KeysPressedThisFrame => pressedThisFrame;
+
+    /// <summary>
+    /// True while something laid over the game (a shown web page) takes the player's touches and keys. The
+    /// <see cref="Input"/> facade, which game code reads, then reports none; the engine's buttons and the overlay
+    /// itself read this state directly and still get them.
+    /// </summary>
+    public bool HeldByOverlay => overlays.Count > 0;
+
+    /// <summary>Starts or ends one overlay's hold on the player's input (see <see cref="HeldByOverlay"/>).</summary>
+    public void HoldForOverlay(object owner, bool hold)
+    {
+        if (hold) overlays.Add(owner);
+        else overlays.Remove(owner);
+    }
 
     /// <summary>Mouse-wheel turn this frame, in notches; positive away from the player (scroll up).</summary>
     public float WheelDelta { get; private set; }

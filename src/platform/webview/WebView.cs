@@ -48,6 +48,7 @@ public sealed class WebView : Component, IWebViewHost
         BuildSurface();
         Backend = BackendFactory(this, Settings);
         SendSize();
+        HoldInput();
     }
 
     public void SetMargins(int left, int top, int right, int bottom)
@@ -62,7 +63,15 @@ public sealed class WebView : Component, IWebViewHost
         if (surface is not null) surface.SetVisible(visible);
         if (!visible) heldFinger = null;
         Backend?.SetVisible(visible);
+        HoldInput();
     }
+
+    /// <summary>While shown, the page has the player's touches and keys: the game beneath sees none of them.</summary>
+    void HoldInput() => Engine.Input.HoldForOverlay(this, Backend is not null && IsShown && IsActiveAndEnabled);
+
+    protected internal override void OnEnabled() => HoldInput();
+
+    protected internal override void OnDisabled() => Engine.Input.HoldForOverlay(this, false);
 
     public void LoadURL(string url)
     {
@@ -161,6 +170,7 @@ public sealed class WebView : Component, IWebViewHost
 
     protected internal override void OnDestroyed()
     {
+        Engine.Input.HoldForOverlay(this, false);
         var backend = Backend;
         Backend = null;
         try { backend?.Dispose(); }

@@ -117,6 +117,38 @@ public class WebViewTests : EngineFixture
     }
 
     [Fact]
+    public void While_the_page_is_shown_the_game_beneath_sees_no_touches_or_keys()
+    {
+        var (view, _) = NewView();
+        int touches = -1;
+        bool space = false;
+        void Press()
+        {
+            Engine.Input.PressMouse(new Vector2(500, 500));
+            Engine.Input.TapKey(Key.Space);
+            Engine.Step(Frame);
+            touches = Input.TouchCount;
+            space = Input.KeyReleased(Key.Space) || Input.KeyPressed(Key.Space);
+            Engine.Input.ReleaseMouse(new Vector2(500, 500));
+            Engine.Step(Frame);
+        }
+
+        Press();
+        Assert.Equal((0, false), (touches, space));
+        Assert.True(Engine.Input.HeldByOverlay);
+
+        view.SetVisibility(false);
+        Press();
+        Assert.Equal((1, true), (touches, space));
+
+        view.SetVisibility(true);
+        view.Object.Destroy();
+        Engine.Step(Frame);
+        Press();
+        Assert.Equal((1, true), (touches, space));
+    }
+
+    [Fact]
     public void Reports_reach_the_callbacks_until_the_view_is_destroyed_and_a_failing_callback_is_logged()
     {
         var (view, browser) = NewView();
