@@ -96,7 +96,7 @@ public sealed class DesktopHost : IDisposable
                 }
                 // Shows the frame, takes the window's events and holds the frame rate.
                 Raylib.EndDrawing();
-                if (frames == 1) Log.Info($"first frame shown {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds:F2} s after start");
+                if (frames == 1) Log.Info($"first frame shown {Stopwatch.GetElapsedTime(Program.Started).TotalSeconds:F2} s after the program started");
             }
             else
             {

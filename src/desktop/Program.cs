@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Reflection;
 using System.Runtime.InteropServices;
 using Valto;
@@ -6,6 +7,9 @@ namespace Tavrin.Desktop;
 
 public static class Program
 {
+    /// <summary>When the program began (a Stopwatch timestamp), for the start-up line of the log.</summary>
+    public static readonly long Started = Stopwatch.GetTimestamp();
+
     public static int Main(string[] args)
     {
         // The game's and the engine's code compiles on another core while the program starts and the window opens,

@@ -17,9 +17,9 @@ public class OrvaneEngineHttp : ITransportPlugin
 {
     /// <summary>
     /// The default share of a frame for delivering replies: with the engine's own share for handing over finished
-    /// requests it keeps delivery within a quarter of a 60 fps frame, leaving the rest to the game.
+    /// requests (1 ms) and the odd reply that overruns it, delivery stays within 4 ms, a quarter of a 60 fps frame.
     /// </summary>
-    public static readonly TimeSpan DefaultDeliveryBudgetPerFrame = TimeSpan.FromMilliseconds(2);
+    public static readonly TimeSpan DefaultDeliveryBudgetPerFrame = TimeSpan.FromMilliseconds(1.5);
 
     private bool _isInitialized;
     // Kept at 0: this transport does not count its calls in flight.
