@@ -38,7 +38,7 @@ public sealed class PostgresOrvaneStorage : SqlOrvaneStorage
 
     protected override string ForUpdate => " FOR UPDATE";
 
-    protected override Task LockPlayerScoreAsync(Db db, string key, CancellationToken cancel) => LockNameAsync(db, key, cancel);
+    protected override string LockPlayerScoreOnInsert => " RETURNING pg_advisory_xact_lock(hashtextextended(@k, 0))";
 
     protected override Task LockNameAsync(Db db, string name, CancellationToken cancel) =>
         db.QueryAsync("SELECT pg_advisory_xact_lock(hashtextextended(@k, 0))", _ => 0, cancel, ("@k", name));

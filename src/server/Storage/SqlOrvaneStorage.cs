@@ -319,24 +319,27 @@ public abstract class SqlOrvaneStorage : IOrvaneStorage
         WriteAsync(async db =>
         {
             long now = Now;
+            // A new id also takes the player's score lock (where the database needs one) in the same statement:
+            // reports of one player on one board take turns from here, so the old score read below stays true.
             int fresh = await db.ExecAsync(
                 "INSERT INTO score_reports (player_id, report_id, board, section, score, reported_at) " +
-                "VALUES (@p, @r, @b, @s, @score, @now) ON CONFLICT (player_id, report_id) DO NOTHING", cancel,
+                "VALUES (@p, @r, @b, @s, @score, @now) ON CONFLICT (player_id, report_id) DO NOTHING" + LockPlayerScoreOnInsert, cancel,
                 ("@p", report.PlayerId), ("@r", report.ReportId), ("@b", report.Board), ("@s", report.Section),
-                ("@score", report.Score), ("@now", now));
+                ("@score", report.Score), ("@now", now), ("@k", report.Board + "\n" + report.Section + "\n" + report.PlayerId));
             if (fresh == 0) return ScoreReportOutcome.AlreadyReported;
-            // Reports of one player on one board take turns from here, so the old score read below stays true.
-            await LockPlayerScoreAsync(db, report.Board + "\n" + report.Section + "\n" + report.PlayerId, cancel);
             return await PutBestScoreAsync(db, report.Board, report.Section, report.PlayerId, report.Score, now, cancel)
                 ? ScoreReportOutcome.NewBest
                 : ScoreReportOutcome.NotBetter;
         }, cancel);
 
+    /// <summary>
+    /// A RETURNING clause that locks the player's score on <c>@k</c> until the transaction ends, taken only
+    /// when the report's row is inserted; SQLite writers are serial already.
+    /// </summary>
+    protected virtual string LockPlayerScoreOnInsert => "";
+
     /// <summary>Makes writers that take the same name take turns until their transactions end; SQLite writers are serial already.</summary>
     protected virtual Task LockNameAsync(Db db, string name, CancellationToken cancel) => Task.CompletedTask;
-
-    /// <summary>Serialises score writes of one player and board inside the transaction; SQLite writers are serial already.</summary>
-    protected virtual Task LockPlayerScoreAsync(Db db, string key, CancellationToken cancel) => Task.CompletedTask;
 
     /// <summary>
     /// Stores the score when it beats the stored one, keeping the per-score counts in step: one read, one
