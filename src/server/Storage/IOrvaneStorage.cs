@@ -44,11 +44,6 @@ public interface IOrvaneStorage : IAsyncDisposable
     /// <summary>Entries in rank order: best score first, earlier achievement first on equal scores.</summary>
     Task<IReadOnlyList<LeaderboardEntry>> GetEntriesAsync(string board, string section, int offset, int limit,
         CancellationToken cancel = default);
-    /// <summary>The entry <paramref name="delta"/> places below (positive) or above (negative) the anchor, or null past the end.</summary>
-    Task<LeaderboardEntry?> GetRelativeEntryAsync(string board, string section, LeaderboardEntry anchor, int delta,
-        CancellationToken cancel = default);
-    /// <summary>The entry at a rank, given the board's entry count (read from the nearer end).</summary>
-    Task<LeaderboardEntry?> GetEntryAtRankAsync(string board, string section, int rank, int count, CancellationToken cancel = default);
     Task<int> CountEntriesAsync(string board, string section, CancellationToken cancel = default);
     /// <summary>
     /// An opponent for the player, read in one statement: another entry whose rank lies in [own rank + the

@@ -17,7 +17,6 @@ public abstract class SqlOrvaneStorage : IOrvaneStorage
         "(SELECT COUNT(*) FROM clan_members cm WHERE cm.clan_id = c.id), c.created_at";
     // Rank order; ties on score go to whoever got there first.
     private const string RankOrder = "s.score DESC, s.achieved_at, s.player_id";
-    private const string ReverseRankOrder = "s.score ASC, s.achieved_at DESC, s.player_id DESC";
     // A board entry: score and time in columns 0 and 1, the player from column 2 on.
     private const string EntrySelect = "SELECT s.score, s.achieved_at, " + PlayerColumns + " FROM scores s JOIN players p ON p.id = s.player_id ";
 
@@ -399,41 +398,6 @@ public abstract class SqlOrvaneStorage : IOrvaneStorage
                 r => ReadEntry(r, ++rank), cancel,
                 ("@b", board), ("@s", section), ("@limit", (long)limit), ("@offset", (long)offset));
         }, cancel);
-
-    public Task<LeaderboardEntry?> GetRelativeEntryAsync(string board, string section, LeaderboardEntry anchor, int delta,
-        CancellationToken cancel = default)
-    {
-        if (delta == 0) return Task.FromResult<LeaderboardEntry?>(anchor);
-        // Seek from the anchor's score along the index instead of counting from the top.
-        string sql = delta < 0
-            ? EntrySelect +
-              "WHERE s.board = @b AND s.section = @s AND s.score >= @score " +
-              "AND (s.score > @score OR s.achieved_at < @at OR (s.achieved_at = @at AND s.player_id < @p)) " +
-              "ORDER BY " + ReverseRankOrder + " LIMIT 1 OFFSET @k"
-            : EntrySelect +
-              "WHERE s.board = @b AND s.section = @s AND s.score <= @score " +
-              "AND (s.score < @score OR s.achieved_at > @at OR (s.achieved_at = @at AND s.player_id > @p)) " +
-              "ORDER BY " + RankOrder + " LIMIT 1 OFFSET @k";
-        return ReadAsync(db => db.FirstAsync(sql,
-            r => ReadEntry(r, anchor.Rank + delta), cancel,
-            ("@b", board), ("@s", section), ("@score", anchor.Score), ("@at", anchor.AchievedAt), ("@p", anchor.Player.Id),
-            ("@k", (long)Math.Abs(delta) - 1)), cancel);
-    }
-
-    public Task<LeaderboardEntry?> GetEntryAtRankAsync(string board, string section, int rank, int count,
-        CancellationToken cancel = default)
-    {
-        if (rank < 1 || rank > count) return Task.FromResult<LeaderboardEntry?>(null);
-        // Count from whichever end is nearer.
-        bool fromTop = rank <= count / 2 + 1;
-        string order = fromTop ? RankOrder : ReverseRankOrder;
-        long offset = fromTop ? rank - 1 : count - rank;
-        return ReadAsync(db => db.FirstAsync(
-            EntrySelect +
-            "WHERE s.board = @b AND s.section = @s ORDER BY " + order + " LIMIT 1 OFFSET @k",
-            r => ReadEntry(r, rank), cancel,
-            ("@b", board), ("@s", section), ("@k", offset)), cancel);
-    }
 
     public Task<int> CountEntriesAsync(string board, string section, CancellationToken cancel = default) =>
         ReadAsync(async db => (int)Convert.ToInt64(await db.ScalarAsync(
