@@ -14,6 +14,18 @@ public sealed class SqliteOrvaneStorage : SqlOrvaneStorage
 {
     private readonly string connectionString;
 
+    static SqliteOrvaneStorage()
+    {
+        // SQLite keeps memory statistics behind one process-wide lock that every allocation takes: with many
+        // readers at once that lock, not the queries, set the pace (30,000 against 70,000 opponent searches a
+        // second on 32 threads). Nothing here reads the statistics. It only takes effect before SQLite's first
+        // use in the process; later it is refused and changes nothing.
+        SQLitePCL.Batteries_V2.Init();
+        SQLitePCL.raw.sqlite3_config(SqliteConfigMemStatus, 0);
+    }
+
+    private const int SqliteConfigMemStatus = 9;
+
     public SqliteOrvaneStorage(string path, TimeProvider? clock = null, SqliteSync synchronous = SqliteSync.Full) : base(clock)
     {
         Synchronous = synchronous;
