@@ -43,6 +43,12 @@ public sealed class SeveralServersTests : IAsyncLifetime
         try { Directory.Delete(dir, true); } catch (IOException) { }
     }
 
+    private void RequireServers()
+    {
+        Requires.That(Requires.PostgresConnectionString != null, "PostgreSQL (TAVRIN_TEST_POSTGRES, started by ./run-tests)");
+        Assert.All(servers, s => Assert.True(s.ApiBase != null, "a server did not start: " + s.Errors));
+    }
+
     private async Task<string> SignUpAsync(ServerProcess server)
     {
         using var request = new HttpRequestMessage(HttpMethod.Post, server.ApiBase + "/signup/anonymous")
@@ -71,8 +77,7 @@ public sealed class SeveralServersTests : IAsyncLifetime
     [SkippableFact]
     public async Task Tokens_work_on_every_server_reports_sent_to_all_land_once_and_all_rank_alike()
     {
-        Requires.That(Requires.PostgresConnectionString != null, "PostgreSQL (TAVRIN_TEST_POSTGRES, started by ./run-tests)");
-        Assert.All(servers, s => Assert.True(s.ApiBase != null, "a server did not start: " + s.Errors));
+        RequireServers();
 
         // Six players, signed up two on each server.
         var tokens = await Task.WhenAll(Enumerable.Range(0, 6).Select(i => SignUpAsync(servers[i % 3])));
@@ -112,7 +117,7 @@ public sealed class SeveralServersTests : IAsyncLifetime
     [SkippableFact]
     public async Task A_server_whose_key_ring_cannot_read_the_shared_secret_refuses_to_start_and_leaves_the_others_working()
     {
-        Requires.That(Requires.PostgresConnectionString != null, "PostgreSQL (TAVRIN_TEST_POSTGRES, started by ./run-tests)");
+        RequireServers();
         string token = await SignUpAsync(servers[0]);
         await using var stranger = await ServerProcess.StartAsync(Args(Path.Combine(dir, "other-keys")));
         Assert.Null(stranger.ApiBase);

@@ -27,6 +27,8 @@ public sealed class SqlWebAppStore(Func<CancellationToken, Task<DbConnection>> o
     {
         var builder = new NpgsqlConnectionStringBuilder(connectionString);
         if (schema != null) builder.SearchPath = schema;
+        // A few connections are enough for the pages; the rest of the database's connections serve the API.
+        if (!builder.Keys.Cast<string>().Contains("Maximum Pool Size")) builder.MaxPoolSize = 5;
         var source = NpgsqlDataSource.Create(builder.ConnectionString);
         return new SqlWebAppStore(async cancel => await source.OpenConnectionAsync(cancel), clock);
     }
@@ -34,6 +36,11 @@ public sealed class SqlWebAppStore(Func<CancellationToken, Task<DbConnection>> o
     public async Task MigrateAsync(CancellationToken cancel = default)
     {
         await using var conn = await open(cancel);
+        // Servers starting together on one PostgreSQL take turns: two "IF NOT EXISTS" at once both create and one
+        // fails. (On SQLite the file lock serialises them already.)
+        await using var tx = conn is NpgsqlConnection ? await conn.BeginTransactionAsync(cancel) : null;
+        if (tx != null)
+            await Exec(conn, "SELECT pg_advisory_xact_lock(hashtextextended('orvane-web-migrate:' || current_schema(), 0))", cancel);
         foreach (var sql in new[]
         {
             "CREATE TABLE IF NOT EXISTS web_accounts (name_key TEXT PRIMARY KEY, password_hash TEXT NOT NULL, created_at BIGINT NOT NULL)",
@@ -41,6 +48,7 @@ public sealed class SqlWebAppStore(Func<CancellationToken, Task<DbConnection>> o
             "CREATE INDEX IF NOT EXISTS web_messages_channel ON web_messages (channel_id, posted_at)",
         })
             await Exec(conn, sql, cancel);
+        if (tx != null) await tx.CommitAsync(cancel);
     }
 
     public async Task<bool> AddAccountAsync(string nameKey, string passwordHash, CancellationToken cancel = default)
