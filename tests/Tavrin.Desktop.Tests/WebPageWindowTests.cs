@@ -127,14 +127,16 @@ public class WebPageWindowTests
         Assert.DoesNotContain(chromium, IsAlive);
     }
 
-    [SkippableFact]
-    public void Without_Chromium_the_page_goes_to_the_system_browser_and_the_game_runs_on()
+    [SkippableTheory]
+    [InlineData("", "TAVRIN_CHROMIUM is set empty")]
+    [InlineData("/bin/false", "Chromium did not start")]     // found, but it does not start
+    public void Without_Chromium_the_page_goes_to_the_system_browser_and_the_game_runs_on(string chromium, string why)
     {
         Tavrin.TestSupport.Requires.That(Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 }, "a display (Xvfb)");
         Tavrin.TestSupport.Requires.That(Tavrin.TestSupport.Requires.FindOnPath("xdotool") != null, "xdotool");
         // The system browser is "true" here: it opens nothing and succeeds.
-        using var run = new WebPageWindow("leaderboard", 240, new Dictionary<string, string?> { ["TAVRIN_CHROMIUM"] = "", ["BROWSER"] = "true" });
-        run.WaitFor("[Valto] Web pages open in the system browser: TAVRIN_CHROMIUM is set empty");
+        using var run = new WebPageWindow("leaderboard", 240, new Dictionary<string, string?> { ["TAVRIN_CHROMIUM"] = chromium, ["BROWSER"] = "true" });
+        run.WaitFor("[Valto] Web pages open in the system browser: " + why);
         var image = run.Finish();
         Assert.False(WebPageWindow.Near(WebPageWindow.At(image, 300, 100), Bar, 10), "a page was drawn without Chromium");
         Assert.Single(run.Output.Split('\n'), l => l.Contains("open in the system browser"));

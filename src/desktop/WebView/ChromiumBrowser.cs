@@ -24,7 +24,16 @@ public sealed class ChromiumBrowser(string executable)
 
     public Task<IBrowser> GetAsync()
     {
-        lock (gate) return launch ??= LaunchAsync();
+        lock (gate)
+        {
+            // A Chromium that ended under the game (crashed, killed) is started again for the next page.
+            if (launch is { IsCompletedSuccessfully: true } && launch.Result.IsClosed)
+            {
+                Log.Warning("[Valto] Chromium had ended; starting it again");
+                launch = null;
+            }
+            return launch ??= LaunchAsync();
+        }
     }
 
     /// <summary>Options kept small: no GPU, no background traffic, one renderer (about 330 MB instead of 400).</summary>

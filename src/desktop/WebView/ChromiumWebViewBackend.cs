@@ -56,6 +56,7 @@ public sealed class ChromiumWebViewBackend : IWebViewBackend
             await session.SendAsync("Page.enable").ConfigureAwait(false);
             await session.SendAsync("Network.enable").ConfigureAwait(false);
             await session.SendAsync("Runtime.enable").ConfigureAwait(false);
+            await session.SendAsync("Inspector.enable").ConfigureAwait(false);
             await session.SendAsync("Runtime.addBinding", new { name = BindingName }).ConfigureAwait(false);
             // Documents only: sub-resources never wait for the main thread.
             await session.SendAsync("Fetch.enable", new { patterns = new[] { new { urlPattern = "*", resourceType = "Document", requestStage = "Request" } } }).ConfigureAwait(false);
@@ -66,6 +67,11 @@ public sealed class ChromiumWebViewBackend : IWebViewBackend
         catch (Exception e)
         {
             Log.Error("[Valto] Chromium could not open a page: " + e.Message);
+            // The page asked for meanwhile still reaches the player.
+            MainThreadDispatcher.Post(() =>
+            {
+                if (requestedUrl is { } url && host.IsAlive) new SystemBrowserWebViewBackend("Chromium did not start").Load(url);
+            });
             return null;
         }
     }
@@ -84,8 +90,11 @@ public sealed class ChromiumWebViewBackend : IWebViewBackend
         }, TaskScheduler.Default).Unwrap();
     }
 
+    string? requestedUrl;
+
     public void Load(string url)
     {
+        requestedUrl = url;
         if (ready.IsCompleted && ready.Result is null)
         {
             // Chromium failed to start: the page still reaches the player.
@@ -244,6 +253,12 @@ public sealed class ChromiumWebViewBackend : IWebViewBackend
                 if (errorText == "net::ERR_ABORTED" || data.TryGetProperty("canceled", out var c) && c.GetBoolean()) break;
                 var failure = $"{errorText} at {PageAddress.WithoutQuery(failedUrl)}";
                 Post(() => host.LoadError(failure));
+                break;
+            case "Inspector.targetCrashed":
+                // The page's renderer is gone: what the view shows is dead, so it is told as a failed load.
+                string crashedAt;
+                lock (gate) crashedAt = PageAddress.WithoutQuery(currentUrl);
+                Post(() => host.LoadError("the page's renderer crashed at " + crashedAt));
                 break;
             case "Runtime.bindingCalled":
                 if (Text(data, "name") != BindingName) break;

@@ -140,7 +140,7 @@ public sealed class WebView : Component, IWebViewHost
             var touch = input.GetTouch(i);
             switch (touch.Phase)
             {
-                case TouchPhase.Began when heldFinger is null && rect.Contains(touch.Position):
+                case TouchPhase.Began when heldFinger is null && rect.Contains(touch.Position) && PageIsOnTop(touch.Position):
                     heldFinger = touch.FingerId;
                     backend.Pointer(WebViewPointer.Press, Local(touch.Position));
                     break;
@@ -154,7 +154,7 @@ public sealed class WebView : Component, IWebViewHost
             }
         }
         var mouse = input.MousePosition;
-        var overPage = rect.Contains(mouse);
+        var overPage = rect.Contains(mouse) && PageIsOnTop(mouse);
         // Hover, so the page's own hover styles and menus work with the mouse.
         if (heldFinger is null && overPage && mouse != lastHover) backend.Pointer(WebViewPointer.Move, Local(mouse));
         lastHover = mouse;
@@ -162,6 +162,13 @@ public sealed class WebView : Component, IWebViewHost
         foreach (var key in input.KeysPressedThisFrame)
             if (IsEditingKey(key)) backend.Key(key);
         if (input.TextEntered.Length > 0) backend.Text(input.TextEntered);
+    }
+
+    /// <summary>Nothing drawn above the page (a permission dialog) is at the point, so a press there is the page's.</summary>
+    bool PageIsOnTop(Vector2 point)
+    {
+        var top = Engine.HitTest(point);
+        return top is null || ReferenceEquals(top, page);
     }
 
     /// <summary>Keys that make no character but that a page's text fields and lists act on; the rest arrive as text.</summary>

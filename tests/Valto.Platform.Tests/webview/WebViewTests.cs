@@ -107,6 +107,19 @@ public class WebViewTests : EngineFixture
             "Wheel 200,200 -2", "Key Backspace", "Text hé",
         }, browser.Calls);
 
+        // A dialog drawn above the page keeps its own presses.
+        browser.RaiseFrame(Solid(4, 4, 1));
+        var dialog = new SceneObject("Dialog");
+        dialog.Add<Canvas>().SortingOrder = WebView.CanvasSortingOrder + 100;
+        new SceneObject("Box", dialog).Add<Image>().Object.Rect.StretchToParent();
+        browser.ClearCalls();
+        Engine.Input.PressMouse(new Vector2(200, 1820));
+        Engine.Step(Frame);
+        Engine.Input.ReleaseMouse(new Vector2(200, 1820));
+        Engine.Step(Frame);
+        Assert.Empty(browser.Calls);
+        dialog.DestroyNow();
+
         view.SetVisibility(false);
         browser.ClearCalls();
         Engine.Input.PressMouse(new Vector2(200, 1820));
