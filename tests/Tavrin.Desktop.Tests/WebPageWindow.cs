@@ -89,6 +89,13 @@ public sealed class WebPageWindow : IDisposable
         Thread.Sleep(300);
     }
 
+    /// <summary>Asks the game to quit as a logout would (SIGTERM) and waits for it; returns its exit code.</summary>
+    public int Quit()
+    {
+        DesktopProcess.Tool("kill", "-TERM", program.Id.ToString());
+        return program.WaitForExit().ExitCode;
+    }
+
     /// <summary>Waits for the game to save its screenshot and end; returns the picture.</summary>
     public ImageResult Finish()
     {

@@ -135,10 +135,11 @@ public class WebPageWindowTests
         Tavrin.TestSupport.Requires.That(Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 }, "a display (Xvfb)");
         Tavrin.TestSupport.Requires.That(Tavrin.TestSupport.Requires.FindOnPath("xdotool") != null, "xdotool");
         // The system browser is "true" here: it opens nothing and succeeds.
-        using var run = new WebPageWindow("leaderboard", 600, new Dictionary<string, string?> { ["TAVRIN_CHROMIUM"] = chromium, ["BROWSER"] = "true" });
-        run.WaitFor("[Valto] Web pages open in the system browser: " + why);
-        var image = run.Finish();
-        Assert.False(WebPageWindow.Near(WebPageWindow.At(image, 300, 100), Bar, 10), "a page was drawn without Chromium");
+        using var run = new WebPageWindow("leaderboard", 3600, new Dictionary<string, string?> { ["TAVRIN_CHROMIUM"] = chromium, ["BROWSER"] = "true" });
+        run.WaitFor("[Valto] Web pages open in the system browser: " + why, 45);
+        Thread.Sleep(500);
+        Assert.DoesNotContain("Start page drawn", run.Output);
+        Assert.Equal(0, run.Quit());                         // still running, and ends cleanly
         Assert.Single(run.Output.Split('\n'), l => l.Contains("open in the system browser"));
     }
 

@@ -61,6 +61,8 @@ public sealed class ChromiumBrowser(string executable)
             Pipe = true,
             UserDataDir = profile,
             DefaultViewport = null,
+            // A start that has not answered by then will not; the page goes to the system browser instead.
+            Timeout = 15000,
             Args = Arguments(Environment.IsPrivilegedProcess),
         }).ConfigureAwait(false);
         LaunchTime = clock.Elapsed;
