@@ -46,7 +46,7 @@ public sealed class ChromiumWebViewTests : IDisposable
             {
                 "/ok" => (200, "<title>ok</title><p style='font-size:40px'>ok</p>"),
                 "/missing" => (404, "<p>gone</p>"),
-                "/talks" => (200, "<p>talks</p><script>valtoPost('hello from the page'); setTimeout(() => location = 'http://outside.invalid/next?token=secret', 200)</script>"),
+                "/talks" => (200, "<p>talks</p><script>valtoPost('hello from the page'); setTimeout(() => location = 'tavrin://reward/7', 100); setTimeout(() => location = 'http://outside.invalid/next?token=secret', 300)</script>"),
                 _ => (404, ""),
             };
             c.Response.StatusCode = status;
@@ -73,7 +73,8 @@ public sealed class ChromiumWebViewTests : IDisposable
             OnLoadError = m => heard.Add("load error " + m),
             OnHttpError = m => heard.Add("http error " + m),
             OnMessage = m => heard.Add("message " + m),
-        });
+            OnHooked = u => heard.Add("hooked " + u),
+        }, new WebViewSettings { HookedSchemes = ["tavrin"] });
         return view;
     }
 
@@ -116,13 +117,14 @@ public sealed class ChromiumWebViewTests : IDisposable
     }
 
     [SkippableFact]
-    public void A_page_posts_messages_and_a_navigation_that_closes_the_view_never_loads()
+    public void A_page_posts_messages_hooked_addresses_are_handed_over_and_a_navigation_that_closes_the_view_never_loads()
     {
         Tavrin.TestSupport.Requires.That(browser != null, "chromium");
         var view = NewView(closeOnStart: u => u.StartsWith("http://outside.invalid"));
         view.LoadURL(origin + "/talks");
         StepUntil(() => heard.Any(h => h.StartsWith("started http://outside.invalid")));
         Assert.Contains("message hello from the page", heard);
+        Assert.Contains("hooked tavrin://reward/7", heard);
         engine.StepFrames(60);
         Thread.Sleep(500);
         engine.StepFrames(10);

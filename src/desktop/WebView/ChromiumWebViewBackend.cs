@@ -19,6 +19,7 @@ public sealed class ChromiumWebViewBackend : IWebViewBackend
     sealed record Connection(IPage Page, CDPSession Session);
 
     readonly IWebViewHost host;
+    readonly IReadOnlyList<string> hookedSchemes;
     readonly Task<Connection?> ready;
     readonly LatestFrameDecoder decoder;
     Task chain;
@@ -40,6 +41,7 @@ public sealed class ChromiumWebViewBackend : IWebViewBackend
     public ChromiumWebViewBackend(IWebViewHost host, WebViewSettings settings, Func<Task<IBrowser>> browser)
     {
         this.host = host;
+        hookedSchemes = settings.HookedSchemes;
         decoder = new LatestFrameDecoder(OnFrameDecoded);
         ready = ConnectAsync(browser, settings);
         chain = ready;
@@ -254,6 +256,12 @@ public sealed class ChromiumWebViewBackend : IWebViewBackend
                 var failure = $"{errorText} at {PageAddress.WithoutQuery(failedUrl)}";
                 Post(() => host.LoadError(failure));
                 break;
+            case "Page.frameRequestedNavigation":
+                // Addresses of a hooked scheme never load (Chromium has no handler for them): they are handed over.
+                var requested = Text(data, "url");
+                if (hookedSchemes.Count > 0 && IsMainFrame(Text(data, "frameId")) && IsHooked(requested))
+                    Post(() => host.Hooked(requested));
+                break;
             case "Inspector.targetCrashed":
                 // The page's renderer is gone: what the view shows is dead, so it is told as a failed load.
                 string crashedAt;
@@ -295,6 +303,14 @@ public sealed class ChromiumWebViewBackend : IWebViewBackend
             lock (gate) stoppedByUs.Add(networkId);
             _ = Send(session, "Fetch.failRequest", new { requestId, errorReason = "Aborted" });
         });
+    }
+
+    bool IsHooked(string url)
+    {
+        var scheme = SystemOpener.SchemeOf(url);
+        foreach (var hooked in hookedSchemes)
+            if (scheme.Equals(hooked, StringComparison.OrdinalIgnoreCase)) return true;
+        return false;
     }
 
     bool IsMainFrame(string frameId)
