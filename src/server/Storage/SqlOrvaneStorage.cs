@@ -382,7 +382,7 @@ public abstract class SqlOrvaneStorage : IOrvaneStorage
                 ("@b", board), ("@s", section), ("@score", mine.Score)));
             ahead += Convert.ToInt64(await db.ScalarAsync(
                 "SELECT COUNT(*) FROM scores s WHERE s.board = @b AND s.section = @s AND s.score = @score " +
-                "AND (s.achieved_at < @at OR (s.achieved_at = @at AND s.player_id < @p))", cancel,
+                "AND (s.achieved_at, s.player_id) < (@at, @p)", cancel,
                 ("@b", board), ("@s", section), ("@score", mine.Score), ("@at", mine.AchievedAt), ("@p", playerId)));
             return mine with { Rank = (int)ahead + 1 };
         }, cancel);
@@ -405,7 +405,8 @@ public abstract class SqlOrvaneStorage : IOrvaneStorage
 
     // Opponent search in one statement. The caller's rank is a sum over the per-score counts plus the ties
     // ahead; the target rank follows OpponentSearch.PickRank; the entry at it is read by seeking from
-    // whichever is nearest: the caller's own place (up or down) or an end of the board. Each step is
+    // whichever is nearest: an end of the board, or the caller's own place, up or down, among the caller's
+    // ties first and then past them, so every seek is one range of the rank index. Each step is
     // MATERIALIZED: inlined, the steps would copy the rank sums into every later expression.
     private static readonly string FindOpponentSql = """
         WITH me AS MATERIALIZED (
@@ -416,12 +417,15 @@ public abstract class SqlOrvaneStorage : IOrvaneStorage
         standing AS MATERIALIZED (
           SELECT a.ranked,
                  CAST((SELECT COALESCE(SUM(n), 0) FROM score_counts WHERE board = @b AND section = @s) AS BIGINT) AS total,
-                 CAST(1 + (SELECT COALESCE(SUM(n), 0) FROM score_counts WHERE board = @b AND section = @s AND score > a.score)
-                   + (SELECT COUNT(*) FROM scores t WHERE t.board = @b AND t.section = @s AND t.score = a.score
-                      AND (t.achieved_at < a.at OR (t.achieved_at = a.at AND t.player_id < a.pid))) AS BIGINT) AS own
+                 CAST((SELECT COALESCE(SUM(n), 0) FROM score_counts WHERE board = @b AND section = @s AND score > a.score) AS BIGINT) AS better,
+                 CAST((SELECT COUNT(*) FROM scores t WHERE t.board = @b AND t.section = @s AND t.score = a.score
+                      AND (t.achieved_at, t.player_id) < (a.at, a.pid)) AS BIGINT) AS ties_ahead,
+                 CAST(COALESCE((SELECT n FROM score_counts WHERE board = @b AND section = @s AND score = a.score), 0) AS BIGINT) AS here
           FROM anchor a),
+        placed AS MATERIALIZED (
+          SELECT ranked, total, 1 + better + ties_ahead AS own, ties_ahead, here - ranked - ties_ahead AS ties_behind FROM standing),
         win AS MATERIALIZED (
-          SELECT ranked, total, own, own + @lo AS wlo, own + @hi AS whi FROM standing WHERE total - ranked > 0),
+          SELECT ranked, total, own, own + @lo AS wlo, own + @hi AS whi FROM placed WHERE total - ranked > 0),
         span AS MATERIALIZED (
           SELECT ranked, total, own, wlo, whi,
                  CASE WHEN wlo > 1 THEN wlo ELSE 1 END AS f, CASE WHEN whi < total THEN whi ELSE total END AS t
@@ -442,33 +446,34 @@ public abstract class SqlOrvaneStorage : IOrvaneStorage
         target AS MATERIALIZED (
           SELECT total, own, CASE WHEN raw < 1 THEN 1 WHEN raw > total THEN total ELSE raw END AS rank FROM chosen),
         way AS MATERIALIZED (
-          SELECT rank,
-                 CASE WHEN rank < own AND rank - 1 < own - rank - 1 THEN 1
-                      WHEN rank < own THEN 2
-                      WHEN total - rank < rank - own - 1 THEN 3
-                      ELSE 4 END AS way,
-                 CASE WHEN rank < own AND rank - 1 < own - rank - 1 THEN rank - 1
-                      WHEN rank < own THEN own - rank - 1
-                      WHEN total - rank < rank - own - 1 THEN total - rank
-                      ELSE rank - own - 1 END AS skip
-          FROM target)
+          SELECT rank, way,
+                 CASE way WHEN 1 THEN rank - 1 WHEN 2 THEN own - rank - 1 WHEN 3 THEN own - rank - 1 - ties_ahead
+                          WHEN 4 THEN total - rank WHEN 5 THEN rank - own - 1 ELSE rank - own - 1 - ties_behind END AS skip
+          FROM (SELECT t.rank, t.own, t.total, p.ties_ahead, p.ties_behind,
+                       CASE WHEN t.rank < t.own AND t.rank - 1 < t.own - t.rank - 1 THEN 1
+                            WHEN t.rank < t.own AND t.own - t.rank - 1 < p.ties_ahead THEN 2
+                            WHEN t.rank < t.own THEN 3
+                            WHEN t.total - t.rank < t.rank - t.own - 1 THEN 4
+                            WHEN t.rank - t.own - 1 < p.ties_behind THEN 5
+                            ELSE 6 END AS way
+                FROM target t, placed p) w)
         SELECT s.score, s.achieved_at, (SELECT rank FROM way), m.role, {clan}, {player}
         FROM scores s JOIN players p ON p.id = s.player_id
         LEFT JOIN clan_members m ON m.player_id = p.id LEFT JOIN clans c ON c.id = m.clan_id
         WHERE s.board = @b AND s.section = @s AND s.player_id = CASE (SELECT way FROM way)
           WHEN 1 THEN (SELECT u.player_id FROM scores u WHERE u.board = @b AND u.section = @s
                        ORDER BY u.score DESC, u.achieved_at, u.player_id LIMIT 1 OFFSET (SELECT skip FROM way))
-          WHEN 2 THEN (SELECT u.player_id FROM scores u WHERE u.board = @b AND u.section = @s
-                         AND u.score >= (SELECT score FROM anchor)
-                         AND (u.score > (SELECT score FROM anchor) OR u.achieved_at < (SELECT at FROM anchor)
-                              OR (u.achieved_at = (SELECT at FROM anchor) AND u.player_id < (SELECT pid FROM anchor)))
-                       ORDER BY u.score ASC, u.achieved_at DESC, u.player_id DESC LIMIT 1 OFFSET (SELECT skip FROM way))
-          WHEN 3 THEN (SELECT u.player_id FROM scores u WHERE u.board = @b AND u.section = @s
+          WHEN 2 THEN (SELECT u.player_id FROM scores u WHERE u.board = @b AND u.section = @s AND u.score = (SELECT score FROM anchor)
+                         AND (u.achieved_at, u.player_id) < ((SELECT at FROM anchor), (SELECT pid FROM anchor))
+                       ORDER BY u.achieved_at DESC, u.player_id DESC LIMIT 1 OFFSET (SELECT skip FROM way))
+          WHEN 3 THEN (SELECT u.player_id FROM scores u WHERE u.board = @b AND u.section = @s AND u.score > (SELECT score FROM anchor)
                        ORDER BY u.score ASC, u.achieved_at DESC, u.player_id DESC LIMIT 1 OFFSET (SELECT skip FROM way))
           WHEN 4 THEN (SELECT u.player_id FROM scores u WHERE u.board = @b AND u.section = @s
-                       AND u.score <= (SELECT score FROM anchor)
-                       AND (u.score < (SELECT score FROM anchor) OR u.achieved_at > (SELECT at FROM anchor)
-                            OR (u.achieved_at = (SELECT at FROM anchor) AND u.player_id > (SELECT pid FROM anchor)))
+                       ORDER BY u.score ASC, u.achieved_at DESC, u.player_id DESC LIMIT 1 OFFSET (SELECT skip FROM way))
+          WHEN 5 THEN (SELECT u.player_id FROM scores u WHERE u.board = @b AND u.section = @s AND u.score = (SELECT score FROM anchor)
+                         AND (u.achieved_at, u.player_id) > ((SELECT at FROM anchor), (SELECT pid FROM anchor))
+                       ORDER BY u.achieved_at, u.player_id LIMIT 1 OFFSET (SELECT skip FROM way))
+          WHEN 6 THEN (SELECT u.player_id FROM scores u WHERE u.board = @b AND u.section = @s AND u.score < (SELECT score FROM anchor)
                        ORDER BY u.score DESC, u.achieved_at, u.player_id LIMIT 1 OFFSET (SELECT skip FROM way))
           END
         """.Replace("{clan}", ClanColumns).Replace("{player}", PlayerColumns);
