@@ -76,10 +76,11 @@ public class OrvaneEngineHttp : ITransportPlugin
                 arrived.Enqueue(new Arrival(request, container));
             };
         }
-        catch
+        catch (Exception e)
         {
+            // As when a call's routine failed: logged, and the caller hears nothing more of this call.
             request.Dispose();
-            throw;
+            Log.Error("[Orvane] A call could not be sent: " + e);
         }
     }
 
