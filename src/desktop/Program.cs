@@ -7,11 +7,12 @@ namespace Tavrin.Desktop;
 
 public static class Program
 {
-    /// <summary>When the program began (a Stopwatch timestamp), for the start-up line of the log.</summary>
-    public static readonly long Started = Stopwatch.GetTimestamp();
+    /// <summary>When <see cref="Main"/> began (a Stopwatch timestamp), for the start-up line of the log.</summary>
+    public static long Started { get; private set; }
 
     public static int Main(string[] args)
     {
+        Started = Stopwatch.GetTimestamp();
         // The game's and the engine's code compiles on another core while the program starts and the window opens,
         // so the first frame does not wait for it.
         JitWarmUp.Start(typeof(Engine).Assembly, typeof(TavrinScenes).Assembly, typeof(Program).Assembly);
