@@ -56,11 +56,11 @@ public sealed class PermissionDialog : Component
         label.Alignment = TextAlignment.MiddleCenter;
         label.Color = new Color(0.2f, 0.2f, 0.2f, 1);
 
-        AddButton(box, DenyButtonName, denyText, new Vector2(-210, -130), new Color(0.8f, 0.78f, 0.74f, 1), () => Answer(false));
-        AddButton(box, AllowButtonName, allowText, new Vector2(210, -130), new Color(0.56f, 0.48f, 0.4f, 1), () => Answer(true));
+        AddButton(box, DenyButtonName, denyText, new Vector2(-210, -130), new Color(0.89f, 0.85f, 0.79f, 1), new Color(0.3f, 0.24f, 0.2f, 1), () => Answer(false));
+        AddButton(box, AllowButtonName, allowText, new Vector2(210, -130), new Color(0.45f, 0.33f, 0.25f, 1), Color.White, () => Answer(true));
     }
 
-    static void AddButton(SceneObject parent, string name, string text, Vector2 at, Color color, Action onClick)
+    static void AddButton(SceneObject parent, string name, string text, Vector2 at, Color color, Color textColor, Action onClick)
     {
         var o = new SceneObject(name, parent);
         o.Rect.Size = new Vector2(380, 130);
@@ -75,7 +75,7 @@ public sealed class PermissionDialog : Component
         label.Text = text;
         label.FontSize = 46;
         label.Alignment = TextAlignment.MiddleCenter;
-        label.Color = Color.White;
+        label.Color = textColor;
     }
 
     void Answer(bool allowed)
