@@ -12,6 +12,7 @@ namespace Tavrin.Desktop;
 public sealed class ChromiumBrowser(string executable)
 {
     const string ProfilePrefix = "tavrin-chromium-";
+    static readonly TimeSpan StartLimit = TimeSpan.FromSeconds(15);
 
     readonly object gate = new();
     Task<IBrowser>? launch;
@@ -62,9 +63,9 @@ public sealed class ChromiumBrowser(string executable)
             UserDataDir = profile,
             DefaultViewport = null,
             // A start that has not answered by then will not; the page goes to the system browser instead.
-            Timeout = 15000,
+            Timeout = (int)StartLimit.TotalMilliseconds,
             Args = Arguments(Environment.IsPrivilegedProcess),
-        }).ConfigureAwait(false);
+        }).WaitAsync(StartLimit).ConfigureAwait(false);   // the launcher's own limit does not cover a binary that exits at once
         LaunchTime = clock.Elapsed;
         Log.Info($"[Valto] Chromium started for web pages in {clock.ElapsedMilliseconds} ms");
         return browser;
