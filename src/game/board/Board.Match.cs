@@ -183,9 +183,18 @@ public partial class Board
     {
         Log.Info(NewMatchLine);
         playButton?.Hide();
+        var search = ++searches;
+        var duringMatch = matchRunning ? matchesStarted : -1;
+        // Only the latest search is answered on screen, and a search made during a match only while that match
+        // runs: an answer arriving on the result screen would lay the found-opponent panel over it.
+        bool Current() => search == searches && (duringMatch < 0 || (matchRunning && matchesStarted == duringMatch));
         Call(() => OrvaneClientAPI.FindOpponent(new FindOpponentRequest { FirstBound = FirstBound, SecondBound = SecondBound, LeaderboardId = LeaderboardId },
-            OnOpponentFound, OnSearchFailed, null, null, 0), OnSearchFailed);
+            result => { if (Current()) OnOpponentFound(result); },
+            error => { if (Current()) OnSearchFailed(error); else LogError(error); }, null, null, 0), OnSearchFailed);
     }
+
+    // Counts the searches started, so that only the latest one's answer changes the screen.
+    int searches;
 
     /// <summary>From the result screen: back to a fresh menu (the standing now counts the match) and a new search.</summary>
     public void Replay()
@@ -280,6 +289,9 @@ public partial class Board
         inputLocked = true;
         gameOverScreen?.Object.Show();
         playButton?.Hide();
+        // An opponent found during the match is not started any more: its panel would lie over the result.
+        opponentObject?.Hide();
+        startButton?.Hide();
         replayButton?.Show();
         leaderboardButton?.Show();
         double final = total;

@@ -328,6 +328,34 @@ public class MatchFlowTests : MatchFixture
     }
 
     [Fact]
+    public void A_search_made_during_a_match_leaves_nothing_of_it_over_the_result()
+    {
+        Seed("Maren", 100);
+        Open();
+        StartMatch();
+        // Answered while the match runs: the found-opponent panel and its start control are up when time runs out.
+        Press(Screen.playButton);
+        StepUntil(() => Screen.startButton!.IsVisibleSelf, "the search during the match");
+        Engine.StepSeconds(9f);
+        Assert.Equal("TIME'S UP", Standing);
+        AssertResultAlone();
+
+        // Asked for during the next match, answered only after it ended: the result screen stays as it is.
+        PlayAgain();
+        Press(Screen.playButton);
+        Screen.OnGameOver();
+        var line = Line;
+        StepUntil(() => RepliesFrom("find_opponent") == 4, "the late search's reply");
+        Engine.StepSeconds(0.5f);
+        AssertResultAlone();
+        Assert.Equal(line, Line);
+    }
+
+    void AssertResultAlone() =>
+        AssertPhase(visible: [Screen.gameOverScreen!.Object, Screen.replayButton, Screen.leaderboardButton, Screen.myResultProfile, Screen.theirResultProfile],
+            hidden: [Screen.opponentObject, Screen.startButton, Screen.playButton, Screen.nodeObjects]);
+
+    [Fact]
     public void A_standing_that_answers_after_the_match_started_leaves_the_countdown_alone()
     {
         Seed("Maren", 100);
