@@ -28,6 +28,10 @@ public class DesktopProgramTests
             Assert.Equal((width, height), (image.Width, image.Height));
             Assert.True(DistinctColours(image.Data) > 8, "the screenshot is (nearly) a single flat colour");
             if (size == null) CheckSampleLayers(image);
+            // The runtime's start and the window's opening take time; a start-up line saying 0.00 s measured nothing.
+            var shown = System.Text.RegularExpressions.Regex.Match(run.Output, @"first frame shown (\d+\.\d\d) s after the program started");
+            Assert.True(shown.Success, "no start-up line\n" + run.Output);
+            Assert.True(double.Parse(shown.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture) > 0, shown.Value);
         }
         finally
         {
