@@ -62,6 +62,21 @@ public sealed class IdentityTests(ServerFixture server) : FrontendTestContext(se
         Assert.Equal(0, signIns);
     }
 
+    [Theory]
+    [InlineData("")]
+    [InlineData(null)]
+    public void Without_a_dashboard_address_only_the_key_hint_is_logged(string? dashboard)
+    {
+        OrvaneSettings.staticSettings.PublishableKey = "";
+        OrvaneSettings.SignUpDashboardURL = dashboard;
+
+        StartController();
+        StepUntil(() => Preferences.HasKey("token"));
+
+        Assert.Contains(KeyHint, log.Infos);
+        Assert.DoesNotContain(log.Infos, line => line.Contains("sign up for free"));
+    }
+
     [Fact]
     public async Task A_device_id_with_a_quote_and_a_backslash_is_sent_as_that_id_and_signs_up()
     {

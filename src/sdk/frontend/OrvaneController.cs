@@ -71,7 +71,9 @@ public partial class OrvaneController : Component
         if (string.IsNullOrWhiteSpace(sdkKey) || sdkKey == DefaultKey)
         {
             Log.Info("[Orvane] You're using an anonymous Publishable Key! Replace it with your won in menu bar OrvaneSDK > Open OrvaneSDK Settings");
-            Log.Info("[Orvane] If you don't have your own Publishable Key, you can sign up for free at " + OrvaneSettings.SignUpDashboardURL + ".");
+            // A settings asset without a dashboard address has nowhere to send the developer ("... for free at .").
+            if (!string.IsNullOrWhiteSpace(OrvaneSettings.SignUpDashboardURL))
+                Log.Info("[Orvane] If you don't have your own Publishable Key, you can sign up for free at " + OrvaneSettings.SignUpDashboardURL + ".");
         }
         if (string.IsNullOrWhiteSpace(savedToken)) StartAnonymousSignUp();
         else CheckNotificationsOnce();
