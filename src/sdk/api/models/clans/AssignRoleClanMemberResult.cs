@@ -1,3 +1,4 @@
 namespace Orvane.Models;
 
+/// <summary>The backend's answer to a role change; it carries nothing.</summary>
 public class AssignRoleClanMemberResult : OrvaneResultCommon { }

@@ -2,8 +2,10 @@ using Orvane.Json;
 
 namespace Orvane.Models;
 
+/// <summary>Deletes a clan.</summary>
 public class DeleteClanRequest : OrvaneRequestCommon
 {
+    /// <summary>The clan.</summary>
     [JsonProperty("clan_id")]
     public string? ClanId;
 }

@@ -1,3 +1,4 @@
 namespace Orvane.Models;
 
+/// <summary>The backend's answer to an award; it carries nothing.</summary>
 public class AwardPrizeResult : OrvaneResultCommon { }

@@ -1,3 +1,4 @@
 namespace Orvane.Models;
 
+/// <summary>Asks for the player's prizes.</summary>
 public class GetPrizesRequest : OrvaneRequestCommon { }

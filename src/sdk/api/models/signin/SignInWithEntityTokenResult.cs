@@ -2,8 +2,10 @@ using Orvane.Json;
 
 namespace Orvane.Models;
 
+/// <summary>The token of the account signed in to.</summary>
 public class SignInWithEntityTokenResult : OrvaneResultCommon
 {
+    /// <summary>The player's new token. Never log it.</summary>
     [JsonProperty("token")]
     public string? Token;
 }

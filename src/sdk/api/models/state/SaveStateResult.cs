@@ -1,3 +1,4 @@
 namespace Orvane.Models;
 
+/// <summary>The backend's answer to a stored state; it carries nothing.</summary>
 public class SaveStateResult : OrvaneResultCommon { }
