@@ -6,13 +6,21 @@ namespace Orvane;
 /// <summary>The one record every failed call delivers to its error callback and to the error event.</summary>
 public class OrvaneError
 {
+    /// <summary>The path of the call that failed, such as "/client/leaderboards/current/report_score".</summary>
     public string? APIEndpoint;
+    /// <summary>The reply's "code", which carries the HTTP status; 0 for a failure found in the client.</summary>
     public int HttpCode;
+    /// <summary>The HTTP status text of the reply, such as "Bad Request".</summary>
     public string? HttpStatus;
+    /// <summary>What went wrong, as one of the named codes; a backend code without a name keeps its number.</summary>
     public OrvaneErrorCode Error;
+    /// <summary>The backend's or the transport's message, meant for a log line.</summary>
     public string? ErrorMessage;
+    /// <summary>Messages by request member, for a refusal that names the members it found invalid.</summary>
     public Dictionary<string, List<string>>? ErrorDetails;
+    /// <summary>The custom data the caller passed to the operation.</summary>
     public object? CustomData;
+    /// <summary>How long the backend asks the caller to wait before trying again, when it says so.</summary>
     public uint? RetryAfterSeconds;
 
     /// <summary>
@@ -43,8 +51,13 @@ public class OrvaneError
         };
     }
 
+    /// <summary>The same text as <see cref="GenerateErrorReport"/>.</summary>
     public override string ToString() => GenerateErrorReport();
 
+    /// <summary>
+    /// The path of the call, then the message and the details one a line (or the HTTP code, status and error code when
+    /// there is no message): the text for a log line.
+    /// </summary>
     public string GenerateErrorReport()
     {
         StringBuilder sb = AcquireReportBuffer();

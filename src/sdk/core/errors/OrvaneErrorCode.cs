@@ -4,6 +4,9 @@ namespace Orvane;
 /// <remarks>Any integer may arrive from the backend, also one without a name here.</remarks>
 public enum OrvaneErrorCode
 {
+    // Each member is the backend's own name for an error and its value is the backend's code, so a comment per
+    // member could only repeat the two; the list is documented as a whole above.
+#pragma warning disable CS1591
     Success = 0,
     Unknown = 1,
     ConnectionError = 2,
@@ -683,4 +686,5 @@ public enum OrvaneErrorCode
     OperationCanceled = 16000,
     InvalidDisplayNameRandomSuffixLength = 17000,
     AllowNonUniquePlayerDisplayNamesDisableNotAllowed = 17001,
+#pragma warning restore CS1591
 }

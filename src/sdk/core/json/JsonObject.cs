@@ -13,10 +13,13 @@ public class JsonObject : IDictionary<string, object?>, IReadOnlyDictionary<stri
     private readonly List<KeyValuePair<string, object?>> _members;
     private Dictionary<string, int>? _index;
 
+    /// <summary>An empty object.</summary>
     public JsonObject() { _members = new List<KeyValuePair<string, object?>>(); }
 
+    /// <summary>An empty object with room for <paramref name="capacity"/> members.</summary>
     public JsonObject(int capacity) { _members = new List<KeyValuePair<string, object?>>(capacity); }
 
+    /// <summary>The value of a member; setting it replaces the value or adds the member at the end.</summary>
     public object? this[string key]
     {
         get
@@ -36,10 +39,13 @@ public class JsonObject : IDictionary<string, object?>, IReadOnlyDictionary<stri
     /// <summary>The value of the n-th member in enumeration order.</summary>
     public object? this[int index] => GetAtIndex(this, index).Value;
 
+    /// <summary>The number of members.</summary>
     public int Count => _members.Count;
 
+    /// <summary>Always false: members can be added and removed.</summary>
     public bool IsReadOnly => false;
 
+    /// <summary>The member names, in order.</summary>
     public ICollection<string> Keys
     {
         get
@@ -50,6 +56,7 @@ public class JsonObject : IDictionary<string, object?>, IReadOnlyDictionary<stri
         }
     }
 
+    /// <summary>The member values, in order.</summary>
     public ICollection<object?> Values
     {
         get
@@ -78,6 +85,7 @@ public class JsonObject : IDictionary<string, object?>, IReadOnlyDictionary<stri
         throw new ArgumentOutOfRangeException(nameof(index));
     }
 
+    /// <summary>Adds a member at the end; a name already present is refused.</summary>
     public void Add(string key, object? value)
     {
         ArgumentNullException.ThrowIfNull(key);
@@ -85,16 +93,20 @@ public class JsonObject : IDictionary<string, object?>, IReadOnlyDictionary<stri
         Append(key, value);
     }
 
+    /// <summary>Adds a member at the end; a name already present is refused.</summary>
     public void Add(KeyValuePair<string, object?> item) => Add(item.Key, item.Value);
 
+    /// <summary>Whether a member of that name exists.</summary>
     public bool ContainsKey(string key) => IndexOf(key) >= 0;
 
+    /// <summary>Whether a member with this key and value exists.</summary>
     public bool Contains(KeyValuePair<string, object?> item)
     {
         int i = IndexOf(item.Key);
         return i >= 0 && Equals(_members[i].Value, item.Value);
     }
 
+    /// <summary>Removes the member of that name; true when one was removed.</summary>
     public bool Remove(string key)
     {
         int i = IndexOf(key);
@@ -103,6 +115,7 @@ public class JsonObject : IDictionary<string, object?>, IReadOnlyDictionary<stri
         return true;
     }
 
+    /// <summary>Removes the member when both its key and its value match; true when one was removed.</summary>
     public bool Remove(KeyValuePair<string, object?> item)
     {
         int i = IndexOf(item.Key);
@@ -111,6 +124,7 @@ public class JsonObject : IDictionary<string, object?>, IReadOnlyDictionary<stri
         return true;
     }
 
+    /// <summary>The value of the member named <paramref name="key"/>; false when there is none.</summary>
     public bool TryGetValue(string key, [MaybeNullWhen(false)] out object? value)
     {
         int i = IndexOf(key);
@@ -123,18 +137,23 @@ public class JsonObject : IDictionary<string, object?>, IReadOnlyDictionary<stri
         return true;
     }
 
+    /// <summary>Removes every member.</summary>
     public void Clear()
     {
         _members.Clear();
         _index = null;
     }
 
+    /// <summary>
+    /// Copies the members, in order, into <paramref name="array"/> from <paramref name="arrayIndex"/> on.
+    /// </summary>
     public void CopyTo(KeyValuePair<string, object?>[] array, int arrayIndex)
     {
         ArgumentNullException.ThrowIfNull(array);
         _members.CopyTo(array, arrayIndex);
     }
 
+    /// <summary>The members in the order they were added (the order of the JSON text when decoded).</summary>
     public List<KeyValuePair<string, object?>>.Enumerator GetEnumerator() => _members.GetEnumerator();
 
     IEnumerator<KeyValuePair<string, object?>> IEnumerable<KeyValuePair<string, object?>>.GetEnumerator() => _members.GetEnumerator();

@@ -13,10 +13,14 @@ public enum NullValueHandling
 [AttributeUsage(AttributeTargets.Field | AttributeTargets.Property, AllowMultiple = false, Inherited = true)]
 public sealed class JsonProperty : Attribute
 {
+    /// <summary>The member's key in JSON; null keeps the field or property name.</summary>
     public string? PropertyName;
+    /// <summary>Whether a null value is written as a member with null or left out.</summary>
     public NullValueHandling NullValueHandling = NullValueHandling.Include;
 
+    /// <summary>Keeps the member's own name as its key.</summary>
     public JsonProperty() { }
 
+    /// <summary>Uses <paramref name="propertyName"/> as the member's key.</summary>
     public JsonProperty(string propertyName) { PropertyName = propertyName; }
 }

@@ -7,6 +7,7 @@ public sealed class LockedCache<TKey, TValue> where TKey : notnull
     private readonly Dictionary<TKey, TValue> _values = new();
     private readonly Func<TKey, TValue> _factory;
 
+    /// <summary>A cache that makes a missing value with <paramref name="factory"/>.</summary>
     public LockedCache(Func<TKey, TValue> factory) { _factory = factory; }
 
     /// <summary>The cached value, built by the factory on the key's first use.</summary>
@@ -24,6 +25,9 @@ public sealed class LockedCache<TKey, TValue> where TKey : notnull
         }
     }
 
+    /// <summary>
+    /// The value already cached for <paramref name="key"/>, without making one; false when there is none.
+    /// </summary>
     public bool TryGetValue(TKey key, out TValue value)
     {
         lock (_gate)
@@ -32,6 +36,7 @@ public sealed class LockedCache<TKey, TValue> where TKey : notnull
         }
     }
 
+    /// <summary>The number of cached values.</summary>
     public int Count
     {
         get { lock (_gate) return _values.Count; }

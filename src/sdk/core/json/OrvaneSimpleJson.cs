@@ -72,6 +72,7 @@ public static class OrvaneSimpleJson
         }
     }
 
+    /// <summary>Encodes a value as JSON text with the current strategy; null when it cannot be encoded.</summary>
     public static string? SerializeObject(object? json) => SerializeObject(json, CurrentJsonSerializerStrategy);
 
     /// <summary>Decodes to the value tree; bad text raises "Invalid JSON string".</summary>
@@ -112,6 +113,7 @@ public static class OrvaneSimpleJson
         return strategy.DeserializeObject(value, type);
     }
 
+    /// <summary>Decodes JSON text into a value of <paramref name="type"/> with the default strategy.</summary>
     public static object? DeserializeObject(string? json, Type? type) => DeserializeObject(json, type, null);
 
     /// <summary>Decodes to a <typeparamref name="T"/>; a result of another type is an invalid cast.</summary>
@@ -121,5 +123,6 @@ public static class OrvaneSimpleJson
         return value == null ? default : (T)value;
     }
 
+    /// <summary>Decodes JSON text into a <typeparamref name="T"/> with the default strategy.</summary>
     public static T? DeserializeObject<T>(string? json) => DeserializeObject<T>(json, null);
 }

@@ -11,6 +11,10 @@ public class OrvaneSimpleJsonCuztomization : PocoJsonSerializerStrategy
     /// <summary>Index of the format dates are written in.</summary>
     internal const int OutputFormatIndex = OrvaneUtil.DEFAULT_UTC_OUTPUT_INDEX;
 
+    /// <summary>
+    /// Turns a decoded JSON value into <paramref name="type"/>, with the library's rules for dates, enumerations and
+    /// numbers.
+    /// </summary>
     public override object? DeserializeObject(object? value, Type type)
     {
         if (type == null) throw new ArgumentNullException(nameof(type));
@@ -66,6 +70,9 @@ public class OrvaneSimpleJsonCuztomization : PocoJsonSerializerStrategy
         return true;
     }
 
+    /// <summary>
+    /// Encodes the types with a form of their own: enumerations by name, dates as text, time spans in seconds.
+    /// </summary>
     protected override bool TrySerializeKnownTypes(object input, out object? output)
     {
         switch (input)

@@ -31,6 +31,7 @@ public class PocoJsonSerializerStrategy : IJsonSerializerStrategy
     private readonly System.Collections.Concurrent.ConcurrentDictionary<Type, RecordWriter> _recordWriters = new();
     private readonly System.Collections.Concurrent.ConcurrentDictionary<Type, ReadPlan> _readPlans = new();
 
+    /// <summary>A strategy with empty member caches.</summary>
     public PocoJsonSerializerStrategy()
     {
         _standardRecords = GetType() == typeof(PocoJsonSerializerStrategy) || GetType() == typeof(OrvaneSimpleJsonCuztomization);
@@ -53,6 +54,7 @@ public class PocoJsonSerializerStrategy : IJsonSerializerStrategy
         jsonName = string.IsNullOrEmpty(jsonProperty?.PropertyName) ? member.Name : jsonProperty!.PropertyName!;
     }
 
+    /// <summary>Makes the constructor that builds an instance of <paramref name="key"/> while decoding.</summary>
     protected virtual ConstructorDelegate? ContructorDelegateFactory(Type key) => MemberAccessors.Constructor(key);
 
     /// <summary>Public instance properties with a public getter, then public instance fields.</summary>
@@ -92,6 +94,7 @@ public class PocoJsonSerializerStrategy : IJsonSerializerStrategy
         return result;
     }
 
+    /// <summary>Encodes a value that is not a number, text or boolean; false when it cannot.</summary>
     public virtual bool TrySerializeNonPrimitiveObject(object? input, out object? output)
     {
         if (input != null && TrySerializeKnownTypes(input, out output)) return true;

@@ -7,15 +7,24 @@ public class SimpleJsonInstance : ISerializerPlugin
     /// <summary>The strategy shared by all calls.</summary>
     public static readonly OrvaneSimpleJsonCuztomization APISerializerStrategy = new();
 
+    /// <summary>Decodes JSON text into a <typeparamref name="T"/> with the library's strategy.</summary>
     public T? DeserializeObject<T>(string? json) => OrvaneSimpleJson.DeserializeObject<T>(json, APISerializerStrategy);
 
+    /// <summary>
+    /// Decodes JSON text into a <typeparamref name="T"/> with the given strategy, else the library's.
+    /// </summary>
     public T? DeserializeObject<T>(string? json, object? jsonSerializerStrategy) =>
         OrvaneSimpleJson.DeserializeObject<T>(json, (IJsonSerializerStrategy?)jsonSerializerStrategy);
 
+    /// <summary>
+    /// Decodes JSON text into plain values: <see cref="JsonObject"/>, <see cref="JsonArray"/>, text, numbers, booleans.
+    /// </summary>
     public object? DeserializeObject(string? json) => OrvaneSimpleJson.DeserializeObject(json, typeof(object), APISerializerStrategy);
 
+    /// <summary>Encodes a value as JSON text with the library's strategy.</summary>
     public string? SerializeObject(object? json) => OrvaneSimpleJson.SerializeObject(json, APISerializerStrategy);
 
+    /// <summary>Encodes a value as JSON text with the given strategy, else the library's.</summary>
     public string? SerializeObject(object? json, object? jsonSerializerStrategy) =>
         OrvaneSimpleJson.SerializeObject(json, (IJsonSerializerStrategy?)jsonSerializerStrategy);
 }

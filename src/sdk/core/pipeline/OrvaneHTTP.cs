@@ -24,12 +24,14 @@ public partial class OrvaneHTTP : SingletonComponent<OrvaneHTTP>
 
     // Subscription is lock-free: build the new list from the one read and install it only if nobody
     // changed it in between.
+    /// <summary>Raised before each call is sent and after each result is decoded, on the main thread.</summary>
     public static event APIProcessingEvent<APIProcessingEventArgs>? APIProcessingEventHandler
     {
         add => Swap(ref apiProcessingEventHandler, h => (APIProcessingEvent<APIProcessingEventArgs>?)Delegate.Combine(h, value));
         remove => Swap(ref apiProcessingEventHandler, h => (APIProcessingEvent<APIProcessingEventArgs>?)Delegate.Remove(h, value));
     }
 
+    /// <summary>Raised for every failed call, before its error callback, on the main thread.</summary>
     public static event APIProcessErrorEvent? APIProcessingErrorEventHandler
     {
         add => Swap(ref apiProcessingErrorEventHandler, h => (APIProcessErrorEvent?)Delegate.Combine(h, value));
@@ -46,12 +48,17 @@ public partial class OrvaneHTTP : SingletonComponent<OrvaneHTTP>
         }
     }
 
+    /// <summary>Removes every subscriber of both pipeline events.</summary>
     public static void ClearAllEvents()
     {
         Interlocked.Exchange(ref apiProcessingEventHandler, null);
         Interlocked.Exchange(ref apiProcessingErrorEventHandler, null);
     }
 
+    /// <summary>
+    /// Sends one call to the path under the API base; exactly one of the callbacks reports the outcome, on the main
+    /// thread.
+    /// </summary>
     public static void MakeAPICall<TResult>(string apiEndpoint, OrvaneRequestCommon request, AuthType authType,
         HttpRequestMethod method, Action<TResult>? resultCallback, Action<OrvaneError>? errorCallback,
         object? customData = null, Dictionary<string, string>? extraHeaders = null,
@@ -64,6 +71,7 @@ public partial class OrvaneHTTP : SingletonComponent<OrvaneHTTP>
             extraHeaders, authenticationContext, settings, instanceApi);
     }
 
+    /// <summary>Sends one call to a whole address (a deep link) instead of a path under the API base.</summary>
     public static void MakeAPICallWithFullUri<TResult>(string fullUri, OrvaneRequestCommon request, AuthType authType,
         HttpRequestMethod method, Action<TResult>? resultCallback, Action<OrvaneError>? errorCallback,
         object? customData = null, Dictionary<string, string>? extraHeaders = null,
@@ -74,6 +82,10 @@ public partial class OrvaneHTTP : SingletonComponent<OrvaneHTTP>
             extraHeaders, authenticationContext, apiSettings ?? OrvaneSettings.staticSettings, instanceApi);
     }
 
+    /// <summary>
+    /// The common step of both call forms: stamps the request, builds address and headers and hands the call to the
+    /// transport.
+    /// </summary>
     public static void _MakeAPICall<TResult>(string? apiEndpoint, string fullUrl, OrvaneRequestCommon request,
         AuthType authType, HttpRequestMethod method, Action<TResult>? resultCallback, Action<OrvaneError>? errorCallback,
         object? customData, Dictionary<string, string>? extraHeaders, OrvaneAuthenticationContext? authenticationContext,
@@ -207,24 +219,34 @@ public partial class OrvaneHTTP : SingletonComponent<OrvaneHTTP>
         CreateInstance();
     }
 
+    /// <summary>The number of calls the transport has not completed yet; 0 before it is initialized.</summary>
     public static int GetPendingMessages()
     {
         var transport = Transport;
         return transport.IsInitialized ? transport.GetPendingMessages() : 0;
     }
 
+    /// <summary>
+    /// A raw GET of <paramref name="fullUrl"/> outside the pipeline: the reply bytes, or an error text.
+    /// </summary>
     public static void SimpleGetCall(string fullUrl, Action<byte[]?> successCallback, Action<string> errorCallback)
     {
         InitializeHttp();
         Transport.SimpleGetCall(fullUrl, successCallback, errorCallback);
     }
 
+    /// <summary>
+    /// A raw PATCH of <paramref name="payload"/> outside the pipeline: the reply bytes, or an error text.
+    /// </summary>
     public static void SimplePatchCall(string fullUrl, byte[] payload, Action<byte[]?> successCallback, Action<string> errorCallback)
     {
         InitializeHttp();
         Transport.SimplePatchCall(fullUrl, payload, successCallback, errorCallback);
     }
 
+    /// <summary>
+    /// A raw POST of <paramref name="payload"/> outside the pipeline: the reply bytes, or an error text.
+    /// </summary>
     public static void SimplePostCall(string fullUrl, byte[] payload, Action<byte[]?> successCallback, Action<string> errorCallback)
     {
         InitializeHttp();
@@ -248,6 +270,9 @@ public partial class OrvaneHTTP : SingletonComponent<OrvaneHTTP>
         }
     }
 
+    /// <summary>
+    /// Raises <see cref="APIProcessingErrorEventHandler"/> for a failed call; a subscriber that throws is logged.
+    /// </summary>
     public static void SendErrorEvent(OrvaneRequestCommon? request, OrvaneError error)
     {
         var handlers = Volatile.Read(ref apiProcessingErrorEventHandler);
@@ -313,6 +338,7 @@ public partial class OrvaneHTTP : SingletonComponent<OrvaneHTTP>
         lock (injectionLock) injectedActions.Enqueue(action);
     }
 
+    /// <summary>Each frame: lets the transport deliver completed calls.</summary>
     protected override void OnUpdate()
     {
         var transport = Transport;

@@ -12,6 +12,7 @@ public abstract class SingletonComponent<T> : Component where T : SingletonCompo
     private static T? _instance;
     private bool initialized;
 
+    /// <summary>The one instance, created on first use on an object kept across scenes.</summary>
     public static T instance
     {
         get
@@ -21,6 +22,7 @@ public abstract class SingletonComponent<T> : Component where T : SingletonCompo
         }
     }
 
+    /// <summary>Makes sure the instance exists.</summary>
     public static void CreateInstance()
     {
         if (_instance is { IsDestroyed: true }) _instance = null;
@@ -44,6 +46,7 @@ public abstract class SingletonComponent<T> : Component where T : SingletonCompo
         }
     }
 
+    /// <summary>Registers this component as the instance and keeps its object across scenes.</summary>
     protected override void OnCreated()
     {
         if (_instance != null && !ReferenceEquals(_instance, this) && !_instance.IsDestroyed)
@@ -55,6 +58,7 @@ public abstract class SingletonComponent<T> : Component where T : SingletonCompo
         if (App.IsRunning) Object.KeepAcrossScenes();
     }
 
+    /// <summary>Forgets the instance, so the next use makes a new one.</summary>
     protected override void OnDestroyed()
     {
         if (ReferenceEquals(_instance, this)) _instance = null;

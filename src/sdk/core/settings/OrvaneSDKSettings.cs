@@ -6,13 +6,17 @@ namespace Orvane;
 /// </summary>
 public class OrvaneSDKSettings
 {
+    /// <summary>The name of a dedicated backend deployment, if the game has one.</summary>
     public string? VerticalName;
+    /// <summary>The game's publishable key, sent with every call; public by design.</summary>
     public string? PublishableKey = "";
     /// <summary>The backend API base; empty means <see cref="OrvaneSettings.DefaultOrvaneAPIURL"/>.</summary>
     public string? ProductionEnvironmentURL = "";
+    /// <summary>Which transport serves the calls.</summary>
     public WebRequestType RequestType = WebRequestType.EngineWebRequest;
     /// <summary>Milliseconds.</summary>
     public int RequestTimeout = 2000;
+    /// <summary>Whether the background-thread transport reuses connections.</summary>
     public bool RequestKeepAlive = true;
     /// <summary>
     /// The deployment's production API host, without a scheme; the default API base is this host followed by "/api/v1".

@@ -6,8 +6,11 @@ namespace Orvane;
 /// <summary>The library's settings facade: the packaged settings asset, the process-wide call settings and credentials, and call addresses.</summary>
 public static class OrvaneSettings
 {
+    /// <summary>The library's version number.</summary>
     public const string SdkVersion = "2.2.4";
+    /// <summary>The library build's identifier.</summary>
     public const string BuildIdentifier = "valtosdk224";
+    /// <summary>The library's version text, sent as "X-OrvaneSDK" with every call.</summary>
     public const string VersionString = "ValtoSDK-2.2.4";
 
     /// <summary>The resource name of the settings asset.</summary>
@@ -89,18 +92,21 @@ public static class OrvaneSettings
         return hasScheme ? trimmed : "https://" + trimmed;
     }
 
+    /// <summary>The settings asset's dedicated deployment name.</summary>
     public static string? VerticalName
     {
         get => staticSettings.VerticalName;
         set => staticSettings.VerticalName = value;
     }
 
+    /// <summary>The settings asset's publishable key.</summary>
     public static string? PublishableKey
     {
         get => staticSettings.PublishableKey;
         set => staticSettings.PublishableKey = value;
     }
 
+    /// <summary>The settings asset's transport choice; read when the first call initializes the transport.</summary>
     public static WebRequestType RequestType
     {
         get => LoadSettingsAsset().RequestType;
@@ -114,6 +120,7 @@ public static class OrvaneSettings
         set => LoadSettingsAsset().RequestTimeout = value;
     }
 
+    /// <summary>The settings asset's connection reuse for the background-thread transport.</summary>
     public static bool RequestKeepAlive
     {
         get => LoadSettingsAsset().RequestKeepAlive;

@@ -34,19 +34,25 @@ public class OrvaneEngineHttp : ITransportPlugin
 
     private sealed record Arrival(ValtoWebRequest Request, CallRequestContainer Container);
 
+    /// <summary>Whether <see cref="Initialize"/> has run.</summary>
     public bool IsInitialized => _isInitialized;
 
     /// <summary>Main-thread time this transport's replies may take per frame; the rest wait for the next frame.</summary>
     public TimeSpan DeliveryBudgetPerFrame { get; set; } = DefaultDeliveryBudgetPerFrame;
 
+    /// <summary>Marks the transport ready; it needs no thread of its own.</summary>
     public void Initialize() => _isInitialized = true;
 
+    /// <summary>Nothing to do: the engine completes its web requests in the frame loop.</summary>
     public void FrameUpdate() { }
 
+    /// <summary>Nothing to release.</summary>
     public void Shutdown() { }
 
+    /// <summary>The number of calls sent and not answered yet.</summary>
     public int GetPendingMessages() => _pendingWwwMessages;
 
+    /// <summary>Sends the call in a <see cref="CallRequestContainer"/> as an engine web request.</summary>
     public void MakeAPICall(object reqContainer)
     {
         var container = (CallRequestContainer)reqContainer;
@@ -143,6 +149,7 @@ public class OrvaneEngineHttp : ITransportPlugin
         OnResponse(text, container);
     }
 
+    /// <summary>Completes a call with its reply text: decodes it and runs the callbacks.</summary>
     public void OnResponse(string response, CallRequestContainer reqContainer)
     {
         try
@@ -221,12 +228,15 @@ public class OrvaneEngineHttp : ITransportPlugin
         reqContainer.ErrorCallback(reqContainer.Error);
     }
 
+    /// <summary>A raw GET through the engine's web requests: the reply bytes, or an error text.</summary>
     public void SimpleGetCall(string fullUrl, Action<byte[]?> successCallback, Action<string> errorCallback) =>
         OrvaneHTTP.instance.StartRoutine(SimpleCallRoutine("GET", fullUrl, null, successCallback, errorCallback));
 
+    /// <summary>A raw PATCH through the engine's web requests: the reply bytes, or an error text.</summary>
     public void SimplePatchCall(string fullUrl, byte[] payload, Action<byte[]?> successCallback, Action<string> errorCallback) =>
         OrvaneHTTP.instance.StartRoutine(SimpleCallRoutine("PATCH", fullUrl, payload, successCallback, errorCallback));
 
+    /// <summary>A raw POST through the engine's web requests: the reply bytes, or an error text.</summary>
     public void SimplePostCall(string fullUrl, byte[] payload, Action<byte[]?> successCallback, Action<string> errorCallback) =>
         OrvaneHTTP.instance.StartRoutine(SimpleCallRoutine("POST", fullUrl, payload, successCallback, errorCallback));
 

@@ -20,6 +20,7 @@ public class OrvaneWebRequest : ITransportPlugin
     private static readonly Queue<Action> ResultQueueMainThread = new();
     private static Thread? _requestQueueThread;
     private static readonly object _ThreadLock = new();
+    /// <summary>How long the worker thread waits without calls before it ends.</summary>
     public static readonly TimeSpan ThreadKillTimeout = TimeSpan.FromSeconds(60);
     private static DateTime _threadKillTime;
     private static volatile bool _isApplicationPlaying;
@@ -58,6 +59,7 @@ public class OrvaneWebRequest : ITransportPlugin
     /// <summary>Silences the start-up warnings; certificates still get the platform's standard validation.</summary>
     public static void SkipCertificateValidation() => certValidationSet = true;
 
+    /// <summary>Whether <see cref="Initialize"/> has run.</summary>
     public bool IsInitialized => _isInitialized;
 
     /// <summary>Completions waiting to be moved to the main thread (for tests and diagnostics).</summary>
@@ -89,6 +91,7 @@ public class OrvaneWebRequest : ITransportPlugin
         return new HttpClient(handler) { Timeout = Timeout.InfiniteTimeSpan };
     }
 
+    /// <summary>Prepares the transport; warns when no certificate check was installed.</summary>
     public void Initialize()
     {
         if (!certValidationSet)
@@ -102,6 +105,9 @@ public class OrvaneWebRequest : ITransportPlugin
         _isInitialized = true;
     }
 
+    /// <summary>
+    /// Queues the call in a <see cref="CallRequestContainer"/> for the worker thread, starting it when needed.
+    /// </summary>
     public void MakeAPICall(object reqContainer)
     {
         var container = (CallRequestContainer)reqContainer;
@@ -441,6 +447,7 @@ public class OrvaneWebRequest : ITransportPlugin
         while (ResultQueueMainThread.Count > 0) ResultQueueMainThread.Dequeue()();
     }
 
+    /// <summary>The number of calls queued or in flight.</summary>
     public int GetPendingMessages()
     {
         int count;
@@ -449,6 +456,7 @@ public class OrvaneWebRequest : ITransportPlugin
         return count;
     }
 
+    /// <summary>Lets the worker thread end and drops the calls still queued or waiting for the main thread.</summary>
     public void Shutdown()
     {
         _isApplicationPlaying = false;
@@ -457,12 +465,15 @@ public class OrvaneWebRequest : ITransportPlugin
         lock (_ThreadLock) _requestQueueThread = null;
     }
 
+    /// <summary>A raw GET on a short-lived thread: the reply bytes, or an error text, on the main thread.</summary>
     public void SimpleGetCall(string fullUrl, Action<byte[]?> successCallback, Action<string> errorCallback) =>
         StartSimpleCall("GET", fullUrl, null, successCallback, errorCallback);
 
+    /// <summary>A raw PATCH on a short-lived thread: the reply bytes, or an error text, on the main thread.</summary>
     public void SimplePatchCall(string fullUrl, byte[] payload, Action<byte[]?> successCallback, Action<string> errorCallback) =>
         StartSimpleCall("PATCH", fullUrl, payload, successCallback, errorCallback);
 
+    /// <summary>A raw POST on a short-lived thread: the reply bytes, or an error text, on the main thread.</summary>
     public void SimplePostCall(string fullUrl, byte[] payload, Action<byte[]?> successCallback, Action<string> errorCallback) =>
         StartSimpleCall("POST", fullUrl, payload, successCallback, errorCallback);
 

@@ -7,35 +7,64 @@ namespace Orvane;
 /// <summary>A snapshot of app and device facts, taken when the record is made, for support reports.</summary>
 public class OrvaneDataGatherer
 {
+    /// <summary>The app's product name.</summary>
     public string? ProductName;
+    /// <summary>The app's identifier (its bundle or package name).</summary>
     public string? ProductBundle;
+    /// <summary>The app's version.</summary>
     public string? Version;
+    /// <summary>The app's company name.</summary>
     public string? Company;
+    /// <summary>The platform the app runs on.</summary>
     public RuntimePlatform Platform;
+    /// <summary>Whether the renderer draws on a thread of its own.</summary>
     public bool GraphicsMultiThreaded;
+    /// <summary>The graphics interface the renderer uses.</summary>
     public GraphicsApi GraphicsType;
+    /// <summary>The folder the app's program files are in.</summary>
     public string? DataPath;
+    /// <summary>The folder the app keeps its per-user files in.</summary>
     public string? PersistentDataPath;
+    /// <summary>The folder of the app's packaged resources.</summary>
     public string? StreamingAssetsPath;
+    /// <summary>The frame rate the app asks for.</summary>
     public int TargetFrameRate;
+    /// <summary>The engine layer's version.</summary>
     public string? ValtoVersion;
+    /// <summary>Whether the app keeps running while paused.</summary>
     public bool RunInBackground;
+    /// <summary>The device's model name.</summary>
     public string? DeviceModel;
+    /// <summary>The kind of device (desktop, handheld, …).</summary>
     public DeviceKind DeviceType;
+    /// <summary>The device's stable identifier.</summary>
     public string? DeviceUniqueId;
+    /// <summary>The operating system's name and version.</summary>
     public string? OperatingSystem;
+    /// <summary>The graphics device's identifier.</summary>
     public int GraphicsDeviceId;
+    /// <summary>The graphics device's name.</summary>
     public string? GraphicsDeviceName;
+    /// <summary>The graphics memory in megabytes.</summary>
     public int GraphicsMemorySize;
+    /// <summary>The shader level the graphics device supports.</summary>
     public int GraphicsShaderLevel;
+    /// <summary>The system memory in megabytes.</summary>
     public int SystemMemorySize;
+    /// <summary>The number of processor cores.</summary>
     public int ProcessorCount;
+    /// <summary>The processor's frequency in MHz.</summary>
     public int ProcessorFrequency;
+    /// <summary>The processor's name.</summary>
     public string? ProcessorType;
+    /// <summary>Whether the device has an accelerometer.</summary>
     public bool SupportsAccelerometer;
+    /// <summary>Whether the device has a gyroscope.</summary>
     public bool SupportsGyroscope;
+    /// <summary>Whether the device can report its location.</summary>
     public bool SupportsLocationService;
 
+    /// <summary>Reads the facts from the engine's app and device information.</summary>
     public OrvaneDataGatherer()
     {
         ProductName = AppInfo.ProductName;
@@ -69,6 +98,7 @@ public class OrvaneDataGatherer
         SupportsLocationService = DeviceInfo.SupportsLocationService;
     }
 
+    /// <summary>The facts as text, one "System Info - name: value" a line.</summary>
     public string GenerateReport()
     {
         var sb = new StringBuilder("Logging System Info: ========================================\n");

@@ -4,7 +4,9 @@ namespace Orvane;
 
 public static partial class OrvaneUtil
 {
+    /// <summary>The header, and authorization type, of a token that belongs to a real account.</summary>
     public const string SuperAuthorizationHeader = "Super-Authorization";
+    /// <summary>The header, and authorization type, of every other token.</summary>
     public const string AnonymousAuthorizationHeader = "Anonymous-Authorization";
 
     /// <summary>

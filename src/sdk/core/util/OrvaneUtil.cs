@@ -7,6 +7,9 @@ namespace Orvane;
 /// <summary>Small helpers of the library: time stamps, text splitting, enumeration parsing and the local settings file.</summary>
 public static partial class OrvaneUtil
 {
+    /// <summary>
+    /// The local settings file for a development server, looked for in the current and the temporary folder.
+    /// </summary>
     public const string _localSettingsFileName = "orvane.local.settings.json";
 
     /// <summary>Date-time formats tried in order when text is read as a date; entries 11 to 14 have a point between minutes and seconds.</summary>
@@ -29,8 +32,11 @@ public static partial class OrvaneUtil
         "yyyy-MM-dd HH:mm.ss",
     };
 
+    /// <summary>The index in the date formats of the one used for UTC time stamps.</summary>
     public const int DEFAULT_UTC_OUTPUT_INDEX = 2;
+    /// <summary>The index in the date formats of the one used for local time stamps.</summary>
     public const int DEFAULT_LOCAL_OUTPUT_INDEX = 9;
+    /// <summary>How date texts are parsed: round-trip, keeping their kind.</summary>
     public static readonly DateTimeStyles DateTimeStyles = DateTimeStyles.RoundtripKind;
 
     [ThreadStatic] private static StringBuilder? _readBuffer;
@@ -41,6 +47,10 @@ public static partial class OrvaneUtil
     /// <summary>The UTC time now, in the device's culture.</summary>
     public static string utcTimeStamp => DateTime.UtcNow.ToString(_defaultDateTimeFormats[DEFAULT_UTC_OUTPUT_INDEX], CultureInfo.CurrentCulture);
 
+    /// <summary>
+    /// Fills "{0}", "{1}", … in <paramref name="text"/> with the arguments; without arguments the text is kept as it
+    /// is.
+    /// </summary>
     public static string Format(string text, params object?[]? args)
     {
         if (args == null || args.Length == 0) return text;
