@@ -7,8 +7,12 @@ namespace Orvane;
 /// </summary>
 public static class ApiPath
 {
+    /// <summary>
+    /// An id escaped for one path segment, so it cannot add segments or a query to the call's address.
+    /// </summary>
     public static string Segment(string? value) => Uri.EscapeDataString(value ?? "");
 
+    /// <summary>A value escaped for the query of a call's address.</summary>
     public static string QueryValue(string? value) => Uri.EscapeDataString(value ?? "");
 
     /// <summary>

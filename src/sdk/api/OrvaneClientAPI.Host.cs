@@ -23,6 +23,9 @@ public static partial class OrvaneClientAPI
         }
     }
 
+    /// <summary>
+    /// Builds a controller from the "OrvaneController" template (the library's own unless the game registered one).
+    /// </summary>
     public static OrvaneController CreateController()
     {
         if (!Templates.Exists(OrvaneController.TemplateName))

@@ -7,6 +7,7 @@ namespace Orvane;
 // once a second later when no token is stored yet), builds its path and hands the call to the pipeline.
 public static partial class OrvaneClientAPI
 {
+    /// <summary>Gives a clan member another role (POST /client/clans/{id}/assign_role).</summary>
     public static void AssignRoleClanMember(AssignRoleClanMemberRequest request, Action<AssignRoleClanMemberResult>? resultCallback, Action<OrvaneError>? errorCallback,
         object? customData = null, Dictionary<string, string>? extraHeaders = null, int retries = 0)
     {
@@ -17,6 +18,7 @@ public static partial class OrvaneClientAPI
             resultCallback, errorCallback, customData, extraHeaders, credentials);
     }
 
+    /// <summary>Bans members from a clan (POST /client/clans/{id}/ban_players).</summary>
     public static void BanClanMembers(BanClanMembersRequest request, Action<BanClanMembersResult>? resultCallback, Action<OrvaneError>? errorCallback,
         object? customData = null, Dictionary<string, string>? extraHeaders = null, int retries = 0)
     {
@@ -27,6 +29,7 @@ public static partial class OrvaneClientAPI
             resultCallback, errorCallback, customData, extraHeaders, credentials);
     }
 
+    /// <summary>Creates a clan with the player as its owner (POST /client/clans).</summary>
     public static void CreateClan(CreateClanRequest request, Action<CreateClanResult>? resultCallback, Action<OrvaneError>? errorCallback,
         object? customData = null, Dictionary<string, string>? extraHeaders = null, int retries = 0)
     {
@@ -37,6 +40,7 @@ public static partial class OrvaneClientAPI
             resultCallback, errorCallback, customData, extraHeaders, credentials);
     }
 
+    /// <summary>Deletes a clan (DELETE /client/clans/{id}).</summary>
     public static void DeleteClan(DeleteClanRequest request, Action<DeleteClanResult>? resultCallback, Action<OrvaneError>? errorCallback,
         object? customData = null, Dictionary<string, string>? extraHeaders = null, int retries = 0)
     {
@@ -47,6 +51,7 @@ public static partial class OrvaneClientAPI
             resultCallback, errorCallback, customData, extraHeaders, credentials);
     }
 
+    /// <summary>Changes a clan's name, picture, member limit or openness (PATCH /client/clans/{id}).</summary>
     public static void EditClan(EditClanRequest request, Action<EditClanResult>? resultCallback, Action<OrvaneError>? errorCallback,
         object? customData = null, Dictionary<string, string>? extraHeaders = null, int retries = 0)
     {
@@ -57,6 +62,10 @@ public static partial class OrvaneClientAPI
             resultCallback, errorCallback, customData, extraHeaders, credentials);
     }
 
+    /// <summary>
+    /// Picks an opponent from a leaderboard within the two rank bounds around the player (GET
+    /// /client/leaderboards/{board}/find_opponent).
+    /// </summary>
     public static void FindOpponent(FindOpponentRequest request, Action<FindOpponentResult>? resultCallback, Action<OrvaneError>? errorCallback,
         object? customData = null, Dictionary<string, string>? extraHeaders = null, int retries = 0)
     {
@@ -67,6 +76,7 @@ public static partial class OrvaneClientAPI
             resultCallback, errorCallback, customData, extraHeaders, credentials);
     }
 
+    /// <summary>Gets a clan with its members (GET /client/clans/{id}).</summary>
     public static void GetClan(GetClanRequest request, Action<GetClanResult>? resultCallback, Action<OrvaneError>? errorCallback,
         object? customData = null, Dictionary<string, string>? extraHeaders = null, int retries = 0)
     {
@@ -77,6 +87,7 @@ public static partial class OrvaneClientAPI
             resultCallback, errorCallback, customData, extraHeaders, credentials);
     }
 
+    /// <summary>Gets the player's own clan (GET /client/clans/current).</summary>
     public static void GetCurrentClan(GetCurrentClanRequest request, Action<GetCurrentClanResult>? resultCallback, Action<OrvaneError>? errorCallback,
         object? customData = null, Dictionary<string, string>? extraHeaders = null, int retries = 0)
     {
@@ -87,6 +98,7 @@ public static partial class OrvaneClientAPI
             resultCallback, errorCallback, customData, extraHeaders, credentials);
     }
 
+    /// <summary>Reads a leaderboard's ranked records (GET /client/leaderboards/{board}).</summary>
     public static void GetLeaderboard(GetLeaderboardRequest request, Action<GetLeaderboardResult>? resultCallback, Action<OrvaneError>? errorCallback,
         object? customData = null, Dictionary<string, string>? extraHeaders = null, int retries = 0)
     {
@@ -97,6 +109,9 @@ public static partial class OrvaneClientAPI
             resultCallback, errorCallback, customData, extraHeaders, credentials);
     }
 
+    /// <summary>
+    /// Lists a player's friends (GET /client/players/{id}/friends); no id means the signed-in player.
+    /// </summary>
     public static void GetPlayerFriends(GetPlayerFriendsRequest request, Action<GetPlayerFriendsResult>? resultCallback, Action<OrvaneError>? errorCallback,
         object? customData = null, Dictionary<string, string>? extraHeaders = null, int retries = 0)
     {
@@ -108,6 +123,7 @@ public static partial class OrvaneClientAPI
             resultCallback, errorCallback, customData, extraHeaders, credentials);
     }
 
+    /// <summary>Gets a player's profile (GET /client/players/{id}/profile); no id means the signed-in player.</summary>
     public static void GetPlayerProfile(GetPlayerProfileRequest request, Action<GetPlayerProfileResult>? resultCallback, Action<OrvaneError>? errorCallback,
         object? customData = null, Dictionary<string, string>? extraHeaders = null, int retries = 0)
     {
@@ -119,6 +135,10 @@ public static partial class OrvaneClientAPI
             resultCallback, errorCallback, customData, extraHeaders, credentials);
     }
 
+    /// <summary>
+    /// Takes the player's unread notifications (GET /client/players/{id}/notifications); no id means the signed-in
+    /// player.
+    /// </summary>
     public static void GetPlayerNotifications(GetPlayerNotificationsRequest request, Action<GetPlayerNotificationsResult>? resultCallback, Action<OrvaneError>? errorCallback,
         object? customData = null, Dictionary<string, string>? extraHeaders = null, int retries = 0)
     {
@@ -130,6 +150,10 @@ public static partial class OrvaneClientAPI
             resultCallback, errorCallback, customData, extraHeaders, credentials);
     }
 
+    /// <summary>
+    /// Gets a player's record on a leaderboard, with rank and best score (GET
+    /// /client/leaderboards/{board}/players/{id}).
+    /// </summary>
     public static void GetPlayerRecord(GetPlayerRecordRequest request, Action<GetPlayerRecordResult>? resultCallback, Action<OrvaneError>? errorCallback,
         object? customData = null, Dictionary<string, string>? extraHeaders = null, int retries = 0)
     {
@@ -141,6 +165,7 @@ public static partial class OrvaneClientAPI
             resultCallback, errorCallback, customData, extraHeaders, credentials);
     }
 
+    /// <summary>Reads the player's stored state (GET /client/players/get_state).</summary>
     public static void GetState(GetStateRequest request, Action<GetStateResult>? resultCallback, Action<OrvaneError>? errorCallback,
         object? customData = null, Dictionary<string, string>? extraHeaders = null, int retries = 0)
     {
@@ -151,6 +176,7 @@ public static partial class OrvaneClientAPI
             resultCallback, errorCallback, customData, extraHeaders, credentials);
     }
 
+    /// <summary>Reads a stored value (POST /client/analytics/get_value).</summary>
     public static void GetValue(GetValueRequest request, Action<GetValueResult>? resultCallback, Action<OrvaneError>? errorCallback,
         object? customData = null, Dictionary<string, string>? extraHeaders = null, int retries = 0)
     {
@@ -161,6 +187,7 @@ public static partial class OrvaneClientAPI
             resultCallback, errorCallback, customData, extraHeaders, credentials);
     }
 
+    /// <summary>Joins a clan by its invite code (POST /client/clans/join).</summary>
     public static void JoinClan(JoinClanRequest request, Action<JoinClanResult>? resultCallback, Action<OrvaneError>? errorCallback,
         object? customData = null, Dictionary<string, string>? extraHeaders = null, int retries = 0)
     {
@@ -171,6 +198,7 @@ public static partial class OrvaneClientAPI
             resultCallback, errorCallback, customData, extraHeaders, credentials);
     }
 
+    /// <summary>Leaves the player's clan (POST /client/clans/leave).</summary>
     public static void LeaveClan(LeaveClanRequest request, Action<LeaveClanResult>? resultCallback, Action<OrvaneError>? errorCallback,
         object? customData = null, Dictionary<string, string>? extraHeaders = null, int retries = 0)
     {
@@ -181,6 +209,7 @@ public static partial class OrvaneClientAPI
             resultCallback, errorCallback, customData, extraHeaders, credentials);
     }
 
+    /// <summary>Removes members from a clan (POST /client/clans/{id}/remove_players).</summary>
     public static void RemoveClanMembers(RemoveClanMembersRequest request, Action<RemoveClanMembersResult>? resultCallback, Action<OrvaneError>? errorCallback,
         object? customData = null, Dictionary<string, string>? extraHeaders = null, int retries = 0)
     {
@@ -199,6 +228,7 @@ public static partial class OrvaneClientAPI
         ReportAd(request, resultCallback, errorCallback, customData, extraHeaders, 0);
     }
 
+    /// <summary>Reports an advertisement shown to the player (POST /client/analytics/report_ad).</summary>
     public static void ReportAd(ReportAdRequest request, Action<EmptyResponse>? resultCallback, Action<OrvaneError>? errorCallback,
         object? customData = null, Dictionary<string, string>? extraHeaders = null, int retries = 0)
     {
@@ -211,6 +241,7 @@ public static partial class OrvaneClientAPI
             resultCallback, errorCallback, customData, extraHeaders, credentials);
     }
 
+    /// <summary>Reports an analytics event (POST /client/analytics/report_event).</summary>
     public static void ReportEvent(ReportEventRequest request, Action<EmptyResponse>? resultCallback, Action<OrvaneError>? errorCallback,
         object? customData = null, Dictionary<string, string>? extraHeaders = null, int retries = 0)
     {
@@ -222,6 +253,7 @@ public static partial class OrvaneClientAPI
             resultCallback, errorCallback, customData, extraHeaders, credentials);
     }
 
+    /// <summary>Reports a purchase (POST /client/analytics/report_revenue).</summary>
     public static void ReportRevenue(ReportRevenueRequest request, Action<EmptyResponse>? resultCallback, Action<OrvaneError>? errorCallback,
         object? customData = null, Dictionary<string, string>? extraHeaders = null, int retries = 0)
     {
@@ -233,6 +265,7 @@ public static partial class OrvaneClientAPI
             resultCallback, errorCallback, customData, extraHeaders, credentials);
     }
 
+    /// <summary>Reports a play session (POST /client/analytics/report_session).</summary>
     public static void ReportSession(ReportSessionRequest request, Action<EmptyResponse>? resultCallback, Action<OrvaneError>? errorCallback,
         object? customData = null, Dictionary<string, string>? extraHeaders = null, int retries = 0)
     {
@@ -256,6 +289,7 @@ public static partial class OrvaneClientAPI
         ReportScoreSignedIn(request, resultCallback, errorCallback, customData, extraHeaders, credentials);
     }
 
+    /// <summary>Stores the player's state (POST /client/players/save_state).</summary>
     public static void SaveState(SaveStateRequest request, Action<EmptyResponse>? resultCallback, Action<OrvaneError>? errorCallback,
         object? customData = null, Dictionary<string, string>? extraHeaders = null, int retries = 0)
     {
@@ -266,6 +300,7 @@ public static partial class OrvaneClientAPI
             resultCallback, errorCallback, customData, extraHeaders, credentials);
     }
 
+    /// <summary>Changes the player's profile (PATCH /client/players/{id}/profile).</summary>
     public static void UpdatePlayerProfile(UpdatePlayerProfileRequest request, Action<UpdatePlayerProfileResult>? resultCallback, Action<OrvaneError>? errorCallback,
         object? customData = null, Dictionary<string, string>? extraHeaders = null, int retries = 0)
     {
@@ -292,6 +327,10 @@ public static partial class OrvaneClientAPI
             resultCallback, errorCallback, customData, extraHeaders, credentials, OrvaneSettings.staticSettings, null);
     }
 
+    /// <summary>
+    /// Moves the player to the account of a partner entity token (POST /signup/entity_token); the controller's sign-in
+    /// stores the token it gives.
+    /// </summary>
     public static void SignInWithEntityToken(SignInWithEntityTokenRequest request, Action<SignInWithEntityTokenResult>? resultCallback, Action<OrvaneError>? errorCallback,
         object? customData = null, Dictionary<string, string>? extraHeaders = null, int retries = 0)
     {
@@ -302,6 +341,10 @@ public static partial class OrvaneClientAPI
             resultCallback, errorCallback, customData, extraHeaders, credentials);
     }
 
+    /// <summary>
+    /// Moves the player to the account of a player string the game chose (POST /signup/custom_string); the controller's
+    /// sign-in stores the token it gives.
+    /// </summary>
     public static void SignInWithString(SignInWithStringRequest request, Action<SignInWithStringResult>? resultCallback, Action<OrvaneError>? errorCallback,
         object? customData = null, Dictionary<string, string>? extraHeaders = null, int retries = 0)
     {
@@ -312,6 +355,7 @@ public static partial class OrvaneClientAPI
             resultCallback, errorCallback, customData, extraHeaders, credentials);
     }
 
+    /// <summary>Uploads names and phone numbers from the address book (POST /users/update_contacts).</summary>
     public static void UploadContacts(UploadContactsRequest request, Action<EmptyResult>? resultCallback, Action<OrvaneError>? errorCallback,
         object? customData = null, Dictionary<string, string>? extraHeaders = null, int retries = 0)
     {
@@ -322,6 +366,7 @@ public static partial class OrvaneClientAPI
             resultCallback, errorCallback, customData, extraHeaders, credentials);
     }
 
+    /// <summary>Lists the prizes of the signed-in player (GET /client/players/{id}/prizes).</summary>
     public static void GetPrizes(GetPrizesRequest request, Action<GetPrizesResult>? resultCallback, Action<OrvaneError>? errorCallback,
         object? customData = null, Dictionary<string, string>? extraHeaders = null, int retries = 0)
     {
@@ -332,6 +377,9 @@ public static partial class OrvaneClientAPI
             resultCallback, errorCallback, customData, extraHeaders, credentials);
     }
 
+    /// <summary>
+    /// Marks one of the signed-in player's prizes as awarded (POST /client/players/{id}/prizes/{prize}/award).
+    /// </summary>
     public static void AwardPrize(AwardPrizeRequest request, Action<AwardPrizeResult>? resultCallback, Action<OrvaneError>? errorCallback,
         object? customData = null, Dictionary<string, string>? extraHeaders = null, int retries = 0)
     {

@@ -14,13 +14,22 @@ namespace Orvane;
 /// </summary>
 public static class ScoreCache
 {
+    /// <summary>The stored preference that holds the scores waiting to be sent.</summary>
     public const string PreferenceKey = "cachedScores";
 
+    /// <summary>One score waiting to be sent.</summary>
+    /// <param name="Score">The score.</param>
+    /// <param name="LeaderboardId">The leaderboard it goes to.</param>
+    /// <param name="Id">The report id it is sent with, the same at every try, so the backend counts it once.</param>
     public readonly record struct Entry(double Score, string LeaderboardId, string Id);
 
     // Entries handed over and not yet settled, per store: a second report meanwhile does not send them again.
     private static readonly ConditionalWeakTable<PreferenceStore, List<Entry>> inFlight = new();
 
+    /// <summary>
+    /// One entry in the stored form: "score|leaderboard|id,", with "%", "|" and "," in the texts escaped as %25, %7C
+    /// and %2C.
+    /// </summary>
     public static string FormatEntry(double score, string leaderboardId, string id) =>
         score.ToString(CultureInfo.InvariantCulture) + "|" + Escape(leaderboardId) + "|" + Escape(id) + ",";
 

@@ -22,9 +22,17 @@ public partial class OrvaneController
     /// <summary>The player's token, or "" / null while none is known. Never log it.</summary>
     internal string? SavedToken => savedToken;
 
+    /// <summary>
+    /// Moves the player to the account of a player string the game chose; an account token is first replaced by a fresh
+    /// anonymous one.
+    /// </summary>
     public void SignInWithString(string playerString) =>
         StartRoutine(SignInRoutine(playerString, entity: false));
 
+    /// <summary>
+    /// Moves the player to the account of a partner entity token; an account token is first replaced by a fresh
+    /// anonymous one.
+    /// </summary>
     public void SignInWithEntityToken(string entityToken) =>
         StartRoutine(SignInRoutine(entityToken, entity: true));
 
@@ -90,30 +98,45 @@ public partial class OrvaneController
         else CompleteSignInWithString(credential);
     }
 
+    /// <summary>Starts over from a new anonymous player, then signs in with the player string.</summary>
     protected void ReAuthenticateWithString(string playerString)
     {
         ResetToken();
         StartRoutine(SignInRoutine(playerString, entity: false));
     }
 
+    /// <summary>Starts over from a new anonymous player, then signs in with the entity token.</summary>
     protected void ReAuthenticateWithToken(string entityToken)
     {
         ResetToken();
         StartRoutine(SignInRoutine(entityToken, entity: true));
     }
 
+    /// <summary>
+    /// The last step of a string sign-in: the operation, whose result goes to <see cref="OnSignInResult(string)"/>.
+    /// </summary>
     protected void CompleteSignInWithString(string playerString) =>
         OrvaneClientAPI.SignInWithString(new SignInWithStringRequest { PlayerString = playerString },
             OnSignInResult, error => Log.Error(error.GenerateErrorReport()));
 
+    /// <summary>
+    /// The last step of an entity-token sign-in: the operation, whose result goes to <see
+    /// cref="OnSignInResult(string)"/>.
+    /// </summary>
     protected void CompleteSignInWithEntityToken(string entityToken) =>
         OrvaneClientAPI.SignInWithEntityToken(new SignInWithEntityTokenRequest { EntityToken = entityToken },
             OnSignInResult, error => Log.Error(error.GenerateErrorReport()));
 
+    /// <summary>Takes the token of a string sign-in's result.</summary>
     protected void OnSignInResult(SignInWithStringResult result) => OnSignInResult(result.Token ?? "");
 
+    /// <summary>Takes the token of an entity-token sign-in's result.</summary>
     protected void OnSignInResult(SignInWithEntityTokenResult result) => OnSignInResult(result.Token ?? "");
 
+    /// <summary>
+    /// Stores a token from a sign-in, raises <see cref="didSignIn"/>, refreshes the profile and checks for
+    /// notifications.
+    /// </summary>
     protected void OnSignInResult(string token)
     {
         TakeTokenOverSignUp(token);
@@ -209,6 +232,9 @@ public partial class OrvaneController
         }
     }
 
+    /// <summary>
+    /// "Super-Authorization" when the stored token belongs to a real account, else "Anonymous-Authorization".
+    /// </summary>
     public string GetAuthorizationType() => OrvaneUtil.GetAuthorizationType(savedToken);
 
     /// <summary>The profile refresh: the avatar (downloaded anew) and the profile, each raising its event when it arrives.</summary>

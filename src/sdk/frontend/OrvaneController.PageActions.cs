@@ -11,6 +11,7 @@ public partial class OrvaneController
     /// <summary>Reads the address book (the player is asked first) and uploads every name with its numbers.</summary>
     public void GetContacts() => AddressBook.Load(OnLoadContacts, OnLoadContactsFailed);
 
+    /// <summary>Uploads the address book's names and phone numbers once the platform has read them.</summary>
     public void OnLoadContacts()
     {
         var entries = AddressBook.Entries;
@@ -30,6 +31,7 @@ public partial class OrvaneController
         }
     }
 
+    /// <summary>Logs why the address book could not be read.</summary>
     public void OnLoadContactsFailed(string reason) => Log.Error("[Orvane]: Error getting contacts: " + reason);
 
     /// <summary>Opens the text-message composer with an invitation to the game's store page, then hides the page.</summary>

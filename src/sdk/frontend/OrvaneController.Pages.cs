@@ -9,7 +9,9 @@ namespace Orvane;
 // The web app's pages in the embedded web view, and the bridge through which the pages talk to the game.
 public partial class OrvaneController
 {
+    /// <summary>The web view of the shown page; made on the first page shown.</summary>
     protected WebView? webView;
+    /// <summary>The routine that loads the first page into a new web view.</summary>
     protected Routine? loadWebViewRoutine;
 
     /// <summary>The web view showing a page, or null while none is shown.</summary>
@@ -17,25 +19,41 @@ public partial class OrvaneController
 
     // ---- display operations ----
 
+    /// <summary>Shows the leaderboard page in its combined form, with the close button at the given position.</summary>
     public void Show(string leaderboardId, string levelId, int closePosition, Action? onClose) =>
         OpenLeaderboard(leaderboardId, levelId, new ViewOptions { CloseButtonPosition = closePosition, OnClose = onClose, Combo = true });
 
+    /// <summary>
+    /// Shows a leaderboard page with margins in pixels; the same as <see cref="OpenLeaderboard"/> with these options.
+    /// </summary>
     public void ShowLeaderboard(string leaderboardId, int leftMargin = 0, int topMargin = 0, int rightMargin = 0, int bottomMargin = 0,
         bool hideCloseButton = false, int closeButtonPosition = 0, bool combo = false, string levelId = "", Action? onClose = null) =>
         OpenLeaderboard(leaderboardId, levelId, Options(leftMargin, topMargin, rightMargin, bottomMargin, hideCloseButton, closeButtonPosition, onClose, combo));
 
+    /// <summary>
+    /// Shows a clan page with margins in pixels; the same as <see cref="OpenClan"/> with these options.
+    /// </summary>
     public void ShowClan(string clanId, string leaderboardId, int leftMargin = 0, int topMargin = 0, int rightMargin = 0, int bottomMargin = 0,
         bool hideCloseButton = false, int closeButtonPosition = 0, Action? onClose = null) =>
         OpenClan(leaderboardId, clanId, Options(leftMargin, topMargin, rightMargin, bottomMargin, hideCloseButton, closeButtonPosition, onClose));
 
+    /// <summary>
+    /// Shows a channel page with margins in pixels; the same as <see cref="OpenChannel"/> with these options.
+    /// </summary>
     public void ShowChannel(string channelId, int leftMargin = 0, int topMargin = 0, int rightMargin = 0, int bottomMargin = 0,
         bool hideCloseButton = false, int closeButtonPosition = 0, Action? onClose = null) =>
         OpenChannel(channelId, Options(leftMargin, topMargin, rightMargin, bottomMargin, hideCloseButton, closeButtonPosition, onClose));
 
+    /// <summary>
+    /// Shows a player's profile page with margins in pixels; the same as <see cref="OpenProfile"/> with these options.
+    /// </summary>
     public void ShowProfile(string playerId, int leftMargin = 0, int topMargin = 0, int rightMargin = 0, int bottomMargin = 0,
         bool hideCloseButton = false, int closeButtonPosition = 0, Action? onClose = null) =>
         OpenProfile(playerId, Options(leftMargin, topMargin, rightMargin, bottomMargin, hideCloseButton, closeButtonPosition, onClose));
 
+    /// <summary>
+    /// Shows the avatar editor with margins in pixels; the same as <see cref="OpenAvatarEditor"/> with these options.
+    /// </summary>
     public void ShowAvatarEditor(int leftMargin = 0, int topMargin = 0, int rightMargin = 0, int bottomMargin = 0,
         bool hideCloseButton = false, int closeButtonPosition = 0, Action? onClose = null) =>
         OpenAvatarEditor(Options(leftMargin, topMargin, rightMargin, bottomMargin, hideCloseButton, closeButtonPosition, onClose));
@@ -47,6 +65,10 @@ public partial class OrvaneController
         HideCloseButton = hideCloseButton, CloseButtonPosition = closeButtonPosition, Combo = combo, OnClose = onClose,
     };
 
+    /// <summary>
+    /// Shows a leaderboard page of the web app over the game (a level id narrows it to one section); nothing without
+    /// network.
+    /// </summary>
     public void OpenLeaderboard(string leaderboardId, string levelId, ViewOptions? options = null)
     {
         options ??= new ViewOptions();
@@ -59,6 +81,7 @@ public partial class OrvaneController
         SetupWebview(page + savedToken + suffix, options, false);
     }
 
+    /// <summary>Shows a clan's page, within a leaderboard when one is named; nothing without network.</summary>
     public void OpenClan(string leaderboardId, string clanId, ViewOptions? options = null)
     {
         options ??= new ViewOptions();
@@ -68,6 +91,7 @@ public partial class OrvaneController
         SetupWebview(HandleCloseButtonUrl(url, options), options, false);
     }
 
+    /// <summary>Shows a channel's page; nothing without network.</summary>
     public void OpenChannel(string channelId, ViewOptions? options = null)
     {
         options ??= new ViewOptions();
@@ -76,6 +100,7 @@ public partial class OrvaneController
         SetupWebview(HandleCloseButtonUrl(url, options), options, false);
     }
 
+    /// <summary>Shows a player's profile page ("" is the signed-in player); nothing without network.</summary>
     public void OpenProfile(string playerId, ViewOptions? options = null)
     {
         options ??= new ViewOptions();
@@ -85,6 +110,7 @@ public partial class OrvaneController
         SetupWebview(HandleCloseButtonUrl(url, options), options, false);
     }
 
+    /// <summary>Shows the signed-in player's avatar editor; nothing without network.</summary>
     public void OpenAvatarEditor(ViewOptions? options = null)
     {
         options ??= new ViewOptions();
@@ -100,6 +126,7 @@ public partial class OrvaneController
         SetupWebview(frontendURLBase + "/sign_in", new ViewOptions { Top = 70 }, false);
     }
 
+    /// <summary>The address of a leaderboard page for the signed-in player.</summary>
     public string GetLeaderboardURL(string leaderboardId) =>
         frontendURLBase + "/leaderboards/" + ApiPath.Segment(leaderboardId) + "?token=" + savedToken;
 
@@ -118,15 +145,21 @@ public partial class OrvaneController
         catch (Exception e) { Log.Error("[Orvane] The page's close callback failed: " + e); }
     }
 
+    /// <summary>The same as <see cref="Hide"/>.</summary>
     public void HideLeaderboard() => Hide();
 
     // ---- showing a page ----
 
+    /// <summary>Adds the close button's parameter to a page address: hidden, or its position.</summary>
     protected string HandleCloseButtonUrl(string url, ViewOptions options) =>
         url + (options.HideCloseButton
             ? "&hideCloseButton=true"
             : string.Format(CultureInfo.InvariantCulture, "&closeButtonPosition={0}", options.CloseButtonPosition));
 
+    /// <summary>
+    /// Shows a page address in the web view (made on first use) with the options' margins, and the touch blocker behind
+    /// it.
+    /// </summary>
     protected void SetupWebview(string viewUrl, ViewOptions options, bool skipTouchBlocker)
     {
         onViewClose = options.OnClose;
@@ -151,6 +184,7 @@ public partial class OrvaneController
         return "if(window.location != " + literal + ") { window.location = " + literal + "; }";
     }
 
+    /// <summary>Makes the web view with the controller's callbacks and starts loading the first page.</summary>
     protected void InitWebView(string resourceUrl, ViewOptions options)
     {
         var holder = new SceneObject("OrvaneWebView", Object);
@@ -169,6 +203,7 @@ public partial class OrvaneController
         webView.SetMargins(options.Left, options.Top, options.Right, options.Bottom);
     }
 
+    /// <summary>Loads an address into the web view, invisibly until it has loaded when asked.</summary>
     protected IEnumerator LoadWebViewRoutine(string url, bool invisibly)
     {
         if (webView == null) yield break;
@@ -178,6 +213,7 @@ public partial class OrvaneController
         webView.LoadURL(url.Replace(" ", "%20"));
     }
 
+    /// <summary>Whether the network is reachable; logs an error line when it is not.</summary>
     public bool IsConnectedToInternet()
     {
         if (Network.Reachability != NetworkReachability.NotReachable) return true;
@@ -187,10 +223,15 @@ public partial class OrvaneController
 
     // ---- the web view's callbacks ----
 
+    /// <summary>A message from the page; the page bridge goes through addresses instead.</summary>
     protected void OnWebViewCallback(string message) { }
 
+    /// <summary>A hooked message from the page; not used.</summary>
     protected void OnWebViewHooked(string message) { }
 
+    /// <summary>
+    /// An address the page starts to load: closes, stays, carries page actions or opens outside the app.
+    /// </summary>
     protected void OnWebViewStarted(string address)
     {
         if (address.Contains("close_window"))
@@ -203,6 +244,9 @@ public partial class OrvaneController
         Hide();
     }
 
+    /// <summary>
+    /// A page finished loading: the web view is shown, and a web app address's token or page actions are taken.
+    /// </summary>
     protected void OnWebViewLoaded(string address)
     {
         webView?.SetVisibility(true);
@@ -211,8 +255,12 @@ public partial class OrvaneController
         if (address.Contains("sdk_action")) HandleSdkAction(address);
     }
 
+    /// <summary>A page failed to load: logged and reported as the analytics event "webview_error_1".</summary>
     protected void OnWebViewError(string message) => ReportWebViewError("[Orvane] Reported Webview Error 1 to team: ", "webview_error_1", message);
 
+    /// <summary>
+    /// A page answered with an HTTP error: logged and reported as the analytics event "webview_error_2".
+    /// </summary>
     protected void OnWebViewHttpError(string message) => ReportWebViewError("[Orvane] Reported Webview Error 2 to team: ", "webview_error_2", message);
 
     private void ReportWebViewError(string logPrefix, string key, string message)

@@ -10,6 +10,7 @@ namespace Orvane;
 /// </summary>
 public sealed class Toast : Component
 {
+    /// <summary>What the toast shows and for how long.</summary>
     public ToastOptions options = new();
     private Label? _title;
     private Label? _content;
@@ -25,6 +26,7 @@ public sealed class Toast : Component
         obj.Add(new Toast { options = options });
     }
 
+    /// <summary>Builds the toast's view and starts its slide in, hold and slide out.</summary>
     protected override void OnEnabled()
     {
         if (built) return;

@@ -20,7 +20,9 @@ public sealed class TouchBlockerPanel : Component
     private Canvas? canvas;
     private Action? onCloseClickAction;
 
+    /// <summary>The dimming background that takes the touches the page does not.</summary>
     public Image? BackgroundImage { get => backgroundImage; set => backgroundImage = value; }
+    /// <summary>The close button in a top corner of the safe area.</summary>
     public Button? CloseButton
     {
         get => closeButton;
@@ -31,7 +33,9 @@ public sealed class TouchBlockerPanel : Component
             closeButton?.AddClickHandler(OnCloseClick);
         }
     }
+    /// <summary>The overlay canvas the panel draws on.</summary>
     public Canvas? Canvas { get => canvas; set => canvas = value; }
+    /// <summary>What the close button does; the controller sets it to hide the page.</summary>
     public Action? OnCloseClickAction { get => onCloseClickAction; set => onCloseClickAction = value; }
 
     /// <summary>Shows or hides the panel; showing it first puts the background back to <see cref="DefaultBackgroundColor"/>.</summary>
@@ -65,6 +69,7 @@ public sealed class TouchBlockerPanel : Component
         rect.Pivot = corner;
     }
 
+    /// <summary>Sets the background's colour until the next activation.</summary>
     public void SetBackgroundColor(Color color)
     {
         if (backgroundImage != null) backgroundImage.Color = color;
