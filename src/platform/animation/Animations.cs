@@ -59,6 +59,10 @@ public static class Animations
         return list.Length;
     }
 
+    /// <summary>
+    /// Stops the animations of the rectangle's object; with <paramref name="complete"/> they first jump to their end
+    /// and run their completion callbacks. Gives how many were stopped.
+    /// </summary>
     public static int Kill(UiRect target, bool complete = false) => Kill(target.Object, complete);
 
     /// <summary>Whether the object has a running animation.</summary>

@@ -1,10 +1,26 @@
 namespace Valto;
 
 /// <summary>Easing curves for value animations; <see cref="OutQuad"/> is the default.</summary>
-public enum Ease { Linear, OutQuad, InQuad, InOutQuad, OutCubic, InOutSine }
+public enum Ease
+{
+    /// <summary>The same speed throughout.</summary>
+    Linear,
+    /// <summary>Slow at the end, quadratic; the default.</summary>
+    OutQuad,
+    /// <summary>Slow at the start, quadratic.</summary>
+    InQuad,
+    /// <summary>Slow at both ends, quadratic.</summary>
+    InOutQuad,
+    /// <summary>Slow at the end, cubic.</summary>
+    OutCubic,
+    /// <summary>Slow at both ends, along a sine.</summary>
+    InOutSine,
+}
 
+/// <summary>The easing functions of the value animations.</summary>
 public static class EaseCurves
 {
+    /// <summary>The ease a new animation gets.</summary>
     public const Ease Default = Ease.OutQuad;
 
     /// <summary>Maps progress 0…1 to eased progress 0…1.</summary>

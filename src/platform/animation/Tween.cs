@@ -21,14 +21,20 @@ public sealed class Tween
         StartFrame = startFrame;
     }
 
+    /// <summary>The object whose rectangle the animation changes.</summary>
     public SceneObject Target { get; }
+    /// <summary>What the animation changes.</summary>
     public TweenKind Kind { get; }
+    /// <summary>The length in seconds of game time.</summary>
     public float Duration { get; }
+    /// <summary>The game time in seconds that has passed since the animation started.</summary>
     public float Elapsed { get; private set; }
+    /// <summary>The easing function.</summary>
     public Ease Ease { get; private set; } = EaseCurves.Default;
 
     /// <summary>True until it completes, is killed or its object is destroyed.</summary>
     public bool IsActive { get; private set; } = true;
+    /// <summary>Whether the animation has reached its end (or was completed by a kill).</summary>
     public bool IsComplete { get; private set; }
 
     internal int StartFrame { get; }
@@ -41,6 +47,7 @@ public sealed class Tween
         return this;
     }
 
+    /// <summary>Sets the easing function; gives the animation back for chaining.</summary>
     public Tween SetEase(Ease ease)
     {
         Ease = ease;
@@ -97,4 +104,13 @@ public sealed class Tween
     internal void Inherit(IEnumerable<Action> callbacks) => onComplete.InsertRange(0, callbacks);
 }
 
-public enum TweenKind { Move, PunchScale, Other }
+/// <summary>What a value animation changes.</summary>
+public enum TweenKind
+{
+    /// <summary>The local position.</summary>
+    Move,
+    /// <summary>The scale, punched out and back to rest.</summary>
+    PunchScale,
+    /// <summary>Anything else.</summary>
+    Other,
+}

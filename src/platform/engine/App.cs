@@ -17,11 +17,13 @@ public static class App
         set => Engine.Current.RunInBackground = value;
     }
 
+    /// <summary>Whether the app is paused (minimised or out of focus on the desktop).</summary>
     public static bool IsPaused => Engine.Current.IsPaused;
 
     /// <summary>True while an engine runs (false in plain unit tests without one).</summary>
     public static bool IsRunning => Engine.HasCurrent;
 
+    /// <summary>Asks the frame loop to end after this frame.</summary>
     public static void Quit() => Engine.Current.RequestQuit();
 
     /// <summary>

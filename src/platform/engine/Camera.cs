@@ -12,9 +12,12 @@ public sealed class Camera
 
     internal Camera(Engine engine) => this.engine = engine;
 
+    /// <summary>The engine's camera.</summary>
     public static Camera Main => Engine.Current.MainCamera;
 
+    /// <summary>Half the screen's height in world units.</summary>
     public float OrthographicSize { get; set; } = 5f;
+    /// <summary>Where the camera is in the world; it looks along z.</summary>
     public Vector3 Position { get; set; } = new(0, 0, -10);
 
     /// <summary>A screen pixel (bottom-left origin) as a world point; z is kept as the distance in front of the camera.</summary>
@@ -28,6 +31,9 @@ public sealed class Camera
             Position.Z + screen.Z);
     }
 
+    /// <summary>
+    /// The pixel (origin bottom left) a world point appears at; z becomes the distance in front of the camera.
+    /// </summary>
     public Vector3 WorldToScreenPoint(Vector3 world)
     {
         var (w, h) = (Math.Max(1, engine.ScreenWidth), Math.Max(1, engine.ScreenHeight));

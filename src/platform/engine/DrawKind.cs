@@ -1,5 +1,6 @@
 namespace Valto;
 
+/// <summary>What one draw command draws.</summary>
 public enum DrawKind
 {
     /// <summary>A filled rectangle (an image without a picture).</summary>

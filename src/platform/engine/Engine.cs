@@ -23,24 +23,41 @@ public sealed class Engine : IDisposable
     public static Engine? CurrentOrNull => Volatile.Read(ref current);
 
     // Time
+    /// <summary>The game seconds of this frame: 0 while paused, scaled by <see cref="TimeScale"/>.</summary>
     public float DeltaTime { get; private set; }
+    /// <summary>The real seconds of this frame.</summary>
     public float UnscaledDeltaTime { get; private set; }
+    /// <summary>The game seconds passed since the engine was made.</summary>
     public double GameTime { get; private set; }
+    /// <summary>The real seconds passed since the engine was made, counted frame by frame.</summary>
     public double RealTime { get; private set; }
+    /// <summary>The number of frames run so far.</summary>
     public int FrameCount { get; private set; }
+    /// <summary>How fast game time runs against real time; 0 stops it.</summary>
     public float TimeScale { get; set; } = 1f;
 
     // Application
+    /// <summary>The frame rate the game asks its host for.</summary>
     public int TargetFrameRate { get; set; } = 60;
+    /// <summary>Whether paused frames still run updates, routines and drawing.</summary>
     public bool RunInBackground { get; set; }
+    /// <summary>Whether the app is paused.</summary>
     public bool IsPaused { get; private set; }
+    /// <summary>Whether the game asked to end; the host's loop stops then.</summary>
     public bool QuitRequested { get; private set; }
+    /// <summary>Whether the engine was disposed.</summary>
     public bool IsDisposed { get; private set; }
 
     // Screen
+    /// <summary>The screen's width in pixels.</summary>
     public int ScreenWidth { get; private set; }
+    /// <summary>The screen's height in pixels.</summary>
     public int ScreenHeight { get; private set; }
     Rect? safeArea;
+    /// <summary>
+    /// The part of the screen free of notches and system bars, in pixels (origin bottom left); the whole screen unless
+    /// set.
+    /// </summary>
     public Rect SafeArea => safeArea ?? new Rect(0, 0, ScreenWidth, ScreenHeight);
 
     /// <summary>Touches and keys of the current frame; the desktop and tests feed it.</summary>
@@ -80,6 +97,7 @@ public sealed class Engine : IDisposable
     /// <summary>The colour behind every canvas.</summary>
     public Color BackgroundColor { get; set; } = Color.Black;
 
+    /// <summary>The name of the scene loaded last; "" before any.</summary>
     public string ActiveSceneName { get; private set; } = "";
 
     internal readonly SceneWorld World;
@@ -88,6 +106,10 @@ public sealed class Engine : IDisposable
     internal readonly UiSystem Ui;
     bool inFrame;
 
+    /// <summary>
+    /// An engine with a screen of that size; it becomes <see cref="Current"/>, and an engine still current before it is
+    /// disposed.
+    /// </summary>
     public Engine(int screenWidth = 1080, int screenHeight = 1920)
     {
         if (current is { IsDisposed: false } previous) previous.Dispose();
@@ -193,6 +215,9 @@ public sealed class Engine : IDisposable
         World.NotifyPause(paused);
     }
 
+    /// <summary>
+    /// Sets the screen's size in pixels (the desktop: the window's); layout follows in the next frame.
+    /// </summary>
     public void SetScreenSize(int width, int height)
     {
         ScreenWidth = Math.Max(0, width);
@@ -246,6 +271,7 @@ public sealed class Engine : IDisposable
     /// <summary>The topmost touch-taking graphic under a screen pixel (bottom-left origin), or null.</summary>
     public Graphic? HitTest(Vector2 screenPixel) => Ui.HitTest(screenPixel);
 
+    /// <summary>Destroys every object and stops being <see cref="Current"/>.</summary>
     public void Dispose()
     {
         if (IsDisposed) return;

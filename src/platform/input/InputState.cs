@@ -43,17 +43,25 @@ public sealed class InputState
     float wheelQueued;
     readonly System.Text.StringBuilder textQueued = new();
 
+    /// <summary>The number of touches this frame.</summary>
     public int TouchCount => touches.Count;
+    /// <summary>This frame's touches.</summary>
     public IReadOnlyList<Touch> Touches => touches;
+    /// <summary>One of this frame's touches.</summary>
     public Touch GetTouch(int index) => touches[index];
 
     /// <summary>The mouse pointer's last fed position, whether or not the button is down.</summary>
     public Vector2 MousePosition => mouseFedPosition;
 
+    /// <summary>Whether the key went up in this frame.</summary>
     public bool KeyReleased(Key key) => releasedThisFrame.Contains(key);
+    /// <summary>Whether the key went down in this frame.</summary>
     public bool KeyPressed(Key key) => pressedThisFrame.Contains(key);
+    /// <summary>Whether the key is down.</summary>
     public bool KeyHeld(Key key) => keysHeld.Contains(key);
+    /// <summary>The keys that went up in this frame.</summary>
     public IReadOnlyCollection<Key> KeysReleasedThisFrame => releasedThisFrame;
+    /// <summary>The keys that went down in this frame.</summary>
     public IReadOnlyCollection<Key> KeysPressedThisFrame => pressedThisFrame;
 
     /// <summary>
@@ -93,6 +101,7 @@ public sealed class InputState
         else if (position != mouseFedPosition) MoveMouse(position);
     }
 
+    /// <summary>Feeds a press of the mouse (finger 0) at a pixel, origin bottom left.</summary>
     public void PressMouse(Vector2 position)
     {
         mouseEvents.Enqueue(new MouseEvent(MouseEventKind.Press, position));
@@ -100,12 +109,14 @@ public sealed class InputState
         mouseFedPosition = position;
     }
 
+    /// <summary>Feeds a move of the pressed mouse.</summary>
     public void MoveMouse(Vector2 position)
     {
         mouseEvents.Enqueue(new MouseEvent(MouseEventKind.Move, position));
         mouseFedPosition = position;
     }
 
+    /// <summary>Feeds the release of the mouse.</summary>
     public void ReleaseMouse(Vector2 position)
     {
         mouseEvents.Enqueue(new MouseEvent(MouseEventKind.Release, position));
@@ -123,6 +134,7 @@ public sealed class InputState
         fedPoints = fedPointsBuffer;
     }
 
+    /// <summary>Feeds a key press; the next frame sees it go down.</summary>
     public void PressKey(Key key)
     {
         pressedQueue.Add(key);

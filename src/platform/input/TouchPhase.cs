@@ -1,5 +1,6 @@
 namespace Valto;
 
+/// <summary>Where a touch is in its life.</summary>
 public enum TouchPhase
 {
     /// <summary>The finger touched the screen in this frame.</summary>

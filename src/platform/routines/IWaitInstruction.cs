@@ -6,5 +6,6 @@ namespace Valto;
 /// </summary>
 public interface IWaitInstruction
 {
+    /// <summary>Whether the routine still waits; asked once a frame.</summary>
     bool KeepWaiting { get; }
 }

@@ -21,6 +21,7 @@ public sealed class Routine : IWaitInstruction
         Stack.Push(body);
     }
 
+    /// <summary>The component that runs the routine; it ends with it.</summary>
     public Component Owner { get; }
 
     /// <summary>True until the routine finishes, is stopped, fails or its object is destroyed.</summary>

@@ -6,6 +6,8 @@ namespace Valto;
 /// </summary>
 public sealed class WaitSeconds
 {
+    /// <summary>Waits that many seconds of game time, which stands still while paused.</summary>
     public WaitSeconds(float seconds) => Seconds = seconds;
+    /// <summary>The game seconds to wait.</summary>
     public float Seconds { get; }
 }

@@ -23,9 +23,13 @@ public abstract class Component
 
     internal SceneObject? ObjectOrNull => owner;
 
+    /// <summary>The rectangle of the component's object.</summary>
     public UiRect Rect => Object.Rect;
+    /// <summary>The name of the component's object.</summary>
     public string Name => Object.Name;
+    /// <summary>The engine the object lives in.</summary>
     public Engine Engine => Object.Engine;
+    /// <summary>Whether the component was removed or its object destroyed.</summary>
     public bool IsDestroyed { get; internal set; }
 
     /// <summary>Switches updates (and drawing, for graphics) of this component alone.</summary>
@@ -45,16 +49,26 @@ public abstract class Component
     /// <summary>Enabled and on a visible object.</summary>
     public bool IsActiveAndEnabled => enabled && !IsDestroyed && owner is { IsVisible: true };
 
+    /// <summary>Once, when the object is first visible (at <c>Add</c> when it already is).</summary>
     protected internal virtual void OnCreated() { }
+    /// <summary>Each time the component becomes active.</summary>
     protected internal virtual void OnEnabled() { }
+    /// <summary>Once, before the first <see cref="OnUpdate"/>.</summary>
     protected internal virtual void OnStarted() { }
+    /// <summary>Every frame while the component is active.</summary>
     protected internal virtual void OnUpdate() { }
+    /// <summary>Each time the component stops being active.</summary>
     protected internal virtual void OnDisabled() { }
+    /// <summary>When the app is paused or resumed.</summary>
     protected internal virtual void OnPauseChanged(bool paused) { }
+    /// <summary>Once, when the component is removed or its object destroyed.</summary>
     protected internal virtual void OnDestroyed() { }
 
+    /// <summary>A component of the type on the same object, or null.</summary>
     public T? Get<T>() where T : class => Object.Get<T>();
+    /// <summary>A component of the type on the object or below it, or null.</summary>
     public T? GetInChildren<T>(bool includeHidden = false) where T : class => Object.GetInChildren<T>(includeHidden);
+    /// <summary>A component of the type on the object or above it, or null.</summary>
     public T? GetInParents<T>() where T : class => Object.GetInParents<T>();
 
     /// <summary>
@@ -63,6 +77,7 @@ public abstract class Component
     /// </summary>
     public Routine StartRoutine(IEnumerator routine) => Engine.Routines.Start(this, routine);
 
+    /// <summary>Stops a routine of this component; null is ignored.</summary>
     public void StopRoutine(Routine? routine) => routine?.Stop();
 
     /// <summary>Stops every routine this component started.</summary>
@@ -109,5 +124,6 @@ public abstract class Component
         catch (Exception e) { Log.Error($"{GetType().Name}.{what} on \"{owner?.Name}\" failed: {e}"); }
     }
 
+    /// <summary>The component's type and its object's name.</summary>
     public override string ToString() => $"{GetType().Name} on \"{owner?.Name}\"";
 }

@@ -12,6 +12,7 @@ public sealed class SceneObject
     bool visibleSelf = true;
     bool keptAcrossScenes;
 
+    /// <summary>An object in the active scene, under <paramref name="parent"/> or at the root.</summary>
     public SceneObject(string name = "Object", SceneObject? parent = null)
     {
         Engine = Engine.Current;
@@ -22,16 +23,23 @@ public sealed class SceneObject
         if (parent is not null) SetParent(parent);
     }
 
+    /// <summary>The engine the object lives in.</summary>
     public Engine Engine { get; }
+    /// <summary>The object's name, for finding it and for logs.</summary>
     public string Name { get; set; }
 
     /// <summary>The object's rectangle: anchors, pivot, size, local position and scale.</summary>
     public UiRect Rect { get; }
 
+    /// <summary>The parent, or null at the root.</summary>
     public SceneObject? Parent { get; private set; }
+    /// <summary>The children, in drawing order.</summary>
     public IReadOnlyList<SceneObject> Children => children;
+    /// <summary>The number of children.</summary>
     public int ChildCount => children.Count;
+    /// <summary>One child by its place.</summary>
     public SceneObject GetChild(int index) => children[index];
+    /// <summary>The object's components, in the order they were added.</summary>
     public IReadOnlyList<Component> Components => components;
 
     // Concrete lists for the per-frame passes: enumerating them through the interfaces would allocate.
@@ -52,8 +60,10 @@ public sealed class SceneObject
     /// <summary>Destruction asked for; it happens at the end of the frame.</summary>
     public bool IsDestroyPending { get; internal set; }
 
+    /// <summary>Whether the object's root survives scene loads.</summary>
     public bool IsKeptAcrossScenes => Root.keptAcrossScenes;
 
+    /// <summary>The topmost ancestor, or the object itself.</summary>
     public SceneObject Root
     {
         get
@@ -64,9 +74,12 @@ public sealed class SceneObject
         }
     }
 
+    /// <summary>Makes the object visible (its children too, unless hidden themselves).</summary>
     public void Show() => SetVisible(true);
+    /// <summary>Hides the object and everything under it; routines go on running.</summary>
     public void Hide() => SetVisible(false);
 
+    /// <summary>Shows or hides the object.</summary>
     public void SetVisible(bool visible)
     {
         if (visibleSelf == visible || IsDestroyed) return;
@@ -104,6 +117,7 @@ public sealed class SceneObject
         foreach (var child in children.ToArray()) child.SetParent(null);
     }
 
+    /// <summary>The object's place among its siblings (or the roots); later siblings draw over earlier ones.</summary>
     public int SiblingIndex => Parent is null ? Engine.World.Roots.IndexOf(this) : Parent.children.IndexOf(this);
 
     /// <summary>Draw order among siblings: later siblings draw over earlier ones.</summary>
@@ -114,7 +128,9 @@ public sealed class SceneObject
         list.Insert(Math.Clamp(index, 0, list.Count), this);
     }
 
+    /// <summary>Moves the object to the end of its siblings, so it draws over them.</summary>
     public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
+    /// <summary>Moves the object to the start of its siblings, so they draw over it.</summary>
     public void SetAsFirstSibling() => SetSiblingIndex(0);
 
     /// <summary>Keeps this object's root, and everything under it, alive when another scene loads.</summary>
@@ -173,12 +189,14 @@ public sealed class SceneObject
         return null;
     }
 
+    /// <summary>A component of the type on this object; false when there is none.</summary>
     public bool TryGet<T>(out T component) where T : class
     {
         component = Get<T>()!;
         return component is not null;
     }
 
+    /// <summary>Every component of the type on this object.</summary>
     public List<T> GetAll<T>() where T : class
     {
         var list = new List<T>();
@@ -201,6 +219,7 @@ public sealed class SceneObject
         return null;
     }
 
+    /// <summary>Every component of the type on this object and below it.</summary>
     public List<T> GetAllInChildren<T>(bool includeHidden = false) where T : class
     {
         var list = new List<T>();
@@ -270,5 +289,6 @@ public sealed class SceneObject
         foreach (var child in children.ToArray()) child.RefreshVisibility();
     }
 
+    /// <summary>"SceneObject" and the name.</summary>
     public override string ToString() => $"SceneObject \"{Name}\"";
 }

@@ -14,6 +14,7 @@ public static class Scenes
         lock (gate) builders[name] = build;
     }
 
+    /// <summary>The builder of the scene registered under the name, or null.</summary>
     public static Action? Find(string name)
     {
         lock (gate) return builders.TryGetValue(name, out var b) ? b : null;

@@ -8,12 +8,14 @@ public sealed class Template
 {
     readonly Func<SceneObject> build;
 
+    /// <summary>A template that builds its object with <paramref name="build"/>.</summary>
     public Template(string name, Func<SceneObject> build)
     {
         Name = name ?? throw new ArgumentNullException(nameof(name));
         this.build = build ?? throw new ArgumentNullException(nameof(build));
     }
 
+    /// <summary>The name the template is registered under.</summary>
     public string Name { get; }
 
     /// <summary>
@@ -30,5 +32,6 @@ public sealed class Template
     /// <summary>Builds a new object and returns its component of type T (null when the template has none).</summary>
     public T? Instantiate<T>(SceneObject? parent = null) where T : class => Instantiate(parent).Get<T>();
 
+    /// <summary>"Template" and the name.</summary>
     public override string ToString() => "Template " + Name;
 }

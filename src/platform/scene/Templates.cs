@@ -20,6 +20,7 @@ public static class Templates
         lock (gate) return byName.TryGetValue(name, out var t) ? t : null;
     }
 
+    /// <summary>Whether a template of that name is registered.</summary>
     public static bool Exists(string name)
     {
         lock (gate) return byName.ContainsKey(name);

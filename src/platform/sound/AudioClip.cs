@@ -3,6 +3,7 @@ namespace Valto;
 /// <summary>A sound: mono or interleaved PCM samples from −1 to 1. The audio device keeps its own copy in <see cref="DeviceHandle"/>.</summary>
 public sealed class AudioClip
 {
+    /// <summary>A clip of samples, −1 to 1, channels interleaved.</summary>
     public AudioClip(string name, float[] samples, int sampleRate = 44100, int channels = 1)
     {
         ArgumentNullException.ThrowIfNull(samples);
@@ -14,11 +15,17 @@ public sealed class AudioClip
         Channels = channels;
     }
 
+    /// <summary>The clip's name.</summary>
     public string Name { get; }
+    /// <summary>The samples, −1 to 1, channels interleaved.</summary>
     public float[] Samples { get; }
+    /// <summary>Samples a second per channel.</summary>
     public int SampleRate { get; }
+    /// <summary>The number of channels.</summary>
     public int Channels { get; }
+    /// <summary>The number of samples per channel.</summary>
     public int FrameCount => Samples.Length / Channels;
+    /// <summary>The length in seconds.</summary>
     public float LengthSeconds => (float)FrameCount / SampleRate;
 
     /// <summary>The device's loaded copy (its type is the device's); null until first played.</summary>
@@ -32,5 +39,6 @@ public sealed class AudioClip
         return pcm;
     }
 
+    /// <summary>The clip's name and length.</summary>
     public override string ToString() => $"AudioClip \"{Name}\" ({LengthSeconds:0.###} s)";
 }

@@ -1,5 +1,6 @@
 namespace Valto;
 
+/// <summary>How a clip plays.</summary>
 public enum SoundPlayKind
 {
     /// <summary>The source's own voice: playing again restarts it.</summary>

@@ -6,6 +6,7 @@ public sealed class SoundSource : Component
     static int nextId;
     float volume = 1f;
 
+    /// <summary>The source's id with the audio device.</summary>
     public int Id { get; } = Interlocked.Increment(ref nextId);
 
     /// <summary>0 (silent) … 1 (full); muting sets 0 and still "plays".</summary>
@@ -15,6 +16,7 @@ public sealed class SoundSource : Component
         set => volume = Math.Clamp(value, 0f, 1f);
     }
 
+    /// <summary>The clip <see cref="Play"/> plays.</summary>
     public AudioClip? Clip { get; set; }
 
     /// <summary>Plays the assigned clip on the source's own voice (restarting it); nothing without a clip.</summary>
@@ -31,6 +33,7 @@ public sealed class SoundSource : Component
         Send(clip, volume * Math.Clamp(volumeScale, 0f, 1f), SoundPlayKind.OneShot);
     }
 
+    /// <summary>Stops the source's own voice.</summary>
     public void Stop()
     {
         try { Engine.AudioDevice.Stop(Id); }
@@ -43,5 +46,6 @@ public sealed class SoundSource : Component
         catch (Exception e) { Log.Error($"playing \"{clip.Name}\" failed: {e.Message}"); }
     }
 
+    /// <summary>Stops the source's voice.</summary>
     protected internal override void OnDestroyed() => Stop();
 }

@@ -3,6 +3,7 @@ namespace Valto;
 /// <summary>Sound effects made in code, so the game ships no audio files.</summary>
 public static class SoundSynth
 {
+    /// <summary>The sample rate of the clips made in code.</summary>
     public const int SampleRate = 44100;
 
     /// <summary>A soft, low bump: a short sine that drops in pitch, with a quick attack and a smooth fade.</summary>

@@ -8,6 +8,7 @@ public sealed class Button : Component
 {
     readonly List<Action> handlers = new();
 
+    /// <summary>Whether presses reach the click handlers.</summary>
     public bool Interactable { get; set; } = true;
 
     /// <summary>True while a touch that began on the button is held.</summary>
@@ -16,8 +17,11 @@ public sealed class Button : Component
     /// <summary>Multiplied into the button's graphics while pressed, as feedback.</summary>
     public Color PressedTint { get; set; } = new(0.8f, 0.8f, 0.8f, 1f);
 
+    /// <summary>Adds a handler that runs on every click.</summary>
     public void AddClickHandler(Action handler) => handlers.Add(handler ?? throw new ArgumentNullException(nameof(handler)));
+    /// <summary>Removes a handler.</summary>
     public void RemoveClickHandler(Action handler) => handlers.Remove(handler);
+    /// <summary>Removes every handler.</summary>
     public void RemoveAllClickHandlers() => handlers.Clear();
 
     /// <summary>Runs the click handlers as a touch would (when interactable and active); each handler's failure is logged.</summary>

@@ -11,6 +11,7 @@ public sealed class Canvas : Component
 {
     float scaleFactor = 1f;
 
+    /// <summary>Canvases with a higher order draw over, and take touches before, those with a lower one.</summary>
     public int SortingOrder { get; set; }
 
     /// <summary>Whether touches hit-test this canvas's graphics (and so can be taken by them).</summary>

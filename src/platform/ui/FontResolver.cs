@@ -17,6 +17,10 @@ public static class FontResolver
     // Lazy, so that callers asking for the same name at once share one lookup.
     static readonly ConcurrentDictionary<string, Lazy<string?>> cache = new(StringComparer.Ordinal);
 
+    /// <summary>
+    /// The font file for a font name: the program's Resources/Fonts, else an installed metric-compatible font, else
+    /// null (the renderer's own).
+    /// </summary>
     public static string? Resolve(string fontName) =>
         cache.GetOrAdd(fontName ?? "", name => new Lazy<string?>(() => ResolveUncached(name))).Value;
 

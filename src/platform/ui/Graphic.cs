@@ -3,6 +3,7 @@ namespace Valto;
 /// <summary>Something a canvas draws on its object's rectangle: an <see cref="Image"/> or a <see cref="Label"/>.</summary>
 public abstract class Graphic : Component
 {
+    /// <summary>The colour (a picture's tint).</summary>
     public Color Color { get; set; } = Color.White;
 
     /// <summary>Whether touches stop at this graphic (it takes them from whatever lies beneath).</summary>

@@ -11,15 +11,21 @@ namespace Valto;
 /// </summary>
 public sealed class GridLayout : Component
 {
+    /// <summary>The size each child gets.</summary>
     public Vector2 CellSize { get; set; } = new(100, 100);
+    /// <summary>The space between cells.</summary>
     public Vector2 Spacing { get; set; }
+    /// <summary>The space inside the container's edges.</summary>
     public Padding Padding { get; set; }
+    /// <summary>The corner the first child goes to.</summary>
     public GridCorner StartCorner { get; set; } = GridCorner.UpperLeft;
 
     /// <summary>Cells per line; 0 or less fits as many as the width allows.</summary>
     public int ColumnCount { get; set; } = 4;
 
+    /// <summary>Starts laying out the children every frame.</summary>
     protected internal override void OnEnabled() => Engine.Ui.RegisterGrid(this);
+    /// <summary>Stops laying out the children.</summary>
     protected internal override void OnDisabled() => Engine.Ui.UnregisterGrid(this);
 
     /// <summary>Lays the children out now instead of at the end of the frame.</summary>

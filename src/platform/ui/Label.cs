@@ -6,17 +6,21 @@ namespace Valto;
 /// </summary>
 public sealed class Label : Graphic
 {
+    /// <summary>A label that lets touches through.</summary>
     public Label()
     {
         Color = Color.Black;
         RaycastTarget = false;
     }
 
+    /// <summary>The text shown.</summary>
     public string Text { get; set; } = "";
+    /// <summary>The font's name, resolved to a file by <see cref="FontResolver"/>.</summary>
     public string FontName { get; set; } = FontResolver.BuiltInFont;
 
     /// <summary>Font size in canvas units.</summary>
     public float FontSize { get; set; } = 14;
 
+    /// <summary>Where the text sits in the rectangle.</summary>
     public TextAlignment Alignment { get; set; } = TextAlignment.UpperLeft;
 }

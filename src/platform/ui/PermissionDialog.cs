@@ -8,14 +8,19 @@ namespace Valto;
 /// </summary>
 public sealed class PermissionDialog : Component
 {
+    /// <summary>The dialog draws over the web view.</summary>
     public const int CanvasSortingOrder = WebView.CanvasSortingOrder + 100;
+    /// <summary>The name of the allowing button's object.</summary>
     public const string AllowButtonName = "Allow";
+    /// <summary>The name of the refusing button's object.</summary>
     public const string DenyButtonName = "Deny";
 
     Action<bool>? answered;
 
+    /// <summary>The question shown.</summary>
     public string Question { get; private set; } = "";
 
+    /// <summary>Shows the question with two buttons; the callback gets the answer once, and the dialog goes.</summary>
     public static PermissionDialog Ask(string question, string allowText, string denyText, Action<bool> answered)
     {
         var root = new SceneObject("PermissionDialog");
@@ -27,7 +32,9 @@ public sealed class PermissionDialog : Component
         return dialog;
     }
 
+    /// <summary>The allowing button.</summary>
     public Button AllowButton => Object.FindDescendant(AllowButtonName)!.Get<Button>()!;
+    /// <summary>The refusing button.</summary>
     public Button DenyButton => Object.FindDescendant(DenyButtonName)!.Get<Button>()!;
 
     void Build(string question, string allowText, string denyText)

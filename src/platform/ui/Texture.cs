@@ -16,10 +16,15 @@ public sealed class Texture : IDisposable
         Pixels = pixels;
     }
 
+    /// <summary>The width in pixels.</summary>
     public int Width { get; }
+    /// <summary>The height in pixels.</summary>
     public int Height { get; }
+    /// <summary>The RGBA pixels, top row first.</summary>
     public byte[] Pixels { get; private set; }
+    /// <summary>Grows each time the pixels change, so the renderer uploads them again.</summary>
     public int Version { get; private set; }
+    /// <summary>A name for logs.</summary>
     public string Name { get; set; } = "";
 
     /// <summary>The renderer's uploaded copy (its type is the renderer's); null until uploaded.</summary>
@@ -28,8 +33,10 @@ public sealed class Texture : IDisposable
     /// <summary>The <see cref="Version"/> the renderer uploaded.</summary>
     public int RendererVersion { get; set; } = -1;
 
+    /// <summary>Whether the texture was disposed.</summary>
     public bool IsDisposed { get; private set; }
 
+    /// <summary>A texture of RGBA pixels, top row first.</summary>
     public static Texture FromPixels(int width, int height, byte[] rgba)
     {
         Check(width, height, rgba);
@@ -43,6 +50,7 @@ public sealed class Texture : IDisposable
         return FromPixels(picture.Width, picture.Height, picture.Rgba);
     }
 
+    /// <summary>The pixels as a picture (shared, not copied).</summary>
     public Picture ToPicture() => new(Width, Height, Pixels);
 
     /// <summary>A texture of one colour.</summary>
@@ -57,6 +65,7 @@ public sealed class Texture : IDisposable
     /// <summary>Decodes PNG, JPEG (and BMP, TGA, GIF) bytes; null when they are not a picture.</summary>
     public static Texture? Decode(byte[] encoded) => TryDecode(encoded, out var t, out _) ? t : null;
 
+    /// <summary>Decodes PNG, JPEG, BMP, TGA or GIF bytes; false with the reason when they are not a picture.</summary>
     public static bool TryDecode(byte[] encoded, out Texture? texture, out string error)
     {
         texture = null;
@@ -78,6 +87,7 @@ public sealed class Texture : IDisposable
         }
     }
 
+    /// <summary>Replaces the pixels, which must fit the size, and raises <see cref="Version"/>.</summary>
     public void SetPixels(byte[] rgba)
     {
         Check(Width, Height, rgba);
@@ -92,6 +102,7 @@ public sealed class Texture : IDisposable
         return new Color(Pixels[i] / 255f, Pixels[i + 1] / 255f, Pixels[i + 2] / 255f, Pixels[i + 3] / 255f);
     }
 
+    /// <summary>Frees the renderer's copy of the pixels.</summary>
     public void Dispose()
     {
         if (IsDisposed) return;

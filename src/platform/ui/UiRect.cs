@@ -17,10 +17,14 @@ public sealed class UiRect
 
     internal UiRect(SceneObject owner) => Object = owner;
 
+    /// <summary>The object the rectangle belongs to.</summary>
     public SceneObject Object { get; }
 
+    /// <summary>The lower-left anchor, as fractions of the parent's rectangle.</summary>
     public Vector2 AnchorMin { get; set; } = Centre;
+    /// <summary>The upper-right anchor, as fractions of the parent's rectangle.</summary>
     public Vector2 AnchorMax { get; set; } = Centre;
+    /// <summary>The point the rectangle is placed and scaled about, as fractions of its size.</summary>
     public Vector2 Pivot { get; set; } = Centre;
 
     /// <summary>Added to the size of the anchor area; with equal anchors this is the rectangle's size.</summary>
@@ -32,6 +36,7 @@ public sealed class UiRect
     /// <summary>Depth, carried for callers that use three-component positions; drawing ignores it.</summary>
     public float Z { get; set; }
 
+    /// <summary>The scale of the rectangle and its children, about the pivot.</summary>
     public Vector3 LocalScale { get; set; } = Vector3.One;
 
     /// <summary>The pivot's position relative to the parent's pivot, in the parent's units (z is <see cref="Z"/>).</summary>
@@ -91,6 +96,7 @@ public sealed class UiRect
         }
     }
 
+    /// <summary>Sets both anchors.</summary>
     public void SetAnchors(Vector2 min, Vector2 max)
     {
         AnchorMin = min;
