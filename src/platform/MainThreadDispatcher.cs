@@ -15,8 +15,12 @@ public static class MainThreadDispatcher
     /// <summary>The thread that runs frames; set by the frame loop when it starts.</summary>
     public static int MainThreadId { get; internal set; } = Environment.CurrentManagedThreadId;
 
+    /// <summary>Whether the calling thread is the main thread (the one that runs the frame loop).</summary>
     public static bool IsMainThread => Environment.CurrentManagedThreadId == MainThreadId;
 
+    /// <summary>
+    /// Queues an action for the main thread; it runs at the start of the next frame, from any thread.
+    /// </summary>
     public static void Post(Action action) => pending.Enqueue(action);
 
     /// <summary>

@@ -7,11 +7,14 @@ namespace Valto;
 /// </summary>
 public static class AppPaths
 {
+    /// <summary>The environment variable that moves the data folder.</summary>
     public const string DataVariable = "TAVRIN_DATA_DIR";
+    /// <summary>The data folder's name under the platform's user data folder.</summary>
     public const string AppFolder = "Tavrin";
 
     static string? dataDirectory;
 
+    /// <summary>The folder of the app's per-user files (preferences, logs); setting it moves them.</summary>
     public static string DataDirectory
     {
         get => dataDirectory ??= DefaultDataDirectory();

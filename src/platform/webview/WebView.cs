@@ -25,21 +25,29 @@ public sealed class WebView : Component, IWebViewHost
     int? heldFinger;
     Vector2 lastHover = new(float.NaN, float.NaN);
 
+    /// <summary>The browser behind the view, once initialised.</summary>
     public IWebViewBackend? Backend { get; private set; }
+    /// <summary>The settings the view was initialised with.</summary>
     public WebViewSettings Settings { get; private set; } = new();
+    /// <summary>The margins in pixels between the screen's edges and the page.</summary>
     public WebViewMargins Margins { get; private set; }
+    /// <summary>Whether the page is shown.</summary>
     public bool IsShown { get; private set; } = true;
+    /// <summary>The page's text size in percent.</summary>
     public int TextZoom { get; private set; } = 100;
     /// <summary>The last address loaded, started or finished.</summary>
     public string Url { get; private set; } = "";
     /// <summary>The page as last drawn; null until the first frame arrives.</summary>
     public Texture? Frame { get; private set; }
+    /// <summary>How many pictures of the page have been shown.</summary>
     public int FramesShown { get; private set; }
+    /// <summary>Whether <see cref="Init"/> has run.</summary>
     public bool IsInitialized => Backend is not null;
 
     /// <summary>The view's rectangle in screen pixels (origin bottom left).</summary>
     public Rect ScreenRect => Margins.On(Engine.ScreenWidth, Engine.ScreenHeight);
 
+    /// <summary>Makes the browser with the callbacks and settings; call once, before loading.</summary>
     public void Init(WebViewCallbacks callbacks, WebViewSettings? settings = null)
     {
         if (Backend is not null) throw new InvalidOperationException("this web view is already initialised");
@@ -51,12 +59,14 @@ public sealed class WebView : Component, IWebViewHost
         HoldInput();
     }
 
+    /// <summary>Sets the margins in pixels between the screen's edges and the page.</summary>
     public void SetMargins(int left, int top, int right, int bottom)
     {
         Margins = new WebViewMargins(left, top, right, bottom);
         Place();
     }
 
+    /// <summary>Shows or hides the page.</summary>
     public void SetVisibility(bool visible)
     {
         IsShown = visible;
@@ -69,18 +79,23 @@ public sealed class WebView : Component, IWebViewHost
     /// <summary>While shown, the page has the player's touches and keys: the game beneath sees none of them.</summary>
     void HoldInput() => Engine.Input.HoldForOverlay(this, Backend is not null && IsShown && IsActiveAndEnabled);
 
+    /// <summary>Takes the player's input while the page is shown.</summary>
     protected internal override void OnEnabled() => HoldInput();
 
+    /// <summary>Gives the player's input back to the game.</summary>
     protected internal override void OnDisabled() => Engine.Input.HoldForOverlay(this, false);
 
+    /// <summary>Loads an address.</summary>
     public void LoadURL(string url)
     {
         Url = url;
         Ready().Load(url);
     }
 
+    /// <summary>Runs a script in the page.</summary>
     public void EvaluateJS(string script) => Ready().EvaluateScript(script);
 
+    /// <summary>Sets the page's text size in percent.</summary>
     public void SetTextZoom(int percent)
     {
         TextZoom = percent;
@@ -125,6 +140,10 @@ public sealed class WebView : Component, IWebViewHost
         Backend.SetSize(size.Item1, size.Item2);
     }
 
+    /// <summary>
+    /// Each frame while shown: tells the browser the size of the page's rectangle and passes it the touches, the wheel
+    /// and keys.
+    /// </summary>
     protected internal override void OnUpdate()
     {
         if (Backend is null || !IsShown) return;
@@ -175,6 +194,7 @@ public sealed class WebView : Component, IWebViewHost
     public static bool IsEditingKey(Key key) => key is Key.Backspace or Key.Delete or Key.Enter or Key.Tab or Key.Escape
         or Key.LeftArrow or Key.RightArrow or Key.UpArrow or Key.DownArrow or Key.Home or Key.End;
 
+    /// <summary>Ends the backend and removes the page's surface.</summary>
     protected internal override void OnDestroyed()
     {
         Engine.Input.HoldForOverlay(this, false);

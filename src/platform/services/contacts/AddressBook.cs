@@ -8,20 +8,30 @@ namespace Valto;
 /// </summary>
 public static class AddressBook
 {
+    /// <summary>The stored preference that remembers the player's answer to the contacts question.</summary>
     public const string PermissionKey = "valto.contactsPermission";
+    /// <summary>The stored answer that allows reading the contacts.</summary>
     public const string Granted = "granted";
+    /// <summary>The stored answer that refuses reading the contacts.</summary>
     public const string Denied = "denied";
 
     static readonly List<(Action Loaded, Action<string> Failed)> waitingForAnswer = new();
 
+    /// <summary>Where the contacts come from; tests put a reader of their own here.</summary>
     public static IAddressBookReader Reader { get; set; } = new VCardFileAddressBook();
+    /// <summary>The contacts of the last successful load.</summary>
     public static IReadOnlyList<AddressBookEntry> Entries { get; private set; } = [];
 
+    /// <summary>The question the player is asked before the contacts are read.</summary>
     public static string Question => $"Allow {AppInfo.ProductName} to read your contacts?";
 
     /// <summary>The stored answer: <see cref="Granted"/>, <see cref="Denied"/> or "" when the player was never asked.</summary>
     public static string Permission => Preferences.GetString(PermissionKey);
 
+    /// <summary>
+    /// Reads the contacts off the main thread, asking the player first when never asked; after a refusal nothing is
+    /// read and no callback runs. The callbacks run on the main thread.
+    /// </summary>
     public static void Load(Action onLoaded, Action<string> onFailed)
     {
         ArgumentNullException.ThrowIfNull(onLoaded);

@@ -4,5 +4,6 @@ namespace Valto;
 /// <see cref="AddressBookException"/> with a reason a person can act on.</summary>
 public interface IAddressBookReader
 {
+    /// <summary>Every contact; may be slow, and is called off the main thread.</summary>
     IReadOnlyList<AddressBookEntry> ReadAll();
 }

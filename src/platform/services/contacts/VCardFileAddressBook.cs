@@ -7,6 +7,7 @@ namespace Valto;
 /// </summary>
 public sealed class VCardFileAddressBook : IAddressBookReader
 {
+    /// <summary>The environment variable that names the contacts file.</summary>
     public const string FileVariable = "TAVRIN_CONTACTS_FILE";
     // Far above any real address book; a larger file is a mistake, not worth reading into memory.
     const long MaxBytes = 64L * 1024 * 1024;
@@ -20,6 +21,10 @@ public sealed class VCardFileAddressBook : IAddressBookReader
         set => path = value;
     }
 
+    /// <summary>
+    /// The contacts file: the environment variable's value, else "contacts/contacts.vcf" in the user's data folder
+    /// ($XDG_DATA_HOME or ~/.local/share).
+    /// </summary>
     public static string DefaultPath()
     {
         if (Environment.GetEnvironmentVariable(FileVariable) is { Length: > 0 } chosen) return System.IO.Path.GetFullPath(chosen);
@@ -30,6 +35,7 @@ public sealed class VCardFileAddressBook : IAddressBookReader
         return System.IO.Path.Combine(data, "contacts", "contacts.vcf");
     }
 
+    /// <summary>Every contact of the file; none when there is no file.</summary>
     public IReadOnlyList<AddressBookEntry> ReadAll()
     {
         var where = Path;

@@ -9,6 +9,7 @@ namespace Valto;
 /// </summary>
 public static class VCardParser
 {
+    /// <summary>The contacts of a vCard text, one entry a card.</summary>
     public static List<AddressBookEntry> Parse(string text)
     {
         var entries = new List<AddressBookEntry>();

@@ -14,8 +14,10 @@ public static class BackendReadiness
     static volatile BackendState state = BackendState.Ready;
     static volatile string failureMessage = "";
 
+    /// <summary>Where the app's backend stands.</summary>
     public static BackendState State => state;
 
+    /// <summary>Whether the backend answers.</summary>
     public static bool IsReady => state == BackendState.Ready;
 
     /// <summary>Why the backend could not start; "" unless <see cref="State"/> is <see cref="BackendState.Failed"/>.</summary>
@@ -24,8 +26,10 @@ public static class BackendReadiness
     /// <summary>Raised on the main thread when the state changes.</summary>
     public static event Action<BackendState>? Changed;
 
+    /// <summary>The app's backend is starting.</summary>
     public static void MarkConnecting() => Apply(BackendState.Connecting, "");
 
+    /// <summary>The app's backend answers; waiting callbacks run.</summary>
     public static void MarkReady() => Apply(BackendState.Ready, "");
 
     /// <summary>The backend could not start; <paramref name="message"/> (fit to show) says why. The caller logs the failure.</summary>

@@ -12,6 +12,7 @@ public static class DeviceInfo
     static string? model, uniqueId, systemLanguage, operatingSystem, processorType;
     static int? memoryMb, processorFrequencyMhz;
 
+    /// <summary>The device's model name.</summary>
     public static string Model { get => model ??= ReadModel(); set => model = value; }
 
     /// <summary>A stable id of this device (see <see cref="DeviceIdentity"/>).</summary>
@@ -24,25 +25,40 @@ public static class DeviceInfo
     /// <summary>The system language's English name ("English", "ChineseSimplified", "Unknown").</summary>
     public static string SystemLanguage { get => systemLanguage ??= SystemLanguageNames.Current(); set => systemLanguage = value; }
 
+    /// <summary>The kind of device.</summary>
     public static DeviceKind Kind { get; set; } = System.OperatingSystem.IsAndroid() ? DeviceKind.Handheld : DeviceKind.Desktop;
 
+    /// <summary>The operating system's name and version.</summary>
     public static string OperatingSystem { get => operatingSystem ??= RuntimeInformation.OSDescription; set => operatingSystem = value; }
 
+    /// <summary>The system memory in megabytes.</summary>
     public static int SystemMemoryMb { get => memoryMb ??= ReadMemoryMb(); set => memoryMb = value; }
 
+    /// <summary>The number of processor cores.</summary>
     public static int ProcessorCount { get; set; } = Environment.ProcessorCount;
+    /// <summary>The processor's name.</summary>
     public static string ProcessorType { get => processorType ??= ReadProcessorType(); set => processorType = value; }
+    /// <summary>The processor's frequency in MHz.</summary>
     public static int ProcessorFrequencyMhz { get => processorFrequencyMhz ??= ReadProcessorFrequencyMhz(); set => processorFrequencyMhz = value; }
 
+    /// <summary>The graphics interface of the renderer; set by it.</summary>
     public static GraphicsApi GraphicsApi { get; set; } = GraphicsApi.Null;
+    /// <summary>The graphics device's name; set by the renderer.</summary>
     public static string GraphicsDeviceName { get; set; } = "Null Device";
+    /// <summary>The graphics device's id; set by the renderer.</summary>
     public static int GraphicsDeviceId { get; set; }
+    /// <summary>The graphics memory in megabytes; set by the renderer.</summary>
     public static int GraphicsMemoryMb { get; set; }
+    /// <summary>The shader level of the graphics device; set by the renderer.</summary>
     public static int GraphicsShaderLevel { get; set; }
+    /// <summary>Whether the renderer draws on a thread of its own; set by it.</summary>
     public static bool GraphicsMultiThreaded { get; set; }
 
+    /// <summary>Whether the device has an accelerometer.</summary>
     public static bool SupportsAccelerometer { get; set; }
+    /// <summary>Whether the device has a gyroscope.</summary>
     public static bool SupportsGyroscope { get; set; }
+    /// <summary>Whether the device can report its location.</summary>
     public static bool SupportsLocationService { get; set; }
 
     /// <summary>The current reachability; see <see cref="Network"/>.</summary>

@@ -1,3 +1,12 @@
 namespace Valto;
 
-public enum DeviceKind { Unknown = 0, Desktop = 1, Handheld = 2 }
+/// <summary>The kind of device the app runs on.</summary>
+public enum DeviceKind
+{
+    /// <summary>Not known.</summary>
+    Unknown = 0,
+    /// <summary>A desktop or laptop computer.</summary>
+    Desktop = 1,
+    /// <summary>A phone or tablet.</summary>
+    Handheld = 2,
+}

@@ -13,6 +13,7 @@ namespace Valto;
 /// </summary>
 public static class Network
 {
+    /// <summary>The environment variable that, set to 1, makes the app see no network.</summary>
     public const string OfflineVariable = "TAVRIN_OFFLINE";
 
     static readonly AsyncLocal<NetworkReachability?> simulated = new();
@@ -32,6 +33,7 @@ public static class Network
         return new Restore(previous);
     }
 
+    /// <summary>How the network can be reached now, or a simulated or forced value.</summary>
     public static NetworkReachability Reachability
     {
         get

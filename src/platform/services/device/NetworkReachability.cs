@@ -1,7 +1,9 @@
 namespace Valto;
 
+/// <summary>How the network can be reached.</summary>
 public enum NetworkReachability
 {
+    /// <summary>No network.</summary>
     NotReachable = 0,
     /// <summary>Through a mobile data connection.</summary>
     ViaCarrierData = 1,

@@ -3,6 +3,7 @@ namespace Valto;
 /// <summary>Turns a locale ("de_DE.UTF-8", "zh-Hant-TW", "pt-BR") into the language's English name in one upper-camel-case word.</summary>
 public static class SystemLanguageNames
 {
+    /// <summary>The language name when the system language is not known.</summary>
     public const string Unknown = "Unknown";
 
     static readonly Dictionary<string, string> byCode = new(StringComparer.OrdinalIgnoreCase)

@@ -12,6 +12,10 @@ public static class SystemOpener
     /// <summary>Opens one address; returns false when it could not be handed to the system.</summary>
     public static Func<string, bool> Handler { get; set; } = OpenWithSystem;
 
+    /// <summary>
+    /// Opens an address with the system (browser, text-message composer); false, with an error line, for an address
+    /// that is refused or cannot be opened.
+    /// </summary>
     public static bool Open(string address)
     {
         if (!IsAcceptable(address))

@@ -8,6 +8,7 @@ namespace Valto;
 /// </summary>
 public sealed class Picture
 {
+    /// <summary>A picture from RGBA pixels, top row first.</summary>
     public Picture(int width, int height, byte[] rgba)
     {
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(width);
@@ -18,7 +19,9 @@ public sealed class Picture
         Rgba = rgba;
     }
 
+    /// <summary>The width in pixels.</summary>
     public int Width { get; }
+    /// <summary>The height in pixels.</summary>
     public int Height { get; }
 
     /// <summary>Width × height × 4 bytes: red, green, blue, alpha of each pixel, row by row from the top.</summary>

@@ -9,6 +9,7 @@ public static class PngEncoder
 {
     static readonly uint[] crcTable = BuildCrcTable();
 
+    /// <summary>PNG bytes of RGBA pixels, top row first.</summary>
     public static byte[] Encode(ReadOnlySpan<byte> rgba, int width, int height)
     {
         if (width <= 0 || height <= 0) throw new ArgumentException($"image size {width}×{height} is empty");

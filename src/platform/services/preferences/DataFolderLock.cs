@@ -8,6 +8,7 @@ namespace Valto;
 /// </summary>
 public sealed class DataFolderLock : IDisposable
 {
+    /// <summary>The lock file in the data folder.</summary>
     public const string FileName = ".lock";
 
     readonly FileStream file;
@@ -18,6 +19,7 @@ public sealed class DataFolderLock : IDisposable
         this.file = file;
     }
 
+    /// <summary>The locked folder.</summary>
     public string Folder { get; }
 
     /// <summary>Takes the folder (creating it when missing); null when another process holds it.</summary>
@@ -42,5 +44,6 @@ public sealed class DataFolderLock : IDisposable
     static bool IsHeldElsewhere(IOException e) =>
         OperatingSystem.IsWindows() ? (e.HResult & 0xFFFF) is 32 or 33 : e.HResult is 11 or 35;
 
+    /// <summary>Releases the lock.</summary>
     public void Dispose() => file.Dispose();
 }

@@ -12,6 +12,7 @@ namespace Valto;
 /// </summary>
 public sealed class PreferenceStore
 {
+    /// <summary>The file in the data folder that holds the preferences.</summary>
     public const string FileName = "prefs.json";
 
     readonly object gate = new();
@@ -39,6 +40,7 @@ public sealed class PreferenceStore
     /// </summary>
     public bool WriteOnChange { get; set; } = true;
 
+    /// <summary>The value stored under the key, or <paramref name="defaultValue"/>.</summary>
     public string GetString(string key, string defaultValue = "")
     {
         lock (gate)
@@ -48,6 +50,7 @@ public sealed class PreferenceStore
         }
     }
 
+    /// <summary>Whether a value is stored under the key.</summary>
     public bool HasKey(string key)
     {
         lock (gate)
@@ -57,11 +60,13 @@ public sealed class PreferenceStore
         }
     }
 
+    /// <summary>The stored keys.</summary>
     public IReadOnlyCollection<string> Keys
     {
         get { lock (gate) { EnsureLoaded(); return values.Keys.ToArray(); } }
     }
 
+    /// <summary>Stores a value under the key; the file is written at once.</summary>
     public void SetString(string key, string value)
     {
         ArgumentNullException.ThrowIfNull(key);
@@ -75,6 +80,7 @@ public sealed class PreferenceStore
         }
     }
 
+    /// <summary>Removes the key and its value; the file is written at once.</summary>
     public void DeleteKey(string key)
     {
         lock (gate)
@@ -84,6 +90,7 @@ public sealed class PreferenceStore
         }
     }
 
+    /// <summary>Removes every key.</summary>
     public void DeleteAll()
     {
         lock (gate)

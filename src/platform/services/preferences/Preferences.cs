@@ -36,11 +36,17 @@ public static class Preferences
         return new Restore(previous);
     }
 
+    /// <summary>The value stored under the key, or <paramref name="defaultValue"/>.</summary>
     public static string GetString(string key, string defaultValue = "") => Store.GetString(key, defaultValue);
+    /// <summary>Stores a value under the key; it is on disk when the call returns.</summary>
     public static void SetString(string key, string value) => Store.SetString(key, value);
+    /// <summary>Whether a value is stored under the key.</summary>
     public static bool HasKey(string key) => Store.HasKey(key);
+    /// <summary>Removes the key and its value.</summary>
     public static void DeleteKey(string key) => Store.DeleteKey(key);
+    /// <summary>Removes every key.</summary>
     public static void DeleteAll() => Store.DeleteAll();
+    /// <summary>Writes the store to disk; every change already does.</summary>
     public static void Save() => Store.Save();
 
     sealed class Restore(PreferenceStore? previous) : IDisposable

@@ -40,5 +40,6 @@ public sealed class Resource
         return Encoding.UTF8.GetString(span);
     }
 
+    /// <summary>The resource's name and where it comes from.</summary>
     public override string ToString() => Name + " (" + Origin + ")";
 }

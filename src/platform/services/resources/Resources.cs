@@ -8,6 +8,7 @@ namespace Valto;
 /// </summary>
 public static class Resources
 {
+    /// <summary>The folder next to the program that holds the packaged assets.</summary>
     public const string FolderName = "Resources";
 
     static readonly object gate = new();
@@ -31,7 +32,9 @@ public static class Resources
         }
     }
 
+    /// <summary>Adds a text asset under a name; disposing the handle removes it.</summary>
     public static IDisposable Register(string name, string text) => Add(new Resource(Normalize(name), null, System.Text.Encoding.UTF8.GetBytes(text), null));
+    /// <summary>Adds a byte asset under a name; disposing the handle removes it.</summary>
     public static IDisposable Register(string name, byte[] bytes) => Add(new Resource(Normalize(name), null, bytes, null));
 
     /// <summary>Registers an object asset (a template factory, a settings record) under the name.</summary>
@@ -53,7 +56,9 @@ public static class Resources
     /// <summary>The first asset of the name, or null.</summary>
     public static Resource? Find(string name) => FindAll(name).FirstOrDefault();
 
+    /// <summary>The text of the asset of that name, or null.</summary>
     public static string? LoadText(string name) => FindAll(name).FirstOrDefault(r => r.Asset == null)?.ReadText();
+    /// <summary>The bytes of the asset of that name, or null.</summary>
     public static byte[]? LoadBytes(string name) => FindAll(name).FirstOrDefault(r => r.Asset == null)?.ReadBytes();
 
     /// <summary>The code-registered assets of the name that are of type T.</summary>

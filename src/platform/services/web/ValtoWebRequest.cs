@@ -29,6 +29,7 @@ public sealed class ValtoWebRequest : IWaitInstruction, IDisposable
     /// <summary>The transfer has finished off the main thread and its outcome waits for the next frame (for tests).</summary>
     internal bool OutcomeArrived => outcomeArrived;
 
+    /// <summary>A request of the address with the method; nothing is sent before <see cref="Send"/>.</summary>
     public ValtoWebRequest(string url, string method = "GET")
     {
         ArgumentNullException.ThrowIfNull(url);
@@ -37,6 +38,7 @@ public sealed class ValtoWebRequest : IWaitInstruction, IDisposable
         Method = method.ToUpperInvariant();
     }
 
+    /// <summary>A GET request of the address.</summary>
     public static ValtoWebRequest Get(string url) => new(url, "GET");
 
     /// <summary>A request that sends the bytes as they are, with the content type when one is given.</summary>
@@ -65,7 +67,9 @@ public sealed class ValtoWebRequest : IWaitInstruction, IDisposable
     /// <summary>The default user agent of requests that set none.</summary>
     public static string UserAgent => "Valto/" + AppInfo.EngineVersion;
 
+    /// <summary>The address.</summary>
     public string Url { get; }
+    /// <summary>The HTTP method.</summary>
     public string Method { get; }
 
     /// <summary>The raw request body, sent as it is (with any method), or null for none.</summary>
@@ -80,6 +84,7 @@ public sealed class ValtoWebRequest : IWaitInstruction, IDisposable
     /// <summary>This request's time-out; null for <see cref="DefaultTimeout"/>.</summary>
     public TimeSpan? Timeout { get; set; }
 
+    /// <summary>Sets a header of the request; before sending only.</summary>
     public void SetRequestHeader(string name, string value)
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
@@ -89,9 +94,11 @@ public sealed class ValtoWebRequest : IWaitInstruction, IDisposable
         requestHeaders.Add(new(name, value));
     }
 
+    /// <summary>A header of the request, or null.</summary>
     public string? GetRequestHeader(string name) =>
         requestHeaders.FirstOrDefault(h => string.Equals(h.Key, name, StringComparison.OrdinalIgnoreCase)).Value;
 
+    /// <summary>Whether the request was sent.</summary>
     public bool IsSent => operation != null;
 
     /// <summary>True from the frame in which the outcome was handed to the main thread.</summary>
@@ -100,6 +107,7 @@ public sealed class ValtoWebRequest : IWaitInstruction, IDisposable
     /// <summary>Waits (as a routine step) while a sent request is under way; an unsent one does not hold a routine.</summary>
     public bool KeepWaiting => operation != null && !done;
 
+    /// <summary>How the request ended, or <see cref="WebRequestResult.InProgress"/>.</summary>
     public WebRequestResult Result => outcome?.Result ?? WebRequestResult.InProgress;
 
     /// <summary>The HTTP status, or 0 when no answer arrived.</summary>
@@ -111,8 +119,10 @@ public sealed class ValtoWebRequest : IWaitInstruction, IDisposable
     /// <summary>The underlying failure's message, for logs; "" when there is none.</summary>
     public string ErrorDetail => outcome?.Detail ?? "";
 
+    /// <summary>The reply's headers; empty before the reply.</summary>
     public IReadOnlyDictionary<string, string> ResponseHeaders => outcome?.Headers ?? EmptyHeaders;
 
+    /// <summary>One header of the reply, or null.</summary>
     public string? GetResponseHeader(string name) => ResponseHeaders.TryGetValue(name, out var value) ? value : null;
 
     /// <summary>The reply's bytes (also for an HTTP error status), or null when none were kept.</summary>

@@ -5,10 +5,13 @@ public sealed class WebRequestOperation : IWaitInstruction
 {
     internal WebRequestOperation(ValtoWebRequest request) => Request = request;
 
+    /// <summary>The request.</summary>
     public ValtoWebRequest Request { get; }
 
+    /// <summary>Whether the request has ended.</summary>
     public bool IsDone => Request.IsDone;
 
+    /// <summary>True until the request has ended; a routine that yields the operation waits that long.</summary>
     public bool KeepWaiting => !Request.IsDone;
 
     /// <summary>Raised on the main thread once, when the request is done (at once if it already is).</summary>
