@@ -77,6 +77,7 @@ public abstract class FrontendTestContext : IDisposable
         OrvaneSettings.WebAppHost = previous.WebApp;
         OrvaneSettings.SignUpDashboardURL = previous.Dashboard;
         DeviceInfo.UniqueId = previousDeviceId;
+        BackendReadiness.Reset();
         PluginManager.Instance.Clear();
         OrvaneClientAPI.ResetForTests();
         engine.Dispose();

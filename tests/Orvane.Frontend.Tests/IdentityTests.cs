@@ -121,6 +121,25 @@ public sealed class IdentityTests(ServerFixture server) : FrontendTestContext(se
         Assert.False(Preferences.HasKey("currentPlayerId"));
     }
 
+    [Theory]
+    [InlineData("refused")]
+    [InlineData("unreachable")]
+    public void A_failed_sign_up_marks_the_backend_failed_so_screens_can_say_offline(string failure)
+    {
+        if (failure == "refused") OrvaneSettings.staticSettings.PublishableKey = "a-key-the-server-does-not-know";
+        else OrvaneSettings.DefaultAPIHost = "http://127.0.0.1:1";
+        var changes = new List<BackendState>();
+        BackendReadiness.Changed += changes.Add;
+
+        StartController();
+        StepUntil(() => log.Errors.Count > 0);
+        StepFor(0.2);
+
+        Assert.Equal(BackendState.Failed, BackendReadiness.State);
+        Assert.StartsWith("no player account: ", BackendReadiness.FailureMessage);
+        Assert.Equal(new[] { BackendState.Failed }, changes);
+    }
+
     [Fact]
     public async Task The_sign_up_body_is_the_token_taken_whole_white_space_and_all()
     {

@@ -52,6 +52,8 @@ public partial class OrvaneController
         {
             Log.Error("[Orvane]: Error creating an anonymous account: " + request.Error);
             Log.Info(OfflineLine);
+            // Screens that show whether the backend answers (the menu's "Offline") say so too, instead of staying blank.
+            BackendReadiness.MarkFailed("no player account: " + request.Error);
             yield break;
         }
         if (didRequestSigninWithEntityToken)
