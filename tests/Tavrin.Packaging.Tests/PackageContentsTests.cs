@@ -1,4 +1,6 @@
+using System.Reflection;
 using System.Reflection.Metadata;
+using System.Reflection.PortableExecutable;
 using System.Xml.Linq;
 
 namespace Tavrin.Packaging.Tests;
@@ -38,6 +40,43 @@ public class PackageContentsTests(PackedPackages packed)
         Assert.Equal(dependencies.Order(), package.Dependencies.Keys.Order());
         foreach (var own in dependencies.Where(d => d.StartsWith("Valto") || d.StartsWith("Orvane")))
             Assert.Equal(packed.Version, package.Dependencies[own]);
+    }
+
+    [Theory]
+    [InlineData("Valto.Platform")]
+    [InlineData("Orvane")]
+    public void The_packed_docs_describe_every_public_type_of_the_library(string id)
+    {
+        using var package = new Package(packed.PackagePath(id));
+        var described = package.ReadXml($"lib/net10.0/{id}.xml").Descendants("member")
+            .Where(m => m.Element("summary") is { } summary && summary.Value.Trim().Length > 0)
+            .Select(m => (string)m.Attribute("name")!)
+            .ToHashSet();
+        using var assembly = new PEReader(new MemoryStream(package.Read($"lib/net10.0/{id}.dll")));
+        var metadata = assembly.GetMetadataReader();
+
+        var publicTypes = metadata.TypeDefinitions.Select(t => VisibleName(metadata, t)).OfType<string>().ToList();
+
+        Assert.Contains(publicTypes, t => t.EndsWith(id == "Orvane" ? ".OrvaneClientAPI" : ".Engine", StringComparison.Ordinal));
+        var undescribed = publicTypes.Where(t => !described.Contains("T:" + t)).ToList();
+        Assert.Empty(undescribed);
+    }
+
+    // A type's full name as users of the assembly see it ("Namespace.Outer.Inner"), or null when it is not public.
+    static string? VisibleName(MetadataReader metadata, TypeDefinitionHandle handle)
+    {
+        var type = metadata.GetTypeDefinition(handle);
+        var visibility = type.Attributes & TypeAttributes.VisibilityMask;
+        var name = metadata.GetString(type.Name);
+        var outer = type.GetDeclaringType();
+        if (outer.IsNil)
+        {
+            if (visibility != TypeAttributes.Public) return null;
+            var ns = metadata.GetString(type.Namespace);
+            return ns.Length > 0 ? ns + "." + name : name;
+        }
+        if (visibility != TypeAttributes.NestedPublic) return null;
+        return VisibleName(metadata, outer) is { } outerName ? outerName + "." + name : null;
     }
 
     [Theory]
