@@ -145,7 +145,15 @@ public partial class Board
     {
         var asked = matchesStarted;
         Call(() => OrvaneClientAPI.GetPlayerRecord(new GetPlayerRecordRequest { LeaderboardId = LeaderboardId },
-            result => { if (asked == matchesStarted) OnPlayerRecord(result); }, LogError, null, null, 0), LogError);
+            result => { if (asked == matchesStarted) OnPlayerRecord(result); }, StandingFailed, null, null, 0), StandingFailed);
+    }
+
+    // On a first start the call's one retry can come before the sign-up is through and end "not initialized"; that
+    // is no fault (the standing is asked again once the player exists), and a failed sign-up has logged its own line.
+    static void StandingFailed(OrvaneError error)
+    {
+        if (OrvaneClientAPI.Controller.GetPlayerID().Length == 0) return;
+        LogError(error);
     }
 
     void OnBackendChanged(BackendState state)

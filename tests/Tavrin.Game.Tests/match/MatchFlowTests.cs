@@ -272,11 +272,15 @@ public class MatchFlowTests : MatchFixture
         Preferences.DeleteKey("currentPlayerId");
         Seed("Maren", 100);
         Open();
+        // Game time runs ahead of the sign-up's reply (as in a screenshot run): the standing's one retry comes first.
+        Engine.StepSeconds(1.5f);
 
         StepUntil(() => Standing == "Unranked" && !IsPlaceholder(Screen.avatarImage), "the new player's menu");
         var id = Preferences.GetString("currentPlayerId");
         Assert.NotEqual(MyId, id);
         Assert.Equal(Run(() => Server.Storage.GetPlayerAsync(id))!.Nickname, Screen.nicknameText!.Text);
+        // That early retry is no fault worth an error line.
+        Assert.Empty(Log.Errors);
     }
 
     [Fact]
