@@ -31,7 +31,7 @@ public partial class OrvaneHTTP : SingletonComponent<OrvaneHTTP>
         remove => Swap(ref apiProcessingEventHandler, h => (APIProcessingEvent<APIProcessingEventArgs>?)Delegate.Remove(h, value));
     }
 
-    /// <summary>Raised for every failed call, before its error callback, on the main thread.</summary>
+    /// <summary>Raised for a failed call just before its error callback, on the main thread.</summary>
     public static event APIProcessErrorEvent? APIProcessingErrorEventHandler
     {
         add => Swap(ref apiProcessingErrorEventHandler, h => (APIProcessErrorEvent?)Delegate.Combine(h, value));
