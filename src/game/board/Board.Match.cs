@@ -93,7 +93,31 @@ public partial class Board
         // On a first start the player has no id until the sign-up is through, so the picture is asked for again then.
         var controller = OrvaneClientAPI.Controller;
         if (controller.GetPlayerID().Length == 0) controller.avatarDidChange += OnFirstAvatar;
+        controller.didSignIn += OnSignedIn;
+        controller.infoDidChange += OnProfileChanged;
+        listenedController = controller;
         RequestPicture("", ShowPlayerPicture);
+    }
+
+    // The controller outlives the screen: what the screen listens to is taken off again when it goes.
+    OrvaneController? listenedController;
+
+    // A sign-in (the web app's sign-in page) makes another player current: the card shows that player, not the last.
+    void OnSignedIn(string playerId)
+    {
+        if (IsDestroyed) return;
+        RequestPicture("", ShowPlayerPicture);
+        if (matchesStarted > 0) return;
+        RequestStanding();
+        // The nickname comes with the profile (a new account has no record to bring it with the standing).
+        OrvaneClientAPI.Controller.CallPlayerChangeDelegate();
+    }
+
+    void OnProfileChanged(PlayerProfileModel profile)
+    {
+        // During and after a match the card shows the points.
+        if (IsDestroyed || matchesStarted > 0) return;
+        if (profile.Nickname is { Length: > 0 } nickname) SetText(nicknameText, nickname);
     }
 
     // The controller reports the new player's avatar (or none) once the first start's sign-up is through.
@@ -332,6 +356,11 @@ public partial class Board
     protected override void OnDestroyed()
     {
         BackendReadiness.Changed -= OnBackendChanged;
+        if (listenedController != null)
+        {
+            listenedController.didSignIn -= OnSignedIn;
+            listenedController.infoDidChange -= OnProfileChanged;
+        }
         playerPicture?.Dispose();
         opponentPicture?.Dispose();
     }

@@ -284,6 +284,24 @@ public class MatchFlowTests : MatchFixture
     }
 
     [Fact]
+    public void A_sign_in_on_the_menu_shows_the_signed_in_player_s_nickname_standing_and_picture()
+    {
+        Seed("Maren", 100);
+        Open();
+        StepUntil(() => Standing == "Unranked" && Screen.nicknameText!.Text == "Tess" && !IsPlaceholder(Screen.avatarImage), "Tess's menu");
+        var before = Screen.avatarImage!.Picture;
+
+        // As the web app's sign-in page does it: the token handed over, then the "signed_in" action.
+        var id = Seed("Ulla", 50);
+        OrvaneClientAPI.Controller.SaveToken("token=" + Server.Tokens.Issue(id, anonymous: false));
+        OrvaneClientAPI.Controller.HandleSdkAction("signed_in");
+        const string nickname = "Ulla";
+
+        StepUntil(() => Screen.nicknameText!.Text == nickname && Standing == "Ranked #2" && !ReferenceEquals(before, Screen.avatarImage.Picture),
+            "the signed-in player's card");
+    }
+
+    [Fact]
     public void The_menu_says_connecting_until_the_backend_answers_then_shows_the_standing()
     {
         Seed("Maren", 100);
