@@ -70,7 +70,7 @@ public partial class Board
     // A match is running: set by ResetGame, cleared by OnGameOver. A resumed app makes the game active only
     // while one runs, so a pause on the menu or the result screen cannot restart a finished countdown.
     bool matchRunning;
-    // After a match ends no move is read until the next one starts.
+    // Outside a match (on the menu, after a result) no move is read until the next one starts.
     bool inputLocked;
     Routine? countdown;
 
@@ -80,6 +80,8 @@ public partial class Board
     /// <summary>Fit below the status bar, the player's picture, the menu.</summary>
     void StartSequence()
     {
+        // The menu holds no match yet: as after one, no move (nor the space bar's clear) is read until one starts.
+        inputLocked = true;
         BackendReadiness.Changed += OnBackendChanged;
         FitBelowStatusBar();
         // The controller signs the player up as it is made, so it is made only once the backend answers.

@@ -466,6 +466,25 @@ public class MatchFlowTests : MatchFixture
     }
 
     [Fact]
+    public void The_menu_before_the_first_match_reads_no_swipe_and_the_space_bar_lays_no_result_overlay_over_it()
+    {
+        Seed("Maren", 100);
+        Open();
+        Swipe(new(300, 900), new(800, 900));
+        Release(Key.Space);
+        Release(Key.RightArrow);
+        Engine.StepFrames(30);
+        Assert.False(Screen.gameOverScreen!.Object.IsVisibleSelf);
+        Assert.DoesNotContain("Clear!", Log.Infos);
+        Assert.DoesNotContain(Log.Infos, l => l.EndsWith("Swipe"));
+
+        StartMatch();
+        Assert.Equal(1, TileCount);
+        Release(Key.Space);
+        Assert.Contains("Clear!", Log.Infos);
+    }
+
+    [Fact]
     public void A_match_played_offline_reaches_the_leaderboard_with_the_next_online_report()
     {
         Seed("Maren", 20);
