@@ -362,6 +362,7 @@ public partial class Board
         {
             listenedController.didSignIn -= OnSignedIn;
             listenedController.infoDidChange -= OnProfileChanged;
+            listenedController.avatarDidChange -= OnFirstAvatar;
         }
         playerPicture?.Dispose();
         opponentPicture?.Dispose();
