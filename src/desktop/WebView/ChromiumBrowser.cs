@@ -18,11 +18,6 @@ public sealed class ChromiumBrowser(string executable)
     Task<IBrowser>? launch;
     readonly string profile = Path.Combine(Path.GetTempPath(), ProfilePrefix + Environment.ProcessId);
 
-    public string Executable => executable;
-
-    /// <summary>How long the first launch took; null until it has happened.</summary>
-    public TimeSpan? LaunchTime { get; private set; }
-
     public Task<IBrowser> GetAsync()
     {
         lock (gate)
@@ -66,7 +61,6 @@ public sealed class ChromiumBrowser(string executable)
             Timeout = (int)StartLimit.TotalMilliseconds,
             Args = Arguments(Environment.IsPrivilegedProcess),
         }).WaitAsync(StartLimit).ConfigureAwait(false);   // the launcher's own limit does not cover a binary that exits at once
-        LaunchTime = clock.Elapsed;
         Log.Info($"[Valto] Chromium started for web pages in {clock.ElapsedMilliseconds} ms");
         return browser;
     }

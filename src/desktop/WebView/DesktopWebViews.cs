@@ -8,10 +8,8 @@ namespace Tavrin.Desktop;
 /// </summary>
 public static class DesktopWebViews
 {
+    // The browser pages are drawn with, or null when pages go to the system browser.
     static ChromiumBrowser? browser;
-
-    /// <summary>The browser pages are drawn with, or null when pages go to the system browser.</summary>
-    public static ChromiumBrowser? Browser => browser;
 
     public static void Install()
     {
