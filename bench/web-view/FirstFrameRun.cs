@@ -58,7 +58,7 @@ static class FirstFrameRun
     static double TimeToFirstFrame(Engine engine, OrvaneController controller)
     {
         var clock = Stopwatch.StartNew();
-        controller.OpenLeaderboard(StartPage.LeaderboardId, "");
+        controller.OpenLeaderboard(Board.LeaderboardId, "");
         StepUntil(engine, () => controller.CurrentWebView is { FramesShown: > 0, IsShown: true }, 30);
         var ms = clock.Elapsed.TotalMilliseconds;
         controller.Hide();

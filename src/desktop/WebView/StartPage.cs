@@ -15,9 +15,6 @@ public sealed class StartPage : Component
     public const string AvatarEditor = "avatar-editor";
     public static readonly IReadOnlyList<string> Names = [Leaderboard, SignIn, AvatarEditor];
 
-    /// <summary>The game's leaderboard, whose page the game shows after a match.</summary>
-    public const string LeaderboardId = "Tavrin.bestScores";
-
     public const string ShownLine = "Start page drawn";
     public const string ClosedLine = "Start page closed";
     /// <summary>The game's frame rate is told once the page has been shown this long (a figure for the benchmarks).</summary>
@@ -75,7 +72,7 @@ public sealed class StartPage : Component
         Log.Info($"Opening the {page} page for player {controller.GetPlayerID()}");
         switch (page)
         {
-            case Leaderboard: controller.OpenLeaderboard(LeaderboardId, ""); break;
+            case Leaderboard: controller.OpenLeaderboard(Board.LeaderboardId, ""); break;
             case SignIn: controller.SignIn(true); break;
             case AvatarEditor: controller.OpenAvatarEditor(); break;
         }
