@@ -50,7 +50,7 @@ public sealed class ChromiumBrowser(string executable)
         RemoveStaleProfiles();
         Directory.CreateDirectory(profile);
         var clock = Stopwatch.StartNew();
-        var browser = await Puppeteer.LaunchAsync(new LaunchOptions
+        var launching = Puppeteer.LaunchAsync(new LaunchOptions
         {
             ExecutablePath = executable,
             Headless = true,
@@ -60,7 +60,17 @@ public sealed class ChromiumBrowser(string executable)
             // A start that has not answered by then will not; the page goes to the system browser instead.
             Timeout = (int)StartLimit.TotalMilliseconds,
             Args = Arguments(Environment.IsPrivilegedProcess),
-        }).WaitAsync(StartLimit).ConfigureAwait(false);   // the launcher's own limit does not cover a binary that exits at once
+        });
+        IBrowser browser;
+        // The launcher's own limit does not cover a binary that exits at once.
+        try { browser = await launching.WaitAsync(StartLimit).ConfigureAwait(false); }
+        catch (TimeoutException)
+        {
+            // Nobody holds a Chromium that answers after the limit: it is ended as soon as it is up.
+            _ = launching.ContinueWith(late => Kill(late.Result), CancellationToken.None,
+                TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default);
+            throw;
+        }
         Log.Info($"[Valto] Chromium started for web pages in {clock.ElapsedMilliseconds} ms");
         return browser;
     }
@@ -75,14 +85,19 @@ public sealed class ChromiumBrowser(string executable)
             var browser = started.Result;
             try
             {
-                if (!browser.CloseAsync().Wait(TimeSpan.FromSeconds(3))) browser.Process?.Kill(entireProcessTree: true);
+                if (!browser.CloseAsync().Wait(TimeSpan.FromSeconds(3))) Kill(browser);
             }
             catch (Exception e) when (e is AggregateException or InvalidOperationException or PuppeteerException)
             {
-                try { browser.Process?.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
+                Kill(browser);
             }
         }
         DeleteProfile(profile);
+    }
+
+    static void Kill(IBrowser browser)
+    {
+        try { browser.Process?.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
     }
 
     static void RemoveStaleProfiles()
