@@ -49,9 +49,10 @@ public sealed class ChromiumWebViewBackend : IWebViewBackend
 
     async Task<Connection?> ConnectAsync(Func<Task<IBrowser>> browser, WebViewSettings settings)
     {
+        IPage? page = null;
         try
         {
-            var page = await (await browser().ConfigureAwait(false)).NewPageAsync().ConfigureAwait(false);
+            page = await (await browser().ConfigureAwait(false)).NewPageAsync().ConfigureAwait(false);
             var session = (CDPSession)await page.CreateCDPSessionAsync().ConfigureAwait(false);
             lock (gate) mainFrameId = page.MainFrame.Id;
             session.MessageReceived += OnProtocolEvent;
@@ -69,6 +70,8 @@ public sealed class ChromiumWebViewBackend : IWebViewBackend
         catch (Exception e)
         {
             Log.Error("[Valto] Chromium could not open a page: " + e.Message);
+            // A tab opened before the failure is not used by anyone: it is closed rather than left loaded.
+            if (page != null) _ = page.CloseAsync().ContinueWith(closing => _ = closing.Exception, TaskScheduler.Default);
             // The page asked for meanwhile still reaches the player.
             MainThreadDispatcher.Post(() =>
             {
