@@ -55,6 +55,43 @@ public sealed class PlayerPresenceTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_flush_cancelled_before_its_write_ran_keeps_the_times_for_the_next_one()
+    {
+        var a = await store.CreatePlayerAsync(new NewPlayer("A", true));
+        var presence = new PlayerPresence(store, clock, NullLogger<PlayerPresence>.Instance);
+        await using (presence)
+        {
+            clock.Now = clock.Now.AddSeconds(10);
+            await presence.CheckAsync(a.Id, 0, CancellationToken.None);
+
+            // Another connection holds the file's write lock, so the writer waits on a first write while the
+            // flush's write queues behind it and is cancelled there, as a stop cancels a flush in progress.
+            await using var other = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + store.Path + ";Pooling=False");
+            await other.OpenAsync();
+            await using (var begin = other.CreateCommand())
+            {
+                begin.CommandText = "BEGIN IMMEDIATE";
+                await begin.ExecuteNonQueryAsync();
+            }
+            var first = store.TouchPlayersAsync([(a.Id, 1)]);
+            await Task.Delay(200);
+            using var cancel = new CancellationTokenSource();
+            var flush = presence.FlushAsync(cancel.Token);
+            cancel.Cancel();
+            await using (var commit = other.CreateCommand())
+            {
+                commit.CommandText = "COMMIT";
+                await commit.ExecuteNonQueryAsync();
+            }
+            await first;
+            try { await flush; } catch (OperationCanceledException) { }
+
+            await presence.FlushAsync();
+            Assert.Equal(1_010_000, await LastSeenAsync(a.Id));
+        }
+    }
+
+    [Fact]
     public async Task Stored_times_never_move_back()
     {
         var a = await store.CreatePlayerAsync(new NewPlayer("A", true));

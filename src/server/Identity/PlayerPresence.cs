@@ -79,10 +79,12 @@ public sealed class PlayerPresence : IAsyncDisposable
             {
                 await storage.TouchPlayersAsync(batch, cancel);
             }
-            catch (Exception e) when (e is not OperationCanceledException)
+            catch (Exception e)
             {
-                // Kept for the next round; a newer time noted meanwhile wins.
+                // Kept for the next round (a stop cancels a round, and the last flush at the stop stores them);
+                // a newer time noted meanwhile wins.
                 foreach (var (id, at) in batch) unstored.AddOrUpdate(id, at, (_, was) => Math.Max(was, at));
+                if (e is OperationCanceledException) throw;
                 log.LogWarning("[Orvane] Could not store when {Count} players were last seen: {Error}", batch.Count, e.Message);
             }
         }
