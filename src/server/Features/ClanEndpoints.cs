@@ -3,6 +3,7 @@ using Orvane.Server.Features.Common;
 using Orvane.Server.Identity;
 using Orvane.Server.Storage;
 using Orvane.Server.Wire;
+using static Orvane.Server.Storage.ClanRoles;
 
 namespace Orvane.Server.Features;
 
@@ -12,7 +13,6 @@ namespace Orvane.Server.Features;
 /// </summary>
 public static class ClanEndpoints
 {
-    public const string Owner = ClanRoles.Owner, Admin = ClanRoles.Admin, Member = ClanRoles.Member;
     private const int DefaultMemberLimit = 50, MaxMemberLimit = 100;
 
     public sealed class CreateClanRequest
@@ -63,8 +63,6 @@ public static class ClanEndpoints
         group.MapPost("/{clanId}/ban_players", Ban);
         group.MapPost("/{clanId}/remove_players", Remove);
     }
-
-    public static int Rank(string? role) => ClanRoles.Rank(role);
 
     private static async Task<IResult> Create(HttpContext http, Caller caller, JsonBody<CreateClanRequest> body, IOrvaneStorage storage)
     {
