@@ -87,7 +87,7 @@ public sealed class WebApp
         {
             // The database being down is no fault of the page: said as 503, which a proxy or a retry understands.
             bool unavailable = StorageFailure.IsUnavailable(e);
-            Log.Log(unavailable ? LogLevel.Warning : LogLevel.Error, "Page {Path} failed: {Error}: {Message}",
+            Log.Log(unavailable ? LogLevel.Warning : LogLevel.Error, "[Orvane] Page {Path} failed: {Error}: {Message}",
                 http.Request.Path.Value, e.GetType().Name, e.Message);
             var ctx = new PageContext { Path = http.Request.Path.Value ?? "/" };
             return WebRequests.Page(MessagePage.Render(ctx, "Something went wrong", "Please try again in a moment."), unavailable ? 503 : 500);
