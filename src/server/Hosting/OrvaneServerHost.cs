@@ -87,14 +87,14 @@ public sealed class OrvaneServerHost : IAsyncDisposable
             services.AddSingleton(new BoardNames(options.DefaultLeaderboard, new Dictionary<string, double>(options.MaxScores), options.DefaultMaxScore));
 
             var app = builder.Build();
-            app.UseMiddleware<ErrorEnvelopeMiddleware>();
-            app.UseMiddleware<HostHeaderGate>();
-            app.UseMiddleware<NulCharacterGate>();
-            app.UseMiddleware<PublishableKeyGate>();
-            ServerFeatures.Map(app);
-
             try
             {
+                app.UseMiddleware<ErrorEnvelopeMiddleware>();
+                app.UseMiddleware<HostHeaderGate>();
+                app.UseMiddleware<NulCharacterGate>();
+                app.UseMiddleware<PublishableKeyGate>();
+                // Mapping already makes services (the presence flusher) and opens the web app's store.
+                ServerFeatures.Map(app);
                 await app.StartAsync(cancel);
             }
             catch
