@@ -185,7 +185,13 @@ public partial class Board
     void OnBackendChanged(BackendState state)
     {
         if (IsDestroyed || matchRunning) return;
-        if (state == BackendState.Failed) SetText(percentileText, Offline);
+        if (state != BackendState.Failed) return;
+        SetText(percentileText, Offline);
+        if (searchWaitingForBackend)
+        {
+            searchWaitingForBackend = false;
+            NoOpponent();
+        }
     }
 
     void ShowMenuPhase()
@@ -222,10 +228,26 @@ public partial class Board
         // Only the latest search is answered on screen, and a search made during a match only while that match
         // runs: an answer arriving on the result screen would lay the found-opponent panel over it.
         bool Current() => search == searches && (duringMatch < 0 || (matchRunning && matchesStarted == duringMatch));
-        Call(() => OrvaneClientAPI.FindOpponent(new FindOpponentRequest { FirstBound = FirstBound, SecondBound = SecondBound, LeaderboardId = LeaderboardId },
+        void Search() => Call(() => OrvaneClientAPI.FindOpponent(new FindOpponentRequest { FirstBound = FirstBound, SecondBound = SecondBound, LeaderboardId = LeaderboardId },
             result => { if (Current()) OnOpponentFound(result); },
             error => { if (Current()) OnSearchFailed(error); else LogError(error); }, null, null, 0), OnSearchFailed);
+        if (BackendReadiness.State != BackendState.Connecting)
+        {
+            Search();
+            return;
+        }
+        // Sent while the backend starts, the search waits on a player not signed up yet, and is never answered if the
+        // backend then fails, leaving the menu with no control: it goes out once the backend answers.
+        searchWaitingForBackend = true;
+        BackendReadiness.WhenReady(() =>
+        {
+            if (search == searches) searchWaitingForBackend = false;
+            if (!IsDestroyed && Current()) Search();
+        });
     }
+
+    // A search is held until the backend answers; if it fails instead, the menu is given back.
+    bool searchWaitingForBackend;
 
     // Counts the searches started, so that only the latest one's answer changes the screen.
     int searches;

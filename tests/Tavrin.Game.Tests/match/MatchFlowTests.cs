@@ -319,6 +319,34 @@ public class MatchFlowTests : MatchFixture
         Assert.NotNull(Engine.Find<OrvaneController>(includeHidden: true));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_search_asked_for_while_the_backend_starts_goes_out_once_it_answers_or_gives_the_menu_back_when_it_fails(bool answers)
+    {
+        Seed("Maren", 100);
+        BackendReadiness.MarkConnecting();
+        Open();
+        Press(Screen.playButton);
+        Engine.StepFrames(30);
+        Assert.False(Screen.playButton!.IsVisibleSelf);
+
+        if (answers)
+        {
+            BackendReadiness.MarkReady();
+            StepUntil(() => Screen.startButton!.IsVisibleSelf, "finding an opponent");
+            Assert.Equal("Maren", Line);
+        }
+        else
+        {
+            BackendReadiness.MarkFailed("the embedded server could not start");
+            Engine.StepFrames(10);
+            Assert.True(Screen.playButton.IsVisibleSelf);
+            Assert.Equal("No opponent found, try again", Line);
+            Assert.Equal("Offline", Standing);
+        }
+    }
+
     [Fact]
     public void A_backend_that_cannot_start_leaves_the_menu_saying_offline()
     {
