@@ -12,6 +12,15 @@ public class RedrawTests : EngineFixture
         public void Render(DrawList frame) => Frames++;
     }
 
+    sealed class FailingOnceRenderer : IRenderer
+    {
+        public int Frames;
+        public void Render(DrawList frame)
+        {
+            if (++Frames == 1) throw new InvalidOperationException("device lost");
+        }
+    }
+
     readonly CountingRenderer renderer = new();
     readonly Image image;
     readonly Label label;
@@ -94,5 +103,28 @@ public class RedrawTests : EngineFixture
         Engine.StepFrames(12);
         // The move takes six frames; nothing changes after its last one.
         Assert.Equal(1 + 6, renderer.Frames);
+    }
+
+    [Fact]
+    public void A_failed_draw_is_tried_again_on_the_next_frame()
+    {
+        var failing = new FailingOnceRenderer();
+        Engine.Renderer = failing;
+        using var capture = Log.Capture();
+        Engine.StepFrames(4);
+        // The first draw threw; the second showed the list; the still frames after it draw nothing.
+        Assert.Equal(2, failing.Frames);
+        Assert.Contains(capture.Errors, line => line.Contains("rendering failed"));
+    }
+
+    [Fact]
+    public void A_new_renderer_draws_its_first_frame_on_a_still_screen()
+    {
+        Engine.StepFrames(3);
+        var next = new CountingRenderer();
+        Engine.Renderer = next;
+        Engine.StepFrames(3);
+        Assert.Equal(1, next.Frames);
+        Assert.Equal(1, renderer.Frames);
     }
 }

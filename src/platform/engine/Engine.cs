@@ -67,7 +67,18 @@ public sealed class Engine : IDisposable
     public Camera MainCamera { get; }
 
     /// <summary>Draws the frame; null headless.</summary>
-    public IRenderer? Renderer { get; set; }
+    public IRenderer? Renderer
+    {
+        get => renderer;
+        set
+        {
+            // A new renderer has shown nothing yet, so its first frame draws even if the list is unchanged.
+            if (!ReferenceEquals(renderer, value)) drawnChanges.Forget();
+            renderer = value;
+        }
+    }
+
+    IRenderer? renderer;
 
     /// <summary>
     /// When true, a frame calls the renderer only if it would look different from the last one drawn (see
@@ -163,7 +174,7 @@ public sealed class Engine : IDisposable
             Tweens.AdvanceAll();
             World.DestroyPending();
             Ui.RunLayout();
-            if (Renderer is { } renderer)
+            if (renderer is { } active)
             {
                 Ui.BuildDrawList(LastDrawList);
                 var redraw = TakeRedrawRequest();
@@ -171,8 +182,13 @@ public sealed class Engine : IDisposable
                 {
                     drawnChanges.Remember(LastDrawList);
                     LastFrameRendered = true;
-                    try { renderer.Render(LastDrawList); }
-                    catch (Exception e) { Log.Error("rendering failed: " + e); }
+                    try { active.Render(LastDrawList); }
+                    catch (Exception e)
+                    {
+                        // What is on screen is not this list: the next frame tries again rather than keep a broken one.
+                        drawnChanges.Forget();
+                        Log.Error("rendering failed: " + e);
+                    }
                 }
             }
         }
