@@ -212,7 +212,7 @@ public class OrvaneEngineHttp : ITransportPlugin
         }
     }
 
-    /// <summary>An exception escaping the caller's error callback here ends the call's routine.</summary>
+    /// <summary>Fails the call with the transport's error text; an exception from the caller's error callback goes to the caller (the delivery logs it).</summary>
     public void OnError(string error, CallRequestContainer reqContainer)
     {
         reqContainer.JsonResponse = error;
