@@ -23,6 +23,9 @@ public static class MainThreadDispatcher
     /// </summary>
     public static void Post(Action action) => pending.Enqueue(action);
 
+    /// <summary>How many posted pieces of work wait for the main thread (tests wait on it instead of sleeping).</summary>
+    public static int PendingCount => pending.Count;
+
     /// <summary>
     /// Main-thread time <see cref="RunPending"/> may take in one frame; what is left over waits, in order, for the
     /// next frame, so a flood of posted work (thousands of web replies at once) cannot stall a frame.

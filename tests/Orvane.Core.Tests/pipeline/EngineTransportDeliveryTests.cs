@@ -15,8 +15,7 @@ public sealed class EngineTransportDeliveryTests(PipelineServer server) : Pipeli
         var calls = Enumerable.Range(0, 3).Select(i => Call("/gate", request: new EchoRequest { Text = "burst", Index = i }, alsoOnResult: r => delivered.Add(r.Index))).ToList();
         StepUntil(() => Server.WaitingAtGate == 3, "all three calls at the gate");
         Server.Gate.TrySetResult();
-        WaitUntil(() => Server.WaitingAtGate == 0, "the replies to leave the server");
-        Thread.Sleep(300);
+        WaitUntil(() => MainThreadDispatcher.PendingCount >= 3, "the three replies to reach the client");
 
         var perFrame = new List<int>();
         for (var frame = 0; frame < 4; frame++)
@@ -36,10 +35,13 @@ public sealed class EngineTransportDeliveryTests(PipelineServer server) : Pipeli
         var calls = Enumerable.Range(0, 5).Select(i => Call("/gate?i=" + i)).ToList();
         StepUntil(() => Server.WaitingAtGate == 5, "all five calls at the gate");
         Server.Gate.TrySetResult();
-        WaitUntil(() => Server.WaitingAtGate == 0, "the replies to leave the server");
-        Thread.Sleep(300);
+        WaitUntil(() => MainThreadDispatcher.PendingCount >= 5, "the five replies to reach the client");
 
-        Frame();
+        // Only the transport's budget is under test: the main thread's own budget must not hold replies back.
+        var mainThreadBudget = MainThreadDispatcher.FrameBudget;
+        MainThreadDispatcher.FrameBudget = TimeSpan.FromSeconds(5);
+        try { Frame(); }
+        finally { MainThreadDispatcher.FrameBudget = mainThreadBudget; }
         Assert.All(calls, c => Assert.NotNull(c.Result));
     }
 
