@@ -58,23 +58,34 @@ public static class TransportBenchmark
         var thr = new List<double>();
         var eng = new List<double>();
         var prepare = new List<double>();
+        var rawAlloc = new List<Allocation>();
+        var thrAlloc = new List<Allocation>();
+        var engAlloc = new List<Allocation>();
         for (var round = -1; round < rounds; round++)
         {
             var rawWall = RawBurst(baseUrl, calls);
-            var thrWall = PipelineBurst(engine, threaded, calls, paced: false).Wall;
+            var rawPerCall = LastRaw;
+            var thrBurst = PipelineBurst(engine, threaded, calls, paced: false);
             var prepareMs = LastPrepareMs;
-            var engWall = PipelineBurst(engine, engineHttp, calls, paced: false).Wall;
+            var engBurst = PipelineBurst(engine, engineHttp, calls, paced: false);
             if (round < 0) continue;
             raw.Add(rawWall);
-            thr.Add(thrWall);
+            rawAlloc.Add(rawPerCall);
+            thr.Add(thrBurst.Wall);
+            thrAlloc.Add(thrBurst.Allocated);
             prepare.Add(prepareMs);
-            eng.Add(engWall);
+            eng.Add(engBurst.Wall);
+            engAlloc.Add(engBurst.Allocated);
         }
         Report("raw HttpClient (10 connections)", raw);
         Report("threaded transport", thr);
         Console.WriteLine($"    of which preparing and handing over the calls on the main thread: median {Median(prepare):F1} ms");
         Report("engine transport", eng);
         var ratios = thr.Zip(raw, (t, r) => t / r).ToList();
+        Console.WriteLine("Allocated a call (medians; 'all' counts every thread, the loopback server's too), collections and their pauses a burst:");
+        ReportAllocation("raw HttpClient", rawAlloc);
+        ReportAllocation("threaded transport", thrAlloc);
+        ReportAllocation("engine transport", engAlloc);
         Console.WriteLine($"threaded / raw: median of round ratios {Median(ratios):F2}x, of medians {Median(thr) / Median(raw):F2}x (goal <= 1.30x); " +
                           $"engine / raw {Median(eng) / Median(raw):F2}x");
 
@@ -87,6 +98,7 @@ public static class TransportBenchmark
             var work = new List<double>();
             var walls = new List<double>();
             var perCompletion = new List<double>();
+            var collections = new List<Collection>();
             for (var round = 0; round < rounds; round++)
             {
                 var paced = PipelineBurst(engine, transport, calls, paced: true);
@@ -94,6 +106,7 @@ public static class TransportBenchmark
                 work.AddRange(paced.WorkMs);
                 walls.Add(paced.Wall);
                 perCompletion.Add(paced.MicrosPerCompletion);
+                collections.AddRange(paced.Collections);
             }
             Console.WriteLine($"  {name,-20} wall median {Median(walls):F0} ms, {frames.Count / (double)rounds:F0} delivering frames a burst, " +
                               $"{Median(perCompletion):F1} µs a completion");
@@ -101,6 +114,12 @@ public static class TransportBenchmark
                               $"{frames.Count(f => f > 4):D} of {frames.Count} over 4 ms");
             Console.WriteLine($"    work:  mean {work.Average():F2} ms, p99 {Quantile(work, 0.99):F2} ms, max {work.Max():F2} ms, " +
                               $"{work.Count(f => f > 4):D} of {work.Count} over 4 ms (goal: none)");
+            foreach (var kind in collections.GroupBy(k => (k.Generation, k.Compacting, k.Background)).OrderBy(g => g.Key.Generation))
+            {
+                var pauses = kind.Select(k => k.PauseMs).ToList();
+                Console.WriteLine($"    collections gen{kind.Key.Generation} {(kind.Key.Background ? "background" : "blocking")} {(kind.Key.Compacting ? "compacting" : "sweeping")}: " +
+                                  $"{kind.Count()} seen ({kind.Count(k => k.InDeliveringFrame)} in delivering frames), pause mean {pauses.Average():F2} ms, max {pauses.Max():F2} ms");
+            }
         }
         app.StopAsync().GetAwaiter().GetResult();
     }
@@ -108,6 +127,11 @@ public static class TransportBenchmark
     private static double Median(List<double> values) => values.Order().ElementAt(values.Count / 2);
 
     private static double Quantile(List<double> values, double q) => values.Order().ElementAt(Math.Min(values.Count - 1, (int)Math.Ceiling(q * values.Count) - 1));
+
+    private static void ReportAllocation(string name, List<Allocation> bursts) =>
+        Console.WriteLine($"  {name,-34} all {Median(bursts.Select(b => b.Total).ToList()),6:F0} B, main thread {Median(bursts.Select(b => b.MainThread).ToList()):F0} B " +
+                          $"(preparing {Median(bursts.Select(b => b.Preparing).ToList()):F0} B); collections a burst gen0/1/2 " +
+                          $"{bursts.Average(b => b.Gen0):F1}/{bursts.Average(b => b.Gen1):F1}/{bursts.Average(b => b.Gen2):F1}, paused {Median(bursts.Select(b => b.PauseMs).ToList()):F0} ms");
 
     private static void Report(string name, List<double> walls) =>
         Console.WriteLine($"  {name,-34} median {Median(walls),8:F1} ms  (min {walls.Min():F1}, max {walls.Max():F1})");
@@ -120,6 +144,9 @@ public static class TransportBenchmark
     private static double RawBurst(string baseUrl, int calls)
     {
         var body = Encoding.UTF8.GetBytes("{\"Text\":\"hello\",\"Index\":7}");
+        var allocated = GC.GetTotalAllocatedBytes(true);
+        var paused = GC.GetTotalPauseDuration();
+        var (gen0, gen1, gen2) = (GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2));
         var clock = Stopwatch.StartNew();
         var tasks = new Task<string>[calls];
         for (var i = 0; i < calls; i++)
@@ -128,6 +155,9 @@ public static class TransportBenchmark
         }
         Task.WaitAll(tasks);
         var wall = clock.Elapsed.TotalMilliseconds;
+        LastRaw = new Allocation((GC.GetTotalAllocatedBytes(true) - allocated) / (double)calls, 0, 0,
+            GC.CollectionCount(0) - gen0, GC.CollectionCount(1) - gen1, GC.CollectionCount(2) - gen2,
+            (GC.GetTotalPauseDuration() - paused).TotalMilliseconds);
         if (tasks.Any(t => !t.Result.Contains("\"code\":200"))) throw new InvalidOperationException("a raw call failed");
         return wall;
 
@@ -141,7 +171,15 @@ public static class TransportBenchmark
         }
     }
 
-    private sealed record BurstFigures(double Wall, List<double> FrameMs, List<double> WorkMs, double MicrosPerCompletion);
+    private sealed record BurstFigures(double Wall, List<double> FrameMs, List<double> WorkMs, double MicrosPerCompletion,
+        Allocation Allocated, List<Collection> Collections);
+
+    /// <summary>Bytes allocated a call: by every thread of the process (the loopback server included), by the main
+    /// thread, and by the main thread while preparing and handing the calls over.</summary>
+    private sealed record Allocation(double Total, double MainThread, double Preparing, int Gen0, int Gen1, int Gen2, double PauseMs);
+
+    /// <summary>One collection seen during a paced burst.</summary>
+    private sealed record Collection(int Generation, bool Compacting, bool Background, double PauseMs, bool InDeliveringFrame);
 
     private static BurstFigures PipelineBurst(Engine engine, ITransportPlugin transport, int calls, bool paced)
     {
@@ -154,6 +192,12 @@ public static class TransportBenchmark
         var failed = 0;
         var deliveringFrames = new List<double>();
         var deliveringWork = new List<double>();
+        var collections = new List<Collection>();
+        var lastGc = GC.GetGCMemoryInfo(GCKind.Any).Index;
+        var (gen0, gen1, gen2) = (GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2));
+        var totalBefore = GC.GetTotalAllocatedBytes(true);
+        var pausedBefore = GC.GetTotalPauseDuration();
+        var mainBefore = GC.GetAllocatedBytesForCurrentThread();
         var clock = Stopwatch.StartNew();
         for (var i = 0; i < calls; i++)
         {
@@ -161,6 +205,7 @@ public static class TransportBenchmark
                 HttpRequestMethod.Post, _ => done++, _ => { done++; failed++; });
         }
         var nextFrame = clock.Elapsed.TotalMilliseconds;
+        var preparing = GC.GetAllocatedBytesForCurrentThread() - mainBefore;
         LastPrepareMs = nextFrame;
         while (done < calls)
         {
@@ -175,17 +220,37 @@ public static class TransportBenchmark
             var start = Stopwatch.GetTimestamp();
             engine.Step(1f / 60f);
             var ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            var frameGc = GC.GetTotalPauseDuration() > pauses;
             if (done > before)
             {
                 deliveringFrames.Add(ms);
                 deliveringWork.Add(Math.Max(0, ms - (GC.GetTotalPauseDuration() - pauses).TotalMilliseconds));
             }
+            if (paced)
+            {
+                // Only the latest collection can be read back; at 60 frames a second and a few collections a burst
+                // that misses few (the counts below are exact).
+                var info = GC.GetGCMemoryInfo(GCKind.Any);
+                if (info.Index != lastGc)
+                {
+                    lastGc = info.Index;
+                    var pause = info.PauseDurations.ToArray().Sum(p => p.TotalMilliseconds);
+                    collections.Add(new Collection(info.Generation, info.Compacted, info.Concurrent, pause, done > before && frameGc));
+                }
+            }
             if (clock.Elapsed > TimeSpan.FromMinutes(2)) throw new TimeoutException("the burst did not complete");
         }
         var wall = clock.Elapsed.TotalMilliseconds;
+        var allocated = new Allocation((GC.GetTotalAllocatedBytes(true) - totalBefore) / (double)calls,
+            (GC.GetAllocatedBytesForCurrentThread() - mainBefore) / (double)calls, preparing / (double)calls,
+            GC.CollectionCount(0) - gen0, GC.CollectionCount(1) - gen1, GC.CollectionCount(2) - gen2,
+            (GC.GetTotalPauseDuration() - pausedBefore).TotalMilliseconds);
         if (failed > 0) throw new InvalidOperationException(failed + " calls failed");
-        return new BurstFigures(wall, deliveringFrames, deliveringWork, deliveringFrames.Sum() * 1000 / calls);
+        return new BurstFigures(wall, deliveringFrames, deliveringWork, deliveringFrames.Sum() * 1000 / calls, allocated, collections);
     }
+
+    /// <summary>What the last raw burst allocated a call (the loopback server's included) and its collections.</summary>
+    private static Allocation LastRaw = null!;
 
     /// <summary>Main-thread time the last burst spent preparing and handing over its calls.</summary>
     private static double LastPrepareMs;

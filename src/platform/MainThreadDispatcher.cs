@@ -10,7 +10,9 @@ namespace Valto;
 /// </summary>
 public static class MainThreadDispatcher
 {
-    private static readonly ConcurrentQueue<Action> pending = new();
+    // Work with its state, so that a hot caller can post a shared delegate instead of a closure each time.
+    private static readonly ConcurrentQueue<(Action<object?> Work, object? State)> pending = new();
+    private static readonly Action<object?> RunAction = state => ((Action)state!)();
 
     /// <summary>The thread that runs frames; set by the frame loop when it starts.</summary>
     public static int MainThreadId { get; internal set; } = Environment.CurrentManagedThreadId;
@@ -21,7 +23,10 @@ public static class MainThreadDispatcher
     /// <summary>
     /// Queues an action for the main thread; it runs at the start of the next frame, from any thread.
     /// </summary>
-    public static void Post(Action action) => pending.Enqueue(action);
+    public static void Post(Action action) => pending.Enqueue((RunAction, action));
+
+    /// <summary>Queues <paramref name="work"/> with its state for the main thread, as <see cref="Post(Action)"/>.</summary>
+    public static void Post(Action<object?> work, object? state) => pending.Enqueue((work, state));
 
     /// <summary>How many posted pieces of work wait for the main thread (tests wait on it instead of sleeping).</summary>
     public static int PendingCount => pending.Count;
@@ -41,9 +46,9 @@ public static class MainThreadDispatcher
         var count = pending.Count;
         if (count == 0) return;
         var started = Stopwatch.GetTimestamp();
-        for (var i = 0; i < count && pending.TryDequeue(out var action); i++)
+        for (var i = 0; i < count && pending.TryDequeue(out var item); i++)
         {
-            try { action(); }
+            try { item.Work(item.State); }
             catch (Exception e) { Log.Error("main-thread work failed: " + e); }
             if (Stopwatch.GetElapsedTime(started) >= FrameBudget) return;
         }

@@ -32,6 +32,27 @@ public sealed class ThreadedTransportTests(PipelineServer server) : PipelineTest
     }
 
     [Fact]
+    public void Calls_beyond_what_the_worker_sends_at_once_wait_their_turn_and_their_time_out_counts_meanwhile()
+    {
+        Use(TransportKind.Threaded);
+        var held = Enumerable.Range(0, OrvaneWebRequest.CallsInClientAtOnce).Select(i => Call("/gate?i=" + i)).ToList();
+        WaitUntil(() => Server.WaitingAtGate == 10, "ten calls at the gate");
+        var queued = Enumerable.Range(0, 5).Select(i => Call("/echo?i=" + i)).ToList();
+        // Handed over with a short time-out: it cannot be sent before the gate opens, and must not wait for it.
+        OrvaneSettings.RequestTimeout = 300;
+        var late = Call("/echo");
+        OrvaneSettings.RequestTimeout = 5000;
+
+        StepUntil(() => late.Done, "the late call's time-out");
+        Assert.Equal("Timeout: WebException making http request to: " + Url("/echo"), late.Error!.ErrorMessage);
+        Assert.All(held.Concat(queued), c => Assert.False(c.Done));
+
+        Server.Gate.TrySetResult();
+        StepUntil(() => held.Concat(queued).All(c => c.Done), "every other call");
+        Assert.All(held.Concat(queued), c => Assert.NotNull(c.Result));
+    }
+
+    [Fact]
     public void The_engine_transport_reports_no_pending_messages_while_calls_are_in_flight()
     {
         Use(TransportKind.Engine);

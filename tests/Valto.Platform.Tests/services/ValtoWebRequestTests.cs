@@ -146,6 +146,34 @@ public class ValtoWebRequestTests(LoopbackServer server) : IClassFixture<Loopbac
     }
 
     [Fact]
+    public async Task Requests_beyond_what_the_client_takes_at_once_wait_their_turn_and_keep_their_time_out_and_abort()
+    {
+        // Enough requests that never answer to fill the client, so the next ones wait for a turn.
+        var blockers = Enumerable.Range(0, ServerLane.InClientAtOnce).Select(_ => ValtoWebRequest.Get(server.BaseUrl + "/never")).ToList();
+        foreach (var blocker in blockers) blocker.Send();
+        using var late = ValtoWebRequest.Get(server.BaseUrl + "/never");
+        late.Timeout = TimeSpan.FromMilliseconds(200);
+        late.Send();
+        using var dropped = ValtoWebRequest.Get(server.BaseUrl + "/hello");
+        dropped.Send();
+        using var patient = ValtoWebRequest.Get(server.BaseUrl + "/hello");
+        patient.Send();
+
+        dropped.Abort();
+        await FramesUntilDone(dropped);
+        // The time-out counts while the request waits, though nothing ahead of it ends.
+        await FramesUntilDone(late);
+        Assert.Equal((WebRequestResult.ConnectionError, "Request aborted"), (dropped.Result, dropped.Error));
+        Assert.Equal((WebRequestResult.ConnectionError, "Request timeout"), (late.Result, late.Error));
+        Assert.False(patient.IsDone);
+
+        // Releasing the blockers frees their places; the one still waiting goes through.
+        foreach (var blocker in blockers) blocker.Dispose();
+        await FramesUntilDone(patient);
+        Assert.Equal((WebRequestResult.Success, "héllo"), (patient.Result, patient.Text));
+    }
+
+    [Fact]
     public async Task A_picture_request_decodes_the_image_and_rejects_what_is_not_one()
     {
         using var picture = ValtoWebRequest.GetPicture(server.BaseUrl + "/picture.png");

@@ -1,4 +1,5 @@
 using System.Buffers;
+using System.Diagnostics;
 using System.Net;
 using System.Net.Http.Headers;
 using System.Text;
@@ -12,7 +13,7 @@ namespace Valto;
 /// <see cref="IsDone"/> and every result field change only on the main thread, at the start of a frame.
 /// Dispose (release) it when done; disposing an unfinished request aborts it.
 /// </summary>
-public sealed class ValtoWebRequest : IWaitInstruction, IDisposable
+public sealed class ValtoWebRequest : IWaitInstruction, IDisposable, IThreadPoolWorkItem
 {
     static readonly HttpClient client = CreateClient();
 
@@ -20,11 +21,21 @@ public sealed class ValtoWebRequest : IWaitInstruction, IDisposable
     readonly CancellationTokenSource abort = new();
     WebRequestOperation? operation;
     Outcome? outcome;
+    IReadOnlyDictionary<string, string>? responseHeaders;
     Picture? picture;
     bool pictureTried;
     bool disposed;
     volatile bool done;
     volatile bool outcomeArrived;
+    volatile bool abortRequested;
+
+    // Set by Send. A sent request waits in its server's lane (holding only this) until it may enter the client.
+    Outgoing? outgoing;
+    ServerLane? lane;
+    long sentAt;
+    Outcome? arrivedOutcome;
+    int stage;
+    const int Waiting = 0, Transferring = 1, Finished = 2;
 
     /// <summary>The transfer has finished off the main thread and its outcome waits for the next frame (for tests).</summary>
     internal bool OutcomeArrived => outcomeArrived;
@@ -65,7 +76,7 @@ public sealed class ValtoWebRequest : IWaitInstruction, IDisposable
     public static long MaxDownloadBytes { get; set; } = 64L * 1024 * 1024;
 
     /// <summary>The default user agent of requests that set none.</summary>
-    public static string UserAgent => "Valto/" + AppInfo.EngineVersion;
+    public static string UserAgent { get; } = "Valto/" + AppInfo.EngineVersion;
 
     /// <summary>The address.</summary>
     public string Url { get; }
@@ -90,13 +101,25 @@ public sealed class ValtoWebRequest : IWaitInstruction, IDisposable
         ArgumentException.ThrowIfNullOrEmpty(name);
         ArgumentNullException.ThrowIfNull(value);
         ThrowIfSent();
-        requestHeaders.RemoveAll(h => string.Equals(h.Key, name, StringComparison.OrdinalIgnoreCase));
+        var at = IndexOfHeader(name);
+        if (at >= 0) requestHeaders.RemoveAt(at);
         requestHeaders.Add(new(name, value));
     }
 
     /// <summary>A header of the request, or null.</summary>
-    public string? GetRequestHeader(string name) =>
-        requestHeaders.FirstOrDefault(h => string.Equals(h.Key, name, StringComparison.OrdinalIgnoreCase)).Value;
+    public string? GetRequestHeader(string name)
+    {
+        var at = IndexOfHeader(name);
+        return at >= 0 ? requestHeaders[at].Value : null;
+    }
+
+    // A plain loop: this runs for every header of every call, and a predicate would cost a closure each time.
+    int IndexOfHeader(string name)
+    {
+        for (var i = 0; i < requestHeaders.Count; i++)
+            if (string.Equals(requestHeaders[i].Key, name, StringComparison.OrdinalIgnoreCase)) return i;
+        return -1;
+    }
 
     /// <summary>Whether the request was sent.</summary>
     public bool IsSent => operation != null;
@@ -120,7 +143,21 @@ public sealed class ValtoWebRequest : IWaitInstruction, IDisposable
     public string ErrorDetail => outcome?.Detail ?? "";
 
     /// <summary>The reply's headers; empty before the reply.</summary>
-    public IReadOnlyDictionary<string, string> ResponseHeaders => outcome?.Headers ?? EmptyHeaders;
+    public IReadOnlyDictionary<string, string> ResponseHeaders
+    {
+        get
+        {
+            if (outcome == null) return EmptyHeaders;
+            // Made on first use: most callers never look, and a burst of replies would make a map each.
+            if (responseHeaders == null)
+            {
+                var map = new Dictionary<string, string>(outcome.Headers.Length, StringComparer.OrdinalIgnoreCase);
+                foreach (var (name, value) in outcome.Headers) map[name] = value;
+                responseHeaders = map;
+            }
+            return responseHeaders;
+        }
+    }
 
     /// <summary>One header of the reply, or null.</summary>
     public string? GetResponseHeader(string name) => ResponseHeaders.TryGetValue(name, out var value) ? value : null;
@@ -152,27 +189,96 @@ public sealed class ValtoWebRequest : IWaitInstruction, IDisposable
         ObjectDisposedException.ThrowIf(disposed, this);
         ThrowIfSent();
         operation = new WebRequestOperation(this);
-        var snapshot = new Outgoing(Url, Method, UploadBody, requestHeaders.ToArray(), BufferDownload, DecodePicture, Timeout ?? DefaultTimeout, MaxDownloadBytes);
-        _ = Task.Run(async () =>
-        {
-            Outcome result;
-            try { result = await Transfer(snapshot, abort.Token).ConfigureAwait(false); }
-            catch (Exception e)
-            {
-                // Whatever went wrong, the request must end, or a routine waiting for it would wait forever.
-                result = Outcome.Failed(WebRequestResult.DataProcessingError, "Unexpected failure of the web request", e.GetType().Name + ": " + e.Message);
-            }
-            // Posted before the flag is raised: whoever sees the flag can count on the next frame delivering it.
-            MainThreadDispatcher.Post(() => Complete(result));
-            outcomeArrived = true;
-        });
+        Uri.TryCreate(Url, UriKind.Absolute, out var uri);
+        outgoing = new Outgoing(Url, uri, Method, UploadBody, requestHeaders.ToArray(), BufferDownload, DecodePicture, Timeout ?? DefaultTimeout, MaxDownloadBytes);
+        sentAt = Stopwatch.GetTimestamp();
+        lane = uri != null ? ServerLane.Of(uri) : null;
+        if (lane == null || lane.Enter(this)) Start();
         return operation;
     }
+
+    /// <summary>Hands the transfer to the thread pool (no closure or task of its own).</summary>
+    void Start()
+    {
+        stage = Transferring;
+        ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
+    }
+
+    void IThreadPoolWorkItem.Execute() => _ = Run();
+
+    async Task Run()
+    {
+        Outcome result;
+        try
+        {
+            var left = RemainingTime();
+            result = left == TimeSpan.Zero
+                ? Outcome.Failed(WebRequestResult.ConnectionError, "Request timeout", "the time-out passed while the request waited for a connection")
+                : await Transfer(outgoing!, left).ConfigureAwait(false);
+        }
+        catch (Exception e)
+        {
+            // Whatever went wrong, the request must end, or a routine waiting for it would wait forever.
+            result = Outcome.Failed(WebRequestResult.DataProcessingError, "Unexpected failure of the web request", e.GetType().Name + ": " + e.Message);
+        }
+        Arrive(result);
+        // The next waiting request of this server goes on from here, without a trip through the main thread.
+        if (lane?.Leave() is { } next) next.Start();
+    }
+
+    /// <summary>The time-out counts from <see cref="Send"/>, the wait for a connection included; zero once it has passed.</summary>
+    TimeSpan RemainingTime()
+    {
+        var limit = outgoing!.Timeout;
+        if (limit <= TimeSpan.Zero || limit == System.Threading.Timeout.InfiniteTimeSpan) return System.Threading.Timeout.InfiniteTimeSpan;
+        var left = limit - Stopwatch.GetElapsedTime(sentAt);
+        return left > TimeSpan.Zero ? left : TimeSpan.Zero;
+    }
+
+    /// <summary>Hands the outcome to the main thread (once).</summary>
+    void Arrive(Outcome result)
+    {
+        Volatile.Write(ref stage, Finished);
+        arrivedOutcome = result;
+        // Posted before the flag is raised: whoever sees the flag can count on the next frame delivering it.
+        MainThreadDispatcher.Post(CompleteArrived, this);
+        outcomeArrived = true;
+    }
+
+    static readonly Action<object?> CompleteArrived = state =>
+    {
+        var request = (ValtoWebRequest)state!;
+        request.Complete(request.arrivedOutcome!);
+        request.arrivedOutcome = null;
+    };
+
+    /// <summary>Ends a request still waiting for a connection, if it is; false when its transfer has begun or ended.</summary>
+    bool EndWhileWaiting(string error, string detail)
+    {
+        if (Interlocked.CompareExchange(ref stage, Finished, Waiting) != Waiting) return false;
+        Arrive(Outcome.Failed(WebRequestResult.ConnectionError, error, detail));
+        return true;
+    }
+
+    /// <summary>Ends a waiting request whose time-out has passed (the lane's sweeper calls it).</summary>
+    internal void EndIfLate(long now)
+    {
+        var limit = outgoing!.Timeout;
+        if (limit <= TimeSpan.Zero || limit == System.Threading.Timeout.InfiniteTimeSpan) return;
+        if (Stopwatch.GetElapsedTime(sentAt, now) >= limit)
+            EndWhileWaiting("Request timeout", "the time-out passed while the request waited for a connection");
+    }
+
+    /// <summary>Taken off its lane to be transferred; false when it ended while waiting.</summary>
+    internal bool TryClaim() => Interlocked.CompareExchange(ref stage, Transferring, Waiting) == Waiting;
 
     /// <summary>Stops an unfinished request; it ends as a connection error "Request aborted" in a later frame.</summary>
     public void Abort()
     {
-        if (!done && !disposed) abort.Cancel();
+        if (done || disposed) return;
+        abortRequested = true;
+        if (operation != null && EndWhileWaiting("Request aborted", "aborted before a connection was free")) return;
+        abort.Cancel();
     }
 
     /// <summary>Releases the request: an unfinished transfer is aborted and the reply is dropped.</summary>
@@ -204,17 +310,20 @@ public sealed class ValtoWebRequest : IWaitInstruction, IDisposable
     }
 
     static readonly IReadOnlyDictionary<string, string> EmptyHeaders = new Dictionary<string, string>();
+    static readonly KeyValuePair<string, string>[] NoHeaders = [];
 
-    static async Task<Outcome> Transfer(Outgoing request, CancellationToken aborted)
+    async Task<Outcome> Transfer(Outgoing request, TimeSpan timeLeft)
     {
-        if (!Uri.TryCreate(request.Url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        var uri = request.Uri;
+        if (uri == null || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
             return Outcome.Failed(WebRequestResult.ConnectionError, "Invalid URL", "only absolute http and https addresses can be requested");
 
-        using var timeout = CancellationTokenSource.CreateLinkedTokenSource(aborted);
-        if (request.Timeout > TimeSpan.Zero && request.Timeout != System.Threading.Timeout.InfiniteTimeSpan) timeout.CancelAfter(request.Timeout);
-        var token = timeout.Token;
+        // The request's own abort source also carries its time-out: one source and one timer a transfer, and only
+        // while it transfers.
+        if (timeLeft != System.Threading.Timeout.InfiniteTimeSpan) abort.CancelAfter(timeLeft);
+        var token = abort.Token;
         long code = 0;
-        Dictionary<string, string>? headers = null;
+        KeyValuePair<string, string>[]? headers = null;
         try
         {
             using var message = BuildMessage(request, uri);
@@ -244,8 +353,8 @@ public sealed class ValtoWebRequest : IWaitInstruction, IDisposable
         }
         catch (OperationCanceledException e)
         {
-            var text = aborted.IsCancellationRequested ? "Request aborted" : "Request timeout";
-            return new Outcome(WebRequestResult.ConnectionError, code, text, e.Message, headers ?? new(), null, null);
+            var text = abortRequested ? "Request aborted" : "Request timeout";
+            return new Outcome(WebRequestResult.ConnectionError, code, text, e.Message, headers ?? NoHeaders, null, null);
         }
         catch (HttpRequestException e)
         {
@@ -256,26 +365,26 @@ public sealed class ValtoWebRequest : IWaitInstruction, IDisposable
                 HttpRequestError.ResponseEnded or HttpRequestError.InvalidResponse => "Received no valid response",
                 _ => "Cannot connect to destination host",
             };
-            return new Outcome(WebRequestResult.ConnectionError, code, text, e.Message, headers ?? new(), null, null);
+            return new Outcome(WebRequestResult.ConnectionError, code, text, e.Message, headers ?? NoHeaders, null, null);
         }
         catch (TooLargeException e)
         {
-            return new Outcome(WebRequestResult.DataProcessingError, code, "The reply is too large", e.Message, headers ?? new(), null, null);
+            return new Outcome(WebRequestResult.DataProcessingError, code, "The reply is too large", e.Message, headers ?? NoHeaders, null, null);
         }
         catch (IOException e)
         {
-            return new Outcome(WebRequestResult.ConnectionError, code, "Connection lost while receiving data", e.Message, headers ?? new(), null, null);
+            return new Outcome(WebRequestResult.ConnectionError, code, "Connection lost while receiving data", e.Message, headers ?? NoHeaders, null, null);
         }
         catch (Exception e) when (e is FormatException or InvalidOperationException or ArgumentException)
         {
             // Malformed header values and the like: the request could not be built.
-            return new Outcome(WebRequestResult.DataProcessingError, code, "The request could not be prepared", e.Message, headers ?? new(), null, null);
+            return new Outcome(WebRequestResult.DataProcessingError, code, "The request could not be prepared", e.Message, headers ?? NoHeaders, null, null);
         }
     }
 
     static HttpRequestMessage BuildMessage(Outgoing request, Uri uri)
     {
-        var message = new HttpRequestMessage(new HttpMethod(request.Method), uri);
+        var message = new HttpRequestMessage(MethodOf(request.Method), uri);
         HttpContent? content = request.Body != null ? new ByteArrayContent(request.Body) : null;
         foreach (var (name, value) in request.Headers)
         {
@@ -290,11 +399,26 @@ public sealed class ValtoWebRequest : IWaitInstruction, IDisposable
         return message;
     }
 
-    static Dictionary<string, string> CollectHeaders(HttpResponseMessage response)
+    static HttpMethod MethodOf(string method) => method switch
     {
-        var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
-        foreach (var (name, values) in response.Headers.Concat(response.Content.Headers))
-            headers[name] = string.Join(", ", values);
+        "GET" => HttpMethod.Get,
+        "POST" => HttpMethod.Post,
+        "PUT" => HttpMethod.Put,
+        "PATCH" => HttpMethod.Patch,
+        "DELETE" => HttpMethod.Delete,
+        "HEAD" => HttpMethod.Head,
+        _ => new HttpMethod(method),
+    };
+
+    /// <summary>The reply's headers as they came (values of one name joined with ", "), without parsing them.</summary>
+    static KeyValuePair<string, string>[] CollectHeaders(HttpResponseMessage response)
+    {
+        var own = response.Headers.NonValidated;
+        var content = response.Content.Headers.NonValidated;
+        var headers = new KeyValuePair<string, string>[own.Count + content.Count];
+        var i = 0;
+        foreach (var (name, values) in own) headers[i++] = new(name, values.ToString());
+        foreach (var (name, values) in content) headers[i++] = new(name, values.ToString());
         return headers;
     }
 
@@ -309,7 +433,7 @@ public sealed class ValtoWebRequest : IWaitInstruction, IDisposable
         var chunk = ArrayPool<byte>.Shared.Rent(16 * 1024);
         try
         {
-            var kept = new MemoryStream();
+            MemoryStream? kept = null;
             if (keep && announced is { } size)
             {
                 var exact = new byte[size];
@@ -320,20 +444,21 @@ public sealed class ValtoWebRequest : IWaitInstruction, IDisposable
                 var more = await stream.ReadAsync(chunk, token).ConfigureAwait(false);
                 if (more == 0) return exact;
                 // More than announced: go on as for a reply of unknown length.
+                kept = new MemoryStream();
                 kept.Write(exact);
                 kept.Write(chunk, 0, more);
             }
-            long total = kept.Length;
+            long total = kept?.Length ?? 0;
             int read;
             while ((read = await stream.ReadAsync(chunk, token).ConfigureAwait(false)) > 0)
             {
                 total += read;
                 if (!keep) continue;
                 if (total > maxBytes) throw new TooLargeException("more than " + maxBytes + " bytes");
-                kept.Write(chunk, 0, read);
+                (kept ??= new MemoryStream()).Write(chunk, 0, read);
             }
             if (keep && total > maxBytes) throw new TooLargeException("more than " + maxBytes + " bytes");
-            return keep ? kept.ToArray() : null;
+            return keep ? kept?.ToArray() ?? [] : null;
         }
         finally
         {
@@ -357,12 +482,12 @@ public sealed class ValtoWebRequest : IWaitInstruction, IDisposable
         return new HttpClient(handler) { Timeout = System.Threading.Timeout.InfiniteTimeSpan };
     }
 
-    sealed record Outgoing(string Url, string Method, byte[]? Body, KeyValuePair<string, string>[] Headers, bool Buffer, bool DecodePicture, TimeSpan Timeout, long MaxBytes);
+    sealed record Outgoing(string Url, Uri? Uri, string Method, byte[]? Body, KeyValuePair<string, string>[] Headers, bool Buffer, bool DecodePicture, TimeSpan Timeout, long MaxBytes);
 
-    sealed record Outcome(WebRequestResult Result, long Code, string Error, string Detail, IReadOnlyDictionary<string, string> Headers, byte[]? Bytes, Picture? Picture)
+    sealed record Outcome(WebRequestResult Result, long Code, string Error, string Detail, KeyValuePair<string, string>[] Headers, byte[]? Bytes, Picture? Picture)
     {
         public static Outcome Failed(WebRequestResult result, string error, string detail) =>
-            new(result, 0, error, detail, EmptyHeaders, null, null);
+            new(result, 0, error, detail, NoHeaders, null, null);
     }
 
     sealed class TooLargeException(string message) : Exception(message);

@@ -51,4 +51,6 @@ public class CallRequestContainer
     public string Method = "POST";
     /// <summary>The HTTP status of a reply that came with an error status (its body unread); 0 when none did.</summary>
     internal int ReplyErrorStatus;
+    /// <summary>Threaded transport: when the call's time-out runs out (a <see cref="System.Diagnostics.Stopwatch"/> time stamp).</summary>
+    internal long Deadline = long.MaxValue;
 }

@@ -112,7 +112,11 @@ public class OrvaneWebRequest : ITransportPlugin
     {
         var container = (CallRequestContainer)reqContainer;
         container.HttpState = HttpRequestState.Idle;
-        lock (ActiveRequests) ActiveRequests.Insert(0, container);
+        // The time-out counts from the hand-over, also while a call waits for its turn to be sent.
+        var timeoutMs = OrvaneSettings.RequestTimeout;
+        container.Deadline = timeoutMs > 0 ? Stopwatch.GetTimestamp() + timeoutMs * Stopwatch.Frequency / 1000 : long.MaxValue;
+        // Appended, oldest first: the worker takes them in this order.
+        lock (ActiveRequests) ActiveRequests.Add(container);
         workerWake.Set();
         lock (_ThreadLock)
         {
@@ -120,9 +124,30 @@ public class OrvaneWebRequest : ITransportPlugin
         }
     }
 
+    /// <summary>
+    /// Calls the worker sends to the client at once. The client opens at most 10 connections a server; a few more
+    /// than that keep every connection busy, and the rest wait (unsent, holding only their record) in the order
+    /// they were handed over, so that a burst of thousands of calls does not keep a message and the client's
+    /// bookkeeping alive for each of them.
+    /// </summary>
+    internal const int CallsInClientAtOnce = 20;
+
+    /// <summary>The worker's own calls: those not sent yet (oldest first) and those under way (in the order sent).</summary>
+    private sealed class WorkerCalls
+    {
+        public readonly Queue<CallRequestContainer> Waiting = new();
+        public readonly List<CallRequestContainer> UnderWay = new();
+        public long EarliestWaitingDeadline = long.MaxValue;
+
+        public int Count => Waiting.Count + UnderWay.Count;
+
+        public IEnumerable<CallRequestContainer> All => UnderWay.Concat(Waiting);
+    }
+
     private static void WorkerThreadMainLoop()
     {
-        var ownList = new List<CallRequestContainer>();
+        var own = new WorkerCalls();
+        var taken = new List<CallRequestContainer>();
         int generation;
         lock (ActiveRequests) generation = _workerGeneration;
         try
@@ -138,26 +163,30 @@ public class OrvaneWebRequest : ITransportPlugin
                 {
                     if (generation != _workerGeneration)
                     {
-                        AbandonTransfers(ownList);
+                        AbandonTransfers(own.UnderWay);
                         return;
                     }
-                    ownList.AddRange(ActiveRequests);
+                    taken.AddRange(ActiveRequests);
                     ActiveRequests.Clear();
-                    n = ownList.Count;
-                    _activeCallCount = n;
+                    _activeCallCount = n = own.Count + taken.Count;
                 }
-
-                // Oldest first: hand-over inserts at the front, so the earliest call of a take is last.
-                var progressed = false;
-                for (var i = n - 1; i >= 0; i--)
+                foreach (var call in taken)
                 {
-                    var call = ownList[i];
+                    own.Waiting.Enqueue(call);
+                    own.EarliestWaitingDeadline = Math.Min(own.EarliestWaitingDeadline, call.Deadline);
+                }
+                taken.Clear();
+
+                // Oldest first: the calls under way were all handed over before those still waiting.
+                var progressed = false;
+                var underWay = own.UnderWay;
+                var kept = 0;
+                for (var i = 0; i < underWay.Count; i++)
+                {
+                    var call = underWay[i];
                     var state = call.HttpState;
                     switch (state)
                     {
-                        case HttpRequestState.Idle:
-                            Post(call);
-                            break;
                         case HttpRequestState.Sent:
                             // The reply fetch started with the send (see Post): only look whether it came.
                             var exchange = (PendingExchange)call.HttpRequest!;
@@ -166,13 +195,20 @@ public class OrvaneWebRequest : ITransportPlugin
                             break;
                         case HttpRequestState.Received:
                             ProcessJsonResponse(call);
-                            ownList.RemoveAt(i);
-                            break;
-                        case HttpRequestState.Error:
-                            ownList.RemoveAt(i);
                             break;
                     }
                     progressed |= call.HttpState != state || state is HttpRequestState.Received or HttpRequestState.Error;
+                    // Done with once completed: received calls are completed in the pass above, failed ones queued theirs.
+                    if (state is not (HttpRequestState.Received or HttpRequestState.Error)) underWay[kept++] = call;
+                }
+                underWay.RemoveRange(kept, underWay.Count - kept);
+
+                EndLateWaitingCalls(own);
+                while (underWay.Count < CallsInClientAtOnce && own.Waiting.TryDequeue(out var next))
+                {
+                    underWay.Add(next);
+                    Post(next);
+                    progressed = true;
                 }
 
                 lock (_ThreadLock)
@@ -188,7 +224,7 @@ public class OrvaneWebRequest : ITransportPlugin
                                 if (ReferenceEquals(_requestQueueThread, Thread.CurrentThread)) _requestQueueThread = null;
                                 ending = true;
                                 // Only after a shutdown can calls be left: nobody will read their replies.
-                                AbandonTransfers(ownList);
+                                AbandonTransfers(own.UnderWay);
                             }
                         }
                     }
@@ -201,7 +237,7 @@ public class OrvaneWebRequest : ITransportPlugin
         {
             Log.Error("[Orvane] The HTTP worker failed: " + e);
             // Calls the dead worker still held would otherwise never complete: end each with an error record.
-            foreach (var call in ownList)
+            foreach (var call in own.All.Concat(taken))
             {
                 if (call.HttpState == HttpRequestState.Error) continue;
                 if (call.HttpRequest is PendingExchange exchange) exchange.Abandon();
@@ -220,6 +256,28 @@ public class OrvaneWebRequest : ITransportPlugin
                     if (waiting) StartWorker();
                 }
             }
+        }
+    }
+
+    /// <summary>Calls whose time-out passed before their turn to be sent end as time-outs, in hand-over order.</summary>
+    private static void EndLateWaitingCalls(WorkerCalls own)
+    {
+        var now = Stopwatch.GetTimestamp();
+        if (now <= own.EarliestWaitingDeadline) return;
+        var count = own.Waiting.Count;
+        own.EarliestWaitingDeadline = long.MaxValue;
+        for (var i = 0; i < count; i++)
+        {
+            var call = own.Waiting.Dequeue();
+            if (now > call.Deadline)
+            {
+                call.JsonResponse = "Timeout: WebException making http request to: " + call.FullURL;
+                Log.Error("[Orvane] " + call.JsonResponse + " (the time-out passed before a connection was free)");
+                QueueRequestError(call);
+                continue;
+            }
+            own.Waiting.Enqueue(call);
+            own.EarliestWaitingDeadline = Math.Min(own.EarliestWaitingDeadline, call.Deadline);
         }
     }
 
@@ -245,7 +303,6 @@ public class OrvaneWebRequest : ITransportPlugin
         FaultInjection?.Invoke(call);
         try
         {
-            var timeoutMs = OrvaneSettings.RequestTimeout;
             var keepAlive = OrvaneSettings.RequestKeepAlive;
             var request = new HttpRequestMessage(MethodOf(call.Method), call.FullURL);
             request.Headers.TryAddWithoutValidation("User-Agent", userAgent);
@@ -270,10 +327,9 @@ public class OrvaneWebRequest : ITransportPlugin
             // opening a connection and writing the request runs on the thread pool, so a burst does not queue
             // behind one thread.
             var cancel = new CancellationTokenSource();
-            var deadline = timeoutMs > 0 ? Stopwatch.GetTimestamp() + timeoutMs * Stopwatch.Frequency / 1000 : long.MaxValue;
             var reply = Task.Run(() => client.Value.SendAsync(request, HttpCompletionOption.ResponseContentRead, cancel.Token));
             reply.ContinueWith(static _ => workerWake.Set(), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
-            call.HttpRequest = new PendingExchange(request, reply, cancel, deadline);
+            call.HttpRequest = new PendingExchange(request, reply, cancel, call.Deadline);
             // The reply is already being fetched asynchronously: the next pass only has to look whether it came.
             call.CalledGetResponse = true;
             call.HttpState = HttpRequestState.Sent;
