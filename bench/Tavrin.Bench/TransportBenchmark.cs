@@ -195,6 +195,7 @@ public static class TransportBenchmark
         var collections = new List<Collection>();
         var lastGc = GC.GetGCMemoryInfo(GCKind.Any).Index;
         var (gen0, gen1, gen2) = (GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2));
+        var heldBefore = Environment.GetEnvironmentVariable("TAVRIN_BENCH_RETAINED") == "1" ? GC.GetTotalMemory(true) : 0;
         var totalBefore = GC.GetTotalAllocatedBytes(true);
         var pausedBefore = GC.GetTotalPauseDuration();
         var mainBefore = GC.GetAllocatedBytesForCurrentThread();
@@ -206,6 +207,8 @@ public static class TransportBenchmark
         }
         var nextFrame = clock.Elapsed.TotalMilliseconds;
         var preparing = GC.GetAllocatedBytesForCurrentThread() - mainBefore;
+        if (Environment.GetEnvironmentVariable("TAVRIN_BENCH_RETAINED") == "1")
+            Console.WriteLine($"    retained a call in flight: {(GC.GetTotalMemory(true) - heldBefore) / (double)calls:F0} B ({transport.GetType().Name})");
         LastPrepareMs = nextFrame;
         while (done < calls)
         {

@@ -1,3 +1,4 @@
+using System.Text;
 using System.Globalization;
 using Orvane.Json;
 
@@ -17,6 +18,21 @@ public class JsonEncodingTests
     {
         Assert.Equal(expected, OrvaneSimpleJson.SerializeObject(text));
         Assert.Equal(text, OrvaneSimpleJson.DeserializeObject(expected));
+    }
+
+    [Fact]
+    public void The_utf8_encoding_is_the_bytes_of_the_text_also_where_the_buffer_splits_a_character()
+    {
+        // Long texts fill the encoding buffer in pieces; a character of two halves may fall on a seam anywhere.
+        foreach (var length in new[] { 0, 1, 1990, 1997, 1998, 1999, 2000, 2001, 4000, 4095, 4096, 4097, 9000 })
+        {
+            foreach (var tail in new[] { "😀é", "\ud83d", "a\ude00", "\u0001€" })
+            {
+                var value = new[] { new string('x', length) + tail + "😀" };
+                Assert.Equal(Encoding.UTF8.GetBytes(OrvaneSimpleJson.SerializeObject(value)!), OrvaneSimpleJson.SerializeObjectToUtf8(value, null));
+            }
+        }
+        Assert.Null(OrvaneSimpleJson.SerializeObjectToUtf8(new[] { new Inner() }, new DecliningStrategy()));
     }
 
     [Theory]

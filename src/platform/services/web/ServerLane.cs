@@ -23,7 +23,28 @@ sealed class ServerLane
     readonly Queue<ValtoWebRequest> waiting = new();
     int inClient;
 
-    /// <summary>The lane of the request's server.</summary>
+    /// <summary>The lane that served the last address looked up, and that address's "scheme://host:port".</summary>
+    sealed record KnownLane(string Prefix, ServerLane Lane);
+    static volatile KnownLane? lastLane;
+
+    /// <summary>
+    /// The lane of the address's server, or null when it is no absolute address. Calls go to one server over and
+    /// over: an address that starts with the last one's "scheme://host:port" and then a path is that server's
+    /// without parsing it (a parsed address would otherwise be kept by every waiting request).
+    /// </summary>
+    internal static ServerLane? For(string url)
+    {
+        var known = lastLane;
+        if (known != null && url.StartsWith(known.Prefix, StringComparison.Ordinal)
+            && (url.Length == known.Prefix.Length || url[known.Prefix.Length] is '/' or '?' or '#'))
+            return known.Lane;
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri)) return null;
+        var lane = Of(uri);
+        lastLane = new KnownLane(uri.GetLeftPart(UriPartial.Authority), lane);
+        return lane;
+    }
+
+    /// <summary>The lane of the address's server.</summary>
     internal static ServerLane Of(Uri uri)
     {
         var key = (uri.Scheme, uri.IdnHost, uri.Port);

@@ -17,7 +17,8 @@ public sealed class ValtoWebRequest : IWaitInstruction, IDisposable, IThreadPool
 {
     static readonly HttpClient client = CreateClient();
 
-    readonly List<KeyValuePair<string, string>> requestHeaders = [];
+    // Room for a backend call's headers without growing.
+    readonly List<KeyValuePair<string, string>> requestHeaders = new(8);
     readonly CancellationTokenSource abort = new();
     WebRequestOperation? operation;
     Outcome? outcome;
@@ -88,6 +89,12 @@ public sealed class ValtoWebRequest : IWaitInstruction, IDisposable, IThreadPool
 
     /// <summary>Keep the reply's bytes (on by default); off, the reply is read and dropped.</summary>
     public bool BufferDownload { get; set; } = true;
+
+    /// <summary>
+    /// Keep the reply's headers for <see cref="ResponseHeaders"/> (on by default); off, they stay empty. A caller that
+    /// never reads them spares a burst of replies waiting for the main thread a copy each.
+    /// </summary>
+    public bool KeepResponseHeaders { get; set; } = true;
 
     /// <summary>Decode a successful reply as an image; a reply that is not one ends as a data-processing error.</summary>
     public bool DecodePicture { get; set; }
@@ -189,10 +196,10 @@ public sealed class ValtoWebRequest : IWaitInstruction, IDisposable, IThreadPool
         ObjectDisposedException.ThrowIf(disposed, this);
         ThrowIfSent();
         operation = new WebRequestOperation(this);
-        Uri.TryCreate(Url, UriKind.Absolute, out var uri);
-        outgoing = new Outgoing(Url, uri, Method, UploadBody, requestHeaders.ToArray(), BufferDownload, DecodePicture, Timeout ?? DefaultTimeout, MaxDownloadBytes);
+        // The header list is fixed from here on (setting one after sending throws), so the transfer reads it as it is.
+        outgoing = new Outgoing(Url, Method, UploadBody, requestHeaders, BufferDownload, KeepResponseHeaders, DecodePicture, Timeout ?? DefaultTimeout, MaxDownloadBytes);
         sentAt = Stopwatch.GetTimestamp();
-        lane = uri != null ? ServerLane.Of(uri) : null;
+        lane = ServerLane.For(Url);
         if (lane == null || lane.Enter(this)) Start();
         return operation;
     }
@@ -314,8 +321,7 @@ public sealed class ValtoWebRequest : IWaitInstruction, IDisposable, IThreadPool
 
     async Task<Outcome> Transfer(Outgoing request, TimeSpan timeLeft)
     {
-        var uri = request.Uri;
-        if (uri == null || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        if (!Uri.TryCreate(request.Url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
             return Outcome.Failed(WebRequestResult.ConnectionError, "Invalid URL", "only absolute http and https addresses can be requested");
 
         // The request's own abort source also carries its time-out: one source and one timer a transfer, and only
@@ -329,7 +335,7 @@ public sealed class ValtoWebRequest : IWaitInstruction, IDisposable, IThreadPool
             using var message = BuildMessage(request, uri);
             using var response = await client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
             code = (long)response.StatusCode;
-            headers = CollectHeaders(response);
+            headers = request.KeepHeaders ? CollectHeaders(response) : NoHeaders;
             var bytes = await ReadBody(response.Content, request.Buffer, request.MaxBytes, token).ConfigureAwait(false);
 
             if (code >= 400)
@@ -482,7 +488,7 @@ public sealed class ValtoWebRequest : IWaitInstruction, IDisposable, IThreadPool
         return new HttpClient(handler) { Timeout = System.Threading.Timeout.InfiniteTimeSpan };
     }
 
-    sealed record Outgoing(string Url, Uri? Uri, string Method, byte[]? Body, KeyValuePair<string, string>[] Headers, bool Buffer, bool DecodePicture, TimeSpan Timeout, long MaxBytes);
+    sealed record Outgoing(string Url, string Method, byte[]? Body, List<KeyValuePair<string, string>> Headers, bool Buffer, bool KeepHeaders, bool DecodePicture, TimeSpan Timeout, long MaxBytes);
 
     sealed record Outcome(WebRequestResult Result, long Code, string Error, string Detail, KeyValuePair<string, string>[] Headers, byte[]? Bytes, Picture? Picture)
     {

@@ -33,7 +33,7 @@ public sealed class WebRequestOperation : IWaitInstruction
         var handlers = completed;
         completed = null;
         if (handlers == null) return;
-        foreach (var handler in handlers.GetInvocationList().Cast<Action<WebRequestOperation>>())
+        foreach (var handler in Delegate.EnumerateInvocationList(handlers))
         {
             try { handler(this); }
             catch (Exception e) { Log.Error("a web request's completion handler failed: " + e); }

@@ -42,7 +42,29 @@ public static class OrvaneSimpleJson
     }
 
     /// <summary>Encodes <paramref name="json"/>; none when the strategy declines some value.</summary>
-    public static string? SerializeObject(object? json, IJsonSerializerStrategy? jsonSerializerStrategy)
+    public static string? SerializeObject(object? json, IJsonSerializerStrategy? jsonSerializerStrategy) =>
+        Encode(json, jsonSerializerStrategy, static sb => sb.ToString());
+
+    /// <summary>
+    /// Encodes <paramref name="json"/> as UTF-8 bytes, the same text as <see cref="SerializeObject(object?, IJsonSerializerStrategy?)"/>
+    /// without making that text first (a request body is wanted as bytes); none when the strategy declines some value.
+    /// </summary>
+    public static byte[]? SerializeObjectToUtf8(object? json, IJsonSerializerStrategy? jsonSerializerStrategy) =>
+        Encode(json, jsonSerializerStrategy, static sb =>
+        {
+            // A text in one piece of the buffer is encoded from there; a longer one (in several pieces, which may
+            // split a character's two halves) goes through the text.
+            foreach (var chunk in sb.GetChunks())
+            {
+                if (chunk.Length != sb.Length) break;
+                var bytes = new byte[Encoding.UTF8.GetByteCount(chunk.Span)];
+                Encoding.UTF8.GetBytes(chunk.Span, bytes);
+                return bytes;
+            }
+            return sb.Length == 0 ? [] : Encoding.UTF8.GetBytes(sb.ToString());
+        });
+
+    private static T? Encode<T>(object? json, IJsonSerializerStrategy? jsonSerializerStrategy, Func<StringBuilder, T> output) where T : class
     {
         var strategy = jsonSerializerStrategy ?? CurrentJsonSerializerStrategy;
         // A strategy may encode from inside an encoding; it then gets a buffer of its own.
@@ -60,7 +82,7 @@ public static class OrvaneSimpleJson
         }
         try
         {
-            return JsonEncoder.SerializeValue(strategy, json, sb, 0) ? sb.ToString() : null;
+            return JsonEncoder.SerializeValue(strategy, json, sb, 0) ? output(sb) : null;
         }
         finally
         {

@@ -21,6 +21,9 @@ public class SimpleJsonInstance : ISerializerPlugin
     /// </summary>
     public object? DeserializeObject(string? json) => OrvaneSimpleJson.DeserializeObject(json, typeof(object), APISerializerStrategy);
 
+    /// <summary>Encodes a value as UTF-8 JSON with the library's strategy (the bytes of <see cref="SerializeObject(object?)"/>).</summary>
+    public byte[]? SerializeObjectToUtf8(object? json) => OrvaneSimpleJson.SerializeObjectToUtf8(json, APISerializerStrategy);
+
     /// <summary>Encodes a value as JSON text with the library's strategy.</summary>
     public string? SerializeObject(object? json) => OrvaneSimpleJson.SerializeObject(json, APISerializerStrategy);
 

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Text;
+using Orvane.Json;
 using Orvane.Models;
 using Valto;
 
@@ -110,11 +111,12 @@ public partial class OrvaneHTTP : SingletonComponent<OrvaneHTTP>
             settings = settings,
             context = authenticationContext,
             // A request the serializer cannot encode is a preparation fault for the caller, never a "null" body.
-            Payload = Encoding.UTF8.GetBytes(serializer.SerializeObject(request)
-                ?? throw new InvalidOperationException("The request " + request.GetType().Name + " could not be encoded as JSON")),
+            Payload = EncodeRequest(serializer, request)
+                ?? throw new InvalidOperationException("The request " + request.GetType().Name + " could not be encoded as JSON"),
             APIRequest = request,
             ErrorCallback = errorCallback,
-            RequestHeaders = extraHeaders ?? new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase),
+            // Room for the pipeline's headers and the transport's content type without growing.
+            RequestHeaders = extraHeaders ?? new Dictionary<string, string>(PipelineHeaderCount, StringComparer.OrdinalIgnoreCase),
             Method = methodText,
             instanceAPI = instanceApi,
             HttpState = HttpRequestState.Idle,
@@ -152,8 +154,9 @@ public partial class OrvaneHTTP : SingletonComponent<OrvaneHTTP>
                 break;
         }
         // The caller's map keeps the pipeline's headers, but the transport (perhaps on its worker thread) reads a
-        // copy of its own, which a caller reusing its map for the next call cannot change under it.
-        container.RequestHeaders = CopyHeaders(headers);
+        // copy of its own, which a caller reusing its map for the next call cannot change under it. A map the
+        // pipeline made itself is the call's own already.
+        if (extraHeaders != null) container.RequestHeaders = CopyHeaders(headers);
 
         container.DeserializeResultJson = () =>
             container.APIResult = serializer.DeserializeObject<TResult>(container.JsonResponse);
@@ -191,10 +194,19 @@ public partial class OrvaneHTTP : SingletonComponent<OrvaneHTTP>
         return null;
     }
 
+    // The pipeline's four headers, a session id, a credential and the engine transport's content type.
+    private const int PipelineHeaderCount = 7;
+
+    /// <summary>The request as UTF-8 JSON; the library's own serializer writes the bytes without making the text first.</summary>
+    private static byte[]? EncodeRequest(ISerializerPlugin serializer, OrvaneRequestCommon request) =>
+        serializer is SimpleJsonInstance simple
+            ? simple.SerializeObjectToUtf8(request)
+            : serializer.SerializeObject(request) is { } text ? Encoding.UTF8.GetBytes(text) : null;
+
     private static Dictionary<string, string> CopyHeaders(Dictionary<string, string> headers)
     {
         // A caller's own map may still hold two spellings of a name of its own: the later one wins, as on the wire.
-        var copy = new Dictionary<string, string>(headers.Count, StringComparer.OrdinalIgnoreCase);
+        var copy = new Dictionary<string, string>(headers.Count + 1, StringComparer.OrdinalIgnoreCase);
         foreach (var (name, value) in headers) copy[name] = value;
         return copy;
     }

@@ -25,14 +25,24 @@ public class OrvaneEngineHttp : ITransportPlugin
     // Kept at 0: this transport does not count its calls in flight.
     private readonly int _pendingWwwMessages = 0;
 
-    // Main thread only: replies waiting for their delivery, and the requests still under way.
-    private readonly Queue<Arrival> arrived = new();
-    private readonly HashSet<ValtoWebRequest> underWay = new();
+    // Main thread only: replies waiting for their delivery, and the requests still under way with their calls.
+    private readonly Queue<(ValtoWebRequest Request, CallRequestContainer Container)> arrived = new();
+    private readonly Dictionary<ValtoWebRequest, CallRequestContainer> underWay = new();
+    private readonly Action<WebRequestOperation> onArrival;
     private Routine? deliveries;
     private OrvaneHTTP? deliveriesHost;
     private WaitWhile? nothingArrived;
 
-    private sealed record Arrival(ValtoWebRequest Request, CallRequestContainer Container);
+    /// <summary>A transport with no calls yet.</summary>
+    public OrvaneEngineHttp()
+    {
+        // One handler for every request (the call is looked up by its request), not a closure each.
+        onArrival = operation =>
+        {
+            // A reply for a pipeline host that has gone since is dropped with the calls it carried.
+            if (underWay.Remove(operation.Request, out var container)) arrived.Enqueue((operation.Request, container));
+        };
+    }
 
     /// <summary>Whether <see cref="Initialize"/> has run.</summary>
     public bool IsInitialized => _isInitialized;
@@ -59,7 +69,8 @@ public class OrvaneEngineHttp : ITransportPlugin
         container.RequestHeaders["Content-Type"] = "application/json";
         var host = OrvaneHTTP.instance;
         EnsureDeliveries(host);
-        var request = new ValtoWebRequest(container.FullURL, container.Method) { BufferDownload = true };
+        // The reply's headers are never read here: not keeping them spares every waiting reply a copy.
+        var request = new ValtoWebRequest(container.FullURL, container.Method) { BufferDownload = true, KeepResponseHeaders = false };
         try
         {
             if (container.Method is "POST" or "PATCH") request.UploadBody = container.Payload;
@@ -74,13 +85,8 @@ public class OrvaneEngineHttp : ITransportPlugin
                 request.SetRequestHeader(header.Key, header.Value);
             }
             var operation = request.Send();
-            underWay.Add(request);
-            operation.Completed += _ =>
-            {
-                // A reply for a pipeline host that has gone since is dropped with the calls it carried.
-                if (!underWay.Remove(request)) return;
-                arrived.Enqueue(new Arrival(request, container));
-            };
+            underWay.Add(request, container);
+            operation.Completed += onArrival;
         }
         catch (Exception e)
         {
@@ -122,7 +128,7 @@ public class OrvaneEngineHttp : ITransportPlugin
         finally
         {
             // The host is gone (or replaced): its calls end with it, as a routine's would, and their requests are released.
-            foreach (var request in underWay) request.Dispose();
+            foreach (var request in underWay.Keys) request.Dispose();
             underWay.Clear();
             while (arrived.TryDequeue(out var dropped)) dropped.Request.Dispose();
         }

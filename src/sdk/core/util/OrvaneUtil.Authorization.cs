@@ -15,6 +15,21 @@ public static partial class OrvaneUtil
     /// </summary>
     public static string GetAuthorizationType(string? token)
     {
+        // Every call asks for the same stored token: decode it once, not on every call.
+        var known = lastAuthorizationType;
+        if (known != null && ReferenceEquals(known.Token, token)) return known.Header;
+        var header = DecodeAuthorizationType(token);
+        lastAuthorizationType = new TokenAuthorization(token, header);
+        return header;
+    }
+
+    private sealed record TokenAuthorization(string? Token, string Header);
+
+    // Compared by reference: the same text object is the same token; another object is decoded afresh.
+    private static volatile TokenAuthorization? lastAuthorizationType;
+
+    private static string DecodeAuthorizationType(string? token)
+    {
         try
         {
             if (token == null) return AnonymousAuthorizationHeader;
