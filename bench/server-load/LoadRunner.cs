@@ -8,7 +8,8 @@ namespace Orvane.ServerLoad;
 /// Sends the calls of a match over loopback HTTP, as the client does: key, token, JSON body. Closed loop:
 /// a fixed number of calls in flight, each sent when the last one answered. Open loop: calls sent at a
 /// fixed rate whatever the server does, each timed from when it was due, so a stalled server shows in the
-/// percentiles instead of slowing the sender down.
+/// percentiles instead of slowing the sender down. An open phase can be preceded by an unmeasured run at the
+/// same rate, so the measured one starts with the connections open that a steady rate keeps open.
 /// </summary>
 public sealed class LoadRunner(HttpClient http, string[] tokens, string board)
 {
@@ -105,6 +106,9 @@ public sealed class LoadRunner(HttpClient http, string[] tokens, string board)
         Array.Fill(latencies, double.NaN);
         var random = new Random(7);
         var pending = new List<Task>(count);
+        // When each call really left: a generator that falls behind its own schedule shows here, not as server time.
+        var late = new double[count];
+        var pausedBefore = GC.GetTotalPauseDuration();
         long origin = Stopwatch.GetTimestamp();
         double ticksPerCall = Stopwatch.Frequency / perSecond;
         var total = Stopwatch.StartNew();
@@ -121,6 +125,7 @@ public sealed class LoadRunner(HttpClient http, string[] tokens, string board)
             var request = Make(ops[at], random);
             pending.Add(Task.Run(async () =>
             {
+                late[at] = Stopwatch.GetElapsedTime(due).TotalMilliseconds;
                 failed[at] = !await SendAsync(request);
                 // From when the call was due, not when it went out.
                 latencies[at] = Stopwatch.GetElapsedTime(due).TotalMilliseconds;
@@ -128,7 +133,12 @@ public sealed class LoadRunner(HttpClient http, string[] tokens, string board)
         }
         await Task.WhenAll(pending);
         total.Stop();
-        return Summarize(latencies, ops, failed, total.Elapsed);
+        var result = Summarize(latencies, ops, failed, total.Elapsed);
+        Array.Sort(late);
+        string sender = $"sender late p99 {late[(int)(0.99 * (count - 1))]:F2} max {late[^1]:F2} ms, its GC paused " +
+                        $"{(GC.GetTotalPauseDuration() - pausedBefore).TotalMilliseconds:F0} ms";
+        foreach (var op in result.Keys) result[op] = result[op] with { Sender = sender };
+        return result;
     }
 
     private static Dictionary<string, PhaseResult> Summarize(double[] latencies, string[] ops, bool[] failed, TimeSpan elapsed)

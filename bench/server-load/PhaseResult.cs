@@ -3,6 +3,9 @@ namespace Orvane.ServerLoad;
 /// <summary>One measured phase: requests answered, rate, latency percentiles (ms) and failed answers.</summary>
 public sealed record PhaseResult(int Done, double PerSecond, double P50, double P99, double P999, int Failures)
 {
+    /// <summary>Open loop only: how late the generator itself sent its calls, and its own GC pauses in the phase.</summary>
+    public string Sender { get; init; } = "";
+
     public static PhaseResult From(double[] latencies, TimeSpan elapsed, int failures)
     {
         var sorted = latencies.Where(l => !double.IsNaN(l)).Order().ToArray();

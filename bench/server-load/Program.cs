@@ -11,7 +11,7 @@ namespace Orvane.ServerLoad;
 /// a raw one-commit-per-write loop on the same database, so every figure comes with the floor it is
 /// measured against. Bounded: fixed request counts, fixed open-loop durations, a time cap per phase.
 /// Usage: dotnet run -c Release --project bench/server-load [--players N] [--requests N] [--concurrency N]
-///        [--rounds N] [--tokens N] [--open-seconds N] [--open-load F | --rate N] [--sqlite-sync full|normal|both]
+///        [--rounds N] [--tokens N] [--open-seconds N] [--open-warmup N] [--open-load F | --rate N] [--sqlite-sync full|normal|both]
 ///        [--postgres CONNSTRING | --postgres-only] (TAVRIN_TEST_POSTGRES also turns PostgreSQL on).
 /// </summary>
 public static class Program
@@ -19,7 +19,7 @@ public static class Program
     private const string Board = "Tavrin.bestScores";
 
     private sealed record Settings(int Players, int Requests, int Concurrency, int Rounds, int Tokens, int OpenSeconds,
-        double OpenLoad, double? Rate);
+        double OpenLoad, double? Rate, int OpenWarmSeconds);
 
     public static async Task<int> Main(string[] args)
     {
@@ -28,7 +28,8 @@ public static class Program
         var s = new Settings(Arg(args, "--players", 100_000), Arg(args, "--requests", 20_000), Arg(args, "--concurrency", 32),
             Arg(args, "--rounds", 3), Arg(args, "--tokens", 5_000), Arg(args, "--open-seconds", 5),
             ArgText(args, "--open-load") is { } f && double.TryParse(f, System.Globalization.CultureInfo.InvariantCulture, out double fv) ? fv : 0.7,
-            ArgText(args, "--rate") is { } r && double.TryParse(r, System.Globalization.CultureInfo.InvariantCulture, out double rv) ? rv : null);
+            ArgText(args, "--rate") is { } r && double.TryParse(r, System.Globalization.CultureInfo.InvariantCulture, out double rv) ? rv : null,
+            ArgText(args, "--open-warmup") is { } w && int.TryParse(w, out int wv) && wv >= 0 ? wv : 1);
         string? postgres = ArgText(args, "--postgres") ?? Environment.GetEnvironmentVariable("TAVRIN_TEST_POSTGRES");
         bool onlyPostgres = args.Contains("--postgres-only");
         var syncs = (ArgText(args, "--sqlite-sync") ?? "full") switch
@@ -41,7 +42,7 @@ public static class Program
         Console.WriteLine("warning: a Debug build; measure with -c Release");
 #endif
         Console.WriteLine($"Orvane server load: {s.Players:N0} players, {s.Tokens:N0} token players, {s.Requests:N0} requests per closed-loop " +
-                          $"phase x {s.Rounds} rounds, {s.Concurrency} in flight, open loop {s.OpenSeconds} s at " +
+                          $"phase x {s.Rounds} rounds, {s.Concurrency} in flight, open loop {s.OpenSeconds} s (after {s.OpenWarmSeconds} s unmeasured) at " +
                           (s.Rate is double rate ? $"{rate:N0}/s" : $"{s.OpenLoad:P0} of the closed-loop rate") +
                           $"; {Environment.ProcessorCount} cores; server and bare endpoint each in a process of their own");
 
@@ -170,8 +171,11 @@ public static class Program
                  })
         {
             double rate = s.Rate ?? Math.Max(100, Math.Round(basis * s.OpenLoad / 100) * 100);
+            // The same rate, unmeasured: connections opened and both sides past their ramp-up, as in a steady stream.
+            if (s.OpenWarmSeconds > 0) await open.OpenAsync(mix, rate, TimeSpan.FromSeconds(s.OpenWarmSeconds));
             var r = await open.OpenAsync(mix, rate, TimeSpan.FromSeconds(s.OpenSeconds));
-            Print(name, label + " open " + rate.ToString("N0") + "/s", r.TryGetValue("all", out var all) ? all : r.Values.First());
+            var measured = r.TryGetValue("all", out var all) ? all : r.Values.First();
+            Print(name, label + " open " + rate.ToString("N0") + "/s", measured, measured.Sender);
         }
 
         Console.WriteLine($"--- {name} summary (closed loop, {s.Rounds} rounds: mean and min-max)");
