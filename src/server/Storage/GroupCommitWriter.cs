@@ -10,13 +10,25 @@ namespace Orvane.Server.Storage;
 /// savepoint alone. Every caller is answered only after the commit that holds its write, so an answered
 /// write is as durable as if it had committed on its own.
 /// </summary>
+/// <remarks>
+/// The writer has a thread of its own. Every write waits for it, so it must never wait for the thread
+/// pool: a pool busy with requests would otherwise delay the writer's next turn, and with it every write
+/// queued meanwhile. Callers are answered with continuations that run on the pool, not on this thread.
+/// </remarks>
 internal sealed class GroupCommitWriter : IAsyncDisposable
 {
     public const int MaxBatch = 512;
 
+    /// <summary>The writer thread's name, as seen in a debugger or a thread dump.</summary>
+    public const string ThreadName = "Orvane storage writer";
+
     private readonly Channel<IWrite> queue = Channel.CreateUnbounded<IWrite>(new UnboundedChannelOptions { SingleReader = true });
     private readonly Func<CancellationToken, Task<DbConnection>> open;
-    private readonly Task loop;
+    private readonly Thread thread;
+    private readonly TaskCompletionSource stopped = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    // Set by the writer when it has found nothing to do and is about to sleep; the next write wakes it.
+    private readonly ManualResetEventSlim wake = new(false);
+    private int sleeping;
     private long commits;
 
     /// <summary>Transactions committed so far (a group of writes counts once).</summary>
@@ -25,7 +37,8 @@ internal sealed class GroupCommitWriter : IAsyncDisposable
     public GroupCommitWriter(Func<CancellationToken, Task<DbConnection>> open)
     {
         this.open = open;
-        loop = Task.Run(RunAsync);
+        thread = new Thread(Run) { IsBackground = true, Name = ThreadName };
+        thread.Start();
     }
 
     /// <summary>Queues one write; the task ends when the transaction holding it has committed (or the write failed).</summary>
@@ -33,46 +46,53 @@ internal sealed class GroupCommitWriter : IAsyncDisposable
     {
         var write = new Write<T>(work, cancel);
         if (!queue.Writer.TryWrite(write)) throw new ObjectDisposedException(nameof(GroupCommitWriter), "The storage is closed.");
+        if (Volatile.Read(ref sleeping) != 0 && Interlocked.Exchange(ref sleeping, 0) != 0) wake.Set();
         return write.Done;
     }
 
-    private async Task RunAsync()
+    private void Run()
     {
         var batch = new List<IWrite>(MaxBatch);
         DbConnection? conn = null;
         Savepoints? savepoints = null;
         try
         {
-            while (await queue.Reader.WaitToReadAsync())
+            while (true)
             {
                 batch.Clear();
                 while (batch.Count < MaxBatch && queue.Reader.TryRead(out var next))
                     if (!next.CancelIfAsked()) batch.Add(next);
-                if (batch.Count == 0) continue;
+                if (batch.Count == 0)
+                {
+                    if (queue.Reader.Completion.IsCompleted) return;
+                    WaitForWork();
+                    continue;
+                }
                 try
                 {
                     if (conn == null)
                     {
-                        conn = await open(CancellationToken.None);
+                        conn = open(CancellationToken.None).GetAwaiter().GetResult();
                         savepoints = new Savepoints(conn);
                     }
-                    await using var tx = await conn.BeginTransactionAsync();
+                    using var tx = conn.BeginTransaction();
                     foreach (var write in batch)
                     {
-                        await savepoints!.RunAsync(savepoints.Save, tx);
+                        savepoints!.Run(savepoints.Save, tx);
                         try
                         {
-                            await write.RunAsync(conn, tx);
+                            // SQLite's calls complete at once; a write that does wait holds only this thread.
+                            write.RunAsync(conn, tx).GetAwaiter().GetResult();
                         }
                         catch (Exception e)
                         {
                             // Undo only this write; the others of the group still commit.
-                            await savepoints.RunAsync(savepoints.RollBack, tx);
+                            savepoints.Run(savepoints.RollBack, tx);
                             write.Failed(e);
                         }
-                        await savepoints.RunAsync(savepoints.Release, tx);
+                        savepoints.Run(savepoints.Release, tx);
                     }
-                    await tx.CommitAsync();
+                    tx.Commit();
                     Interlocked.Increment(ref commits);
                     foreach (var write in batch) write.Answer();
                 }
@@ -82,7 +102,7 @@ internal sealed class GroupCommitWriter : IAsyncDisposable
                     foreach (var write in batch) write.Fail(e);
                     savepoints?.Dispose();
                     savepoints = null;
-                    if (conn != null) await conn.DisposeAsync();
+                    conn?.Dispose();
                     conn = null;
                 }
             }
@@ -90,15 +110,33 @@ internal sealed class GroupCommitWriter : IAsyncDisposable
         finally
         {
             savepoints?.Dispose();
-            if (conn != null) await conn.DisposeAsync();
+            conn?.Dispose();
+            stopped.TrySetResult();
         }
+    }
+
+    /// <summary>Sleeps until a write is queued or the writer is closed; returns at once if either already happened.</summary>
+    private void WaitForWork()
+    {
+        // Reset before announcing the sleep: a write only sets the event after it has seen the announcement.
+        wake.Reset();
+        Interlocked.Exchange(ref sleeping, 1);
+        if (queue.Reader.TryPeek(out _) || queue.Reader.Completion.IsCompleted)
+        {
+            Interlocked.Exchange(ref sleeping, 0);
+            return;
+        }
+        wake.Wait();
     }
 
     public async ValueTask DisposeAsync()
     {
         // Writes already queued still run; new ones are refused.
         queue.Writer.TryComplete();
-        await loop;
+        Interlocked.Exchange(ref sleeping, 0);
+        wake.Set();
+        // The event is not disposed: a write that raced the close may still set it, and it holds no handle.
+        await stopped.Task;
     }
 
     /// <summary>The three savepoint statements, prepared once for the connection (each write uses two or three).</summary>
@@ -115,10 +153,10 @@ internal sealed class GroupCommitWriter : IAsyncDisposable
             return cmd;
         }
 
-        public Task RunAsync(DbCommand cmd, DbTransaction tx)
+        public void Run(DbCommand cmd, DbTransaction tx)
         {
             cmd.Transaction = tx;
-            return cmd.ExecuteNonQueryAsync();
+            cmd.ExecuteNonQuery();
         }
 
         public void Dispose()
@@ -144,6 +182,7 @@ internal sealed class GroupCommitWriter : IAsyncDisposable
 
     private sealed class Write<T>(Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken cancel) : IWrite
     {
+        // Asynchronous continuations: a caller's own work after the answer must not hold up the writer's next group.
         private readonly TaskCompletionSource<T> done = new(TaskCreationOptions.RunContinuationsAsynchronously);
         private T? result;
         private Exception? failure;

@@ -123,4 +123,50 @@ public sealed class GroupCommitWriterTests : IAsyncLifetime
         await Assert.ThrowsAnyAsync<OperationCanceledException>(() => abandoned);
         Assert.Empty(await StoredIdsAsync());
     }
+
+    [Fact]
+    public async Task Writes_run_on_the_writers_own_thread_and_a_caller_that_blocks_after_its_answer_holds_up_no_later_write()
+    {
+        await using var writer = new GroupCommitWriter(OpenAsync);
+        string? ranOn = null;
+        var first = writer.WriteAsync(async (conn, tx) =>
+        {
+            ranOn = Thread.CurrentThread.Name;
+            return await ExecAsync(conn, tx, "INSERT INTO t (id) VALUES (1)");
+        }, CancellationToken.None);
+        // Asked to run at once; were it run on the thread that answered, it would block the writer itself.
+        using var release = new ManualResetEventSlim();
+        string? answeredOn = null;
+        var blocking = first.ContinueWith(_ =>
+        {
+            answeredOn = Thread.CurrentThread.Name;
+            release.Wait(TimeSpan.FromSeconds(30));
+        }, TaskContinuationOptions.ExecuteSynchronously);
+        await first;
+
+        var second = writer.WriteAsync((conn, tx) => ExecAsync(conn, tx, "INSERT INTO t (id) VALUES (2)"), CancellationToken.None);
+        Assert.Equal(1, await second.WaitAsync(TimeSpan.FromSeconds(20)));
+        release.Set();
+        await blocking;
+        Assert.Equal(GroupCommitWriter.ThreadName, ranOn);
+        Assert.NotEqual(GroupCommitWriter.ThreadName, answeredOn);
+        Assert.Equal(new[] { 1L, 2L }, await StoredIdsAsync());
+    }
+
+    [Fact]
+    public async Task Closing_runs_every_write_already_queued_and_refuses_later_ones()
+    {
+        var writer = new GroupCommitWriter(OpenAsync);
+        var queued = Enumerable.Range(1, 200)
+            .Select(i => writer.WriteAsync((conn, tx) => ExecAsync(conn, tx, "INSERT INTO t (id) VALUES (" + i + ")"), CancellationToken.None))
+            .ToArray();
+        await writer.DisposeAsync();
+        Assert.All(await Task.WhenAll(queued), n => Assert.Equal(1, n));
+        Assert.Equal(Enumerable.Range(1, 200).Select(i => (long)i), await StoredIdsAsync());
+        // Refused when asked, not through the task: nothing was queued.
+        Assert.Throws<ObjectDisposedException>(() =>
+        {
+            _ = writer.WriteAsync((conn, tx) => ExecAsync(conn, tx, "INSERT INTO t (id) VALUES (999)"), CancellationToken.None);
+        });
+    }
 }
