@@ -62,7 +62,9 @@ public sealed class OrvaneServerHost : IAsyncDisposable
             // A failure to start reaches the caller of StartAsync, which reports it in its own words; the generic
             // host would print it once more with a stack trace.
             builder.Logging.AddFilter("Microsoft.Extensions.Hosting", LogLevel.None);
-            builder.WebHost.UseKestrel(k =>
+            // The slim builder's Kestrel serves plain HTTP only (TLS ends at a proxy in front of the stand-alone
+            // server; the embedded one is on loopback): the full one would also load the HTTPS and QUIC stacks.
+            builder.WebHost.ConfigureKestrel(k =>
             {
                 k.Listen(IPAddress.Parse(options.ListenAddress), options.Port);
                 k.AddServerHeader = false;
@@ -118,9 +120,14 @@ public sealed class OrvaneServerHost : IAsyncDisposable
         string keyRing = options.KeyRingDirectory ?? Path.Combine(dataDir, "keys");
         if (options.Storage != null) return (options.Storage, false, keyRing);
         if (!string.IsNullOrWhiteSpace(options.PostgresConnectionString))
-            return (new PostgresOrvaneStorage(options.PostgresConnectionString, options.PostgresSchema, options.Clock), true, keyRing);
+            return (OpenPostgres(options), true, keyRing);
         return (new SqliteOrvaneStorage(options.SqlitePath ?? SqliteOrvaneStorage.DefaultPath, options.Clock, options.SqliteSynchronous), true, keyRing);
     }
+
+    // Kept out of the method above so a SQLite server never loads the PostgreSQL driver.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static IOrvaneStorage OpenPostgres(OrvaneServerOptions options) =>
+        new PostgresOrvaneStorage(options.PostgresConnectionString!, options.PostgresSchema, options.Clock);
 
     public async Task StopAsync()
     {

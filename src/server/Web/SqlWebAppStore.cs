@@ -6,9 +6,11 @@ namespace Orvane.Server.Web;
 
 /// <summary>
 /// The web app's tables in the service's database (SQLite or PostgreSQL), in SQL both speak. Values
-/// always travel as parameters.
+/// always travel as parameters. <paramref name="migrationsTakeTurns"/>: servers sharing the database run their
+/// migrations one at a time (PostgreSQL; on SQLite the file lock serialises them already).
 /// </summary>
-public sealed class SqlWebAppStore(Func<CancellationToken, Task<DbConnection>> open, TimeProvider? clock = null) : IWebAppStore
+public sealed class SqlWebAppStore(Func<CancellationToken, Task<DbConnection>> open, TimeProvider? clock = null, bool migrationsTakeTurns = false)
+    : IWebAppStore
 {
     private readonly TimeProvider clock = clock ?? TimeProvider.System;
 
@@ -30,15 +32,16 @@ public sealed class SqlWebAppStore(Func<CancellationToken, Task<DbConnection>> o
         // A few connections are enough for the pages; the rest of the database's connections serve the API.
         if (!builder.Keys.Cast<string>().Contains("Maximum Pool Size")) builder.MaxPoolSize = 5;
         var source = NpgsqlDataSource.Create(builder.ConnectionString);
-        return new SqlWebAppStore(async cancel => await source.OpenConnectionAsync(cancel), clock);
+        return new SqlWebAppStore(async cancel => await source.OpenConnectionAsync(cancel), clock, migrationsTakeTurns: true);
     }
 
     public async Task MigrateAsync(CancellationToken cancel = default)
     {
         await using var conn = await open(cancel);
         // Servers starting together on one PostgreSQL take turns: two "IF NOT EXISTS" at once both create and one
-        // fails. (On SQLite the file lock serialises them already.)
-        await using var tx = conn is NpgsqlConnection ? await conn.BeginTransactionAsync(cancel) : null;
+        // fails. (Told by the factory rather than by the connection's type, so a SQLite server never loads the
+        // PostgreSQL driver.)
+        await using var tx = migrationsTakeTurns ? await conn.BeginTransactionAsync(cancel) : null;
         if (tx != null)
             await Exec(conn, "SELECT pg_advisory_xact_lock(hashtextextended('orvane-web-migrate:' || current_schema(), 0))", cancel);
         foreach (var sql in new[]

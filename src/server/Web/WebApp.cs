@@ -65,9 +65,14 @@ public sealed class WebApp
         return new MemoryWebAppStore(options.Clock);
     }
 
-    /// <summary>A page handler wrapped in <see cref="Guard"/>, typed so the route writes its result.</summary>
-    public Delegate Handle(Func<HttpContext, Task<IResult>> handler) =>
-        (Func<HttpContext, Task<IResult>>)(http => Guard(http, () => handler(http)));
+    /// <summary>A page handler wrapped in <see cref="Guard"/>; its result is written to the response.</summary>
+    public RequestDelegate Handle(Func<HttpContext, Task<IResult>> handler) => http => RespondAsync(http, handler);
+
+    private async Task RespondAsync(HttpContext http, Func<HttpContext, Task<IResult>> handler)
+    {
+        IResult result = await Guard(http, () => handler(http));
+        await result.ExecuteAsync(http);
+    }
 
     /// <summary>
     /// Runs a page handler so that a failure shows a friendly page, never a trace; the log line names
