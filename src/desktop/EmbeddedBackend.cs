@@ -99,6 +99,7 @@ public sealed class EmbeddedBackend : IDisposable
             PointLibraryAt(host.ApiBaseUrl);
             Log.Info("[Orvane] Embedded server listening on " + host.BaseAddress);
             BackendReadiness.MarkReady();
+            StartupMemoryReturn.Schedule(StartupMemoryReturn.DefaultDelay);
             return;
         }
         // Free play needs no server, so a database that will not open must not keep the game from starting.
