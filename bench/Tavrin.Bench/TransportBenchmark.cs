@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Net;
 using System.Net.Http;
+using System.Runtime;
 using System.Text;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
@@ -37,8 +38,29 @@ public static class TransportBenchmark
 
     public static void Run(string[] args)
     {
+        // Collector experiments for the process settings (not what the game runs with unless its settings say so):
+        // --gc-latency=sustained|low|interactive sets the latency mode for the whole run; --no-gc-region=MB asks
+        // for a region without collections around each paced burst.
+        var options = args.Where(a => a.StartsWith("--", StringComparison.Ordinal)).ToList();
+        args = args.Where(a => !a.StartsWith("--", StringComparison.Ordinal)).ToArray();
+        foreach (var option in options)
+        {
+            if (option.StartsWith("--gc-latency=", StringComparison.Ordinal))
+                GCSettings.LatencyMode = option["--gc-latency=".Length..] switch
+                {
+                    "sustained" => GCLatencyMode.SustainedLowLatency,
+                    "low" => GCLatencyMode.LowLatency,
+                    "interactive" => GCLatencyMode.Interactive,
+                    var other => throw new ArgumentException("unknown latency mode " + other),
+                };
+            else if (option.StartsWith("--no-gc-region=", StringComparison.Ordinal))
+                NoGcRegionBytes = long.Parse(option["--no-gc-region=".Length..]) * 1024 * 1024;
+            else throw new ArgumentException("unknown option " + option);
+        }
         var calls = args.Length > 0 && int.TryParse(args[0], out var c) ? c : 10000;
         var rounds = args.Length > 1 && int.TryParse(args[1], out var r) ? r : 5;
+        Console.WriteLine($"collector: {(GCSettings.IsServerGC ? "server" : "workstation")}, {(AppContext.GetData("System.GC.Concurrent") is false ? "not " : "")}concurrent, " +
+                          $"latency mode {GCSettings.LatencyMode}{(NoGcRegionBytes > 0 ? $", a {NoGcRegionBytes >> 20} MB region without collections around paced bursts" : "")}");
 
         Log.FilePath = null;
         Log.EchoToConsole = false;
@@ -101,7 +123,11 @@ public static class TransportBenchmark
             var collections = new List<Collection>();
             for (var round = 0; round < rounds; round++)
             {
+                var noGc = NoGcRegionBytes > 0 && GC.TryStartNoGCRegion(NoGcRegionBytes);
+                if (NoGcRegionBytes > 0 && !noGc) Console.WriteLine("    (no region without collections could be had)");
                 var paced = PipelineBurst(engine, transport, calls, paced: true);
+                if (noGc && GCSettings.LatencyMode == GCLatencyMode.NoGCRegion) GC.EndNoGCRegion();
+                else if (noGc) Console.WriteLine("    (the burst outgrew its region without collections)");
                 frames.AddRange(paced.FrameMs);
                 work.AddRange(paced.WorkMs);
                 walls.Add(paced.Wall);
@@ -254,6 +280,8 @@ public static class TransportBenchmark
 
     /// <summary>What the last raw burst allocated a call (the loopback server's included) and its collections.</summary>
     private static Allocation LastRaw = null!;
+
+    private static long NoGcRegionBytes;
 
     /// <summary>Main-thread time the last burst spent preparing and handing over its calls.</summary>
     private static double LastPrepareMs;
