@@ -125,12 +125,12 @@ public class OrvaneWebRequest : ITransportPlugin
     }
 
     /// <summary>
-    /// Calls the worker sends to the client at once. The client opens at most 10 connections a server; a few more
-    /// than that keep every connection busy, and the rest wait (unsent, holding only their record) in the order
-    /// they were handed over, so that a burst of thousands of calls does not keep a message and the client's
-    /// bookkeeping alive for each of them.
+    /// Calls the worker sends to the client at once. The client opens at most 10 connections a server; ten calls
+    /// a connection keep every connection busy while the worker waits for its turn on a busy machine, and the rest
+    /// wait (unsent, holding only their record) in the order they were handed over, so that a burst of thousands of
+    /// calls does not keep a message and the client's bookkeeping alive for each of them.
     /// </summary>
-    internal const int CallsInClientAtOnce = 20;
+    internal const int CallsInClientAtOnce = 100;
 
     /// <summary>The worker's own calls: those not sent yet (oldest first) and those under way (in the order sent).</summary>
     private sealed class WorkerCalls
