@@ -233,6 +233,11 @@ public static class TransportBenchmark
         }
         var nextFrame = clock.Elapsed.TotalMilliseconds;
         var preparing = GC.GetAllocatedBytesForCurrentThread() - mainBefore;
+        if (Environment.GetEnvironmentVariable("TAVRIN_BENCH_HOLD") is { } hold && transport.GetType().Name == hold)
+        {
+            Console.WriteLine($"HOLD pid {Environment.ProcessId}");
+            Thread.Sleep(8000);
+        }
         if (Environment.GetEnvironmentVariable("TAVRIN_BENCH_RETAINED") == "1")
             Console.WriteLine($"    retained a call in flight: {(GC.GetTotalMemory(true) - heldBefore) / (double)calls:F0} B ({transport.GetType().Name})");
         LastPrepareMs = nextFrame;

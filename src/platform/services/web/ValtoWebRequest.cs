@@ -19,7 +19,9 @@ public sealed class ValtoWebRequest : IWaitInstruction, IDisposable, IThreadPool
 
     // Room for a backend call's headers without growing.
     readonly List<KeyValuePair<string, string>> requestHeaders = new(8);
-    readonly CancellationTokenSource abort = new();
+    // Cancels the transfer under way (abort or time-out); made when the transfer starts and released when it ends,
+    // so a reply waiting for the main thread keeps no source, timer or registration.
+    CancellationTokenSource? transferCancel;
     WebRequestOperation? operation;
     Outcome? outcome;
     IReadOnlyDictionary<string, string>? responseHeaders;
@@ -28,7 +30,7 @@ public sealed class ValtoWebRequest : IWaitInstruction, IDisposable, IThreadPool
     bool disposed;
     volatile bool done;
     volatile bool outcomeArrived;
-    volatile bool abortRequested;
+    bool abortRequested;
 
     // Set by Send. A sent request waits in its server's lane (holding only this) until it may enter the client.
     Outgoing? outgoing;
@@ -219,15 +221,30 @@ public sealed class ValtoWebRequest : IWaitInstruction, IDisposable, IThreadPool
         try
         {
             var left = RemainingTime();
-            result = left == TimeSpan.Zero
-                ? Outcome.Failed(WebRequestResult.ConnectionError, "Request timeout", "the time-out passed while the request waited for a connection")
-                : await Transfer(outgoing!, left).ConfigureAwait(false);
+            if (left == TimeSpan.Zero)
+                result = Outcome.Failed(WebRequestResult.ConnectionError, "Request timeout", "the time-out passed while the request waited for a connection");
+            else
+            {
+                var cancel = new CancellationTokenSource();
+                if (left != System.Threading.Timeout.InfiniteTimeSpan) cancel.CancelAfter(left);
+                // Published before the abort flag is read (both sides fence), so an abort is never missed.
+                Interlocked.Exchange(ref transferCancel, cancel);
+                if (abortRequested) cancel.Cancel();
+                try { result = await Transfer(outgoing!, cancel.Token).ConfigureAwait(false); }
+                finally
+                {
+                    Interlocked.Exchange(ref transferCancel, null);
+                    cancel.Dispose();
+                }
+            }
         }
         catch (Exception e)
         {
             // Whatever went wrong, the request must end, or a routine waiting for it would wait forever.
             result = Outcome.Failed(WebRequestResult.DataProcessingError, "Unexpected failure of the web request", e.GetType().Name + ": " + e.Message);
         }
+        // The reply is all the main thread needs from here on.
+        outgoing = null;
         Arrive(result);
         // The next waiting request of this server goes on from here, without a trip through the main thread.
         if (lane?.Leave() is { } next) next.Start();
@@ -270,7 +287,8 @@ public sealed class ValtoWebRequest : IWaitInstruction, IDisposable, IThreadPool
     /// <summary>Ends a waiting request whose time-out has passed (the lane's sweeper calls it).</summary>
     internal void EndIfLate(long now)
     {
-        var limit = outgoing!.Timeout;
+        if (outgoing is not { } sent) return;
+        var limit = sent.Timeout;
         if (limit <= TimeSpan.Zero || limit == System.Threading.Timeout.InfiniteTimeSpan) return;
         if (Stopwatch.GetElapsedTime(sentAt, now) >= limit)
             EndWhileWaiting("Request timeout", "the time-out passed while the request waited for a connection");
@@ -282,10 +300,11 @@ public sealed class ValtoWebRequest : IWaitInstruction, IDisposable, IThreadPool
     /// <summary>Stops an unfinished request; it ends as a connection error "Request aborted" in a later frame.</summary>
     public void Abort()
     {
-        if (done || disposed) return;
-        abortRequested = true;
-        if (operation != null && EndWhileWaiting("Request aborted", "aborted before a connection was free")) return;
-        abort.Cancel();
+        if (done || disposed || operation == null) return;
+        Interlocked.Exchange(ref abortRequested, true);
+        if (EndWhileWaiting("Request aborted", "aborted before a connection was free")) return;
+        try { Volatile.Read(ref transferCancel)?.Cancel(); }
+        catch (ObjectDisposedException) { /* the transfer has just ended */ }
     }
 
     /// <summary>Releases the request: an unfinished transfer is aborted and the reply is dropped.</summary>
@@ -300,14 +319,9 @@ public sealed class ValtoWebRequest : IWaitInstruction, IDisposable, IThreadPool
 
     void Complete(Outcome result)
     {
-        if (disposed)
-        {
-            abort.Dispose();
-            return;
-        }
+        if (disposed) return;
         outcome = result;
         done = true;
-        abort.Dispose();
         operation!.RaiseCompleted();
     }
 
@@ -319,15 +333,11 @@ public sealed class ValtoWebRequest : IWaitInstruction, IDisposable, IThreadPool
     static readonly IReadOnlyDictionary<string, string> EmptyHeaders = new Dictionary<string, string>();
     static readonly KeyValuePair<string, string>[] NoHeaders = [];
 
-    async Task<Outcome> Transfer(Outgoing request, TimeSpan timeLeft)
+    async Task<Outcome> Transfer(Outgoing request, CancellationToken token)
     {
         if (!Uri.TryCreate(request.Url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
             return Outcome.Failed(WebRequestResult.ConnectionError, "Invalid URL", "only absolute http and https addresses can be requested");
 
-        // The request's own abort source also carries its time-out: one source and one timer a transfer, and only
-        // while it transfers.
-        if (timeLeft != System.Threading.Timeout.InfiniteTimeSpan) abort.CancelAfter(timeLeft);
-        var token = abort.Token;
         long code = 0;
         KeyValuePair<string, string>[]? headers = null;
         try
@@ -359,7 +369,7 @@ public sealed class ValtoWebRequest : IWaitInstruction, IDisposable, IThreadPool
         }
         catch (OperationCanceledException e)
         {
-            var text = abortRequested ? "Request aborted" : "Request timeout";
+            var text = Volatile.Read(ref abortRequested) ? "Request aborted" : "Request timeout";
             return new Outcome(WebRequestResult.ConnectionError, code, text, e.Message, headers ?? NoHeaders, null, null);
         }
         catch (HttpRequestException e)

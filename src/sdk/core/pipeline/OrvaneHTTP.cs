@@ -175,7 +175,8 @@ public partial class OrvaneHTTP : SingletonComponent<OrvaneHTTP>
     internal static void SetHeader(Dictionary<string, string> headers, string name, string value)
     {
         List<string>? others = null;
-        foreach (var key in headers.Keys)
+        // Over the pairs, not the Keys view: that view is an object each map keeps for good.
+        foreach (var (key, _) in headers)
         {
             if (key != name && string.Equals(key, name, StringComparison.OrdinalIgnoreCase)) (others ??= new()).Add(key);
         }
@@ -187,7 +188,7 @@ public partial class OrvaneHTTP : SingletonComponent<OrvaneHTTP>
     private static string? FindHeader(Dictionary<string, string> headers, string name)
     {
         if (headers.ContainsKey(name)) return name;
-        foreach (var key in headers.Keys)
+        foreach (var (key, _) in headers)
         {
             if (string.Equals(key, name, StringComparison.OrdinalIgnoreCase)) return key;
         }
