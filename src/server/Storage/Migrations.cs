@@ -95,4 +95,84 @@ public static class Migrations
             "CREATE INDEX score_counts_sum ON score_counts (board, section, score, n)",
         ]),
     ];
+
+    /// <summary>
+    /// Steps only PostgreSQL takes, numbered in the same sequence as <see cref="All"/> (SQLite never records them).
+    /// </summary>
+    public static readonly IReadOnlyList<(int Version, string[] Statements)> PostgresOnly =
+    [
+        // The opponent pick as a routine: one small cached plan per step, and only the seek it needs runs.
+        (5, [OpponentPickFunction]),
+    ];
+
+    /// <summary>
+    /// The rank arithmetic of <c>OpponentSearch.PickRank</c> on the caller's standing, and the seek to the picked rank
+    /// from whichever place is nearest: an end of the board, or the caller's own place up or down (among the caller's
+    /// ties first, then past them), so each seek is one range of <c>scores_rank</c>. The same steps as the SQLite
+    /// statement in <c>SqlOrvaneStorage</c>; a stable function reads the calling statement's snapshot, so the whole
+    /// search sees one view of the board. No row (null opponent) when nobody else is on it.
+    /// </summary>
+    private const string OpponentPickFunction = """
+        CREATE FUNCTION opponent_pick(b TEXT, s TEXT, caller TEXT, lo BIGINT, hi BIGINT, draw BIGINT,
+                                      OUT opponent TEXT, OUT picked BIGINT)
+        LANGUAGE plpgsql STABLE AS $fn$
+        DECLARE
+          a_score DOUBLE PRECISION; a_at BIGINT; a_pid TEXT; ranked BIGINT;
+          total BIGINT; better BIGINT; here BIGINT; ties_ahead BIGINT; ties_behind BIGINT; own BIGINT;
+          wlo BIGINT; whi BIGINT; f BIGINT; t BIGINT; inside BIGINT; k BIGINT; near BIGINT; raw BIGINT;
+        BEGIN
+          SELECT m.score, m.achieved_at, m.player_id, 1 INTO a_score, a_at, a_pid, ranked
+            FROM scores m WHERE m.board = b AND m.section = s AND m.player_id = caller;
+          IF NOT FOUND THEN
+            -- Unranked: just below the last place.
+            a_score := -1e300; a_at := 0; a_pid := ''; ranked := 0;
+          END IF;
+          SELECT COALESCE(SUM(c.n), 0), COALESCE(SUM(c.n) FILTER (WHERE c.score > a_score), 0),
+                 COALESCE(SUM(c.n) FILTER (WHERE c.score = a_score), 0)
+            INTO total, better, here FROM score_counts c WHERE c.board = b AND c.section = s;
+          IF total - ranked <= 0 THEN RETURN; END IF;
+          SELECT COUNT(*) INTO ties_ahead FROM scores x
+            WHERE x.board = b AND x.section = s AND x.score = a_score AND (x.achieved_at, x.player_id) < (a_at, a_pid);
+          own := 1 + better + ties_ahead;
+          ties_behind := here - ranked - ties_ahead;
+          wlo := own + lo;
+          whi := own + hi;
+          f := GREATEST(wlo, 1);
+          t := LEAST(whi, total);
+          inside := CASE WHEN ranked = 1 AND own >= f AND own <= t THEN 1 ELSE 0 END;
+          k := CASE WHEN f <= t THEN t - f + 1 - inside ELSE 0 END;
+          near := CASE WHEN whi < 1 THEN 1 WHEN wlo > total THEN total ELSE own END;
+          IF k > 0 THEN
+            raw := f + draw % k;
+            IF inside = 1 AND raw >= own THEN raw := raw + 1; END IF;
+          ELSIF ranked = 1 AND near = own THEN
+            raw := CASE WHEN whi > own OR own = 1 THEN (CASE WHEN own < total THEN own + 1 ELSE own - 1 END) ELSE own - 1 END;
+          ELSE
+            raw := near;
+          END IF;
+          picked := LEAST(GREATEST(raw, 1), total);
+          IF picked < own AND picked - 1 < own - picked - 1 THEN
+            SELECT u.player_id INTO opponent FROM scores u WHERE u.board = b AND u.section = s
+              ORDER BY u.score DESC, u.achieved_at, u.player_id LIMIT 1 OFFSET picked - 1;
+          ELSIF picked < own AND own - picked - 1 < ties_ahead THEN
+            SELECT u.player_id INTO opponent FROM scores u WHERE u.board = b AND u.section = s AND u.score = a_score
+                AND (u.achieved_at, u.player_id) < (a_at, a_pid)
+              ORDER BY u.achieved_at DESC, u.player_id DESC LIMIT 1 OFFSET own - picked - 1;
+          ELSIF picked < own THEN
+            SELECT u.player_id INTO opponent FROM scores u WHERE u.board = b AND u.section = s AND u.score > a_score
+              ORDER BY u.score ASC, u.achieved_at DESC, u.player_id DESC LIMIT 1 OFFSET own - picked - 1 - ties_ahead;
+          ELSIF total - picked < picked - own - 1 THEN
+            SELECT u.player_id INTO opponent FROM scores u WHERE u.board = b AND u.section = s
+              ORDER BY u.score ASC, u.achieved_at DESC, u.player_id DESC LIMIT 1 OFFSET total - picked;
+          ELSIF picked - own - 1 < ties_behind THEN
+            SELECT u.player_id INTO opponent FROM scores u WHERE u.board = b AND u.section = s AND u.score = a_score
+                AND (u.achieved_at, u.player_id) > (a_at, a_pid)
+              ORDER BY u.achieved_at, u.player_id LIMIT 1 OFFSET picked - own - 1;
+          ELSE
+            SELECT u.player_id INTO opponent FROM scores u WHERE u.board = b AND u.section = s AND u.score < a_score
+              ORDER BY u.score DESC, u.achieved_at, u.player_id LIMIT 1 OFFSET picked - own - 1 - ties_behind;
+          END IF;
+        END
+        $fn$
+        """;
 }

@@ -28,6 +28,10 @@ public sealed class PostgresOrvaneStorage : SqlOrvaneStorage
         // connection string says otherwise, one server keeps at most DefaultPoolSize, and calls beyond that
         // wait for a free connection instead of the database refusing new ones.
         if (!builder.Keys.Cast<string>().Contains("Maximum Pool Size")) builder.MaxPoolSize = DefaultPoolSize;
+        // A connection handed back to the pool is otherwise reset with five statements sent ahead of its next
+        // call. This storage leaves no session state behind (no SET, no session locks: migrations lock on a
+        // connection of their own; an open transaction is still rolled back), so the reset is only cost.
+        if (!builder.Keys.Cast<string>().Contains("No Reset On Close")) builder.NoResetOnClose = true;
         dataSource = NpgsqlDataSource.Create(builder.ConnectionString);
     }
 
@@ -45,6 +49,20 @@ public sealed class PostgresOrvaneStorage : SqlOrvaneStorage
 
     protected override async Task<DbConnection> OpenAsync(CancellationToken cancel) =>
         await dataSource.OpenConnectionAsync(cancel);
+
+    protected override IEnumerable<(int Version, string[] Statements)> MigrationSteps =>
+        Migrations.All.Concat(Migrations.PostgresOnly).OrderBy(step => step.Version);
+
+    // The pick and its seek run in a routine (see Migrations.PostgresOnly); the statement adds the entry, player and clan.
+    // As one statement of chained steps its plan held every seek and each call paid to set them all up.
+    private static readonly string FindOpponentSql =
+        "SELECT " + OpponentColumns.Replace("{rank}", "o.picked") + " " +
+        "FROM opponent_pick(@b, @s, @p, @lo, @hi, @draw) o " +
+        "JOIN scores s ON s.board = @b AND s.section = @s AND s.player_id = o.opponent " +
+        "JOIN players p ON p.id = s.player_id " +
+        "LEFT JOIN clan_members m ON m.player_id = p.id LEFT JOIN clans c ON c.id = m.clan_id";
+
+    protected override string FindOpponentStatement => FindOpponentSql;
 
     protected override bool IsUniqueViolation(Exception e) =>
         e is PostgresException { SqlState: PostgresErrorCodes.UniqueViolation };

@@ -166,11 +166,14 @@ public abstract class SqlOrvaneStorage : IOrvaneStorage
 
     // ---- schema -----------------------------------------------------------------------------------
 
+    /// <summary>The schema steps this database takes, in order.</summary>
+    protected virtual IEnumerable<(int Version, string[] Statements)> MigrationSteps => Migrations.All;
+
     public virtual async Task MigrateAsync(CancellationToken cancel = default)
     {
         await WriteAsync(db => db.ExecAsync(
             "CREATE TABLE IF NOT EXISTS schema_migrations (version BIGINT PRIMARY KEY, applied_at BIGINT NOT NULL)", cancel), cancel);
-        foreach (var (version, statements) in Migrations.All)
+        foreach (var (version, statements) in MigrationSteps)
         {
             await WriteAsync(async db =>
             {
@@ -457,7 +460,7 @@ public abstract class SqlOrvaneStorage : IOrvaneStorage
                             WHEN t.rank - t.own - 1 < p.ties_behind THEN 5
                             ELSE 6 END AS way
                 FROM target t, placed p) w)
-        SELECT s.score, s.achieved_at, (SELECT rank FROM way), m.role, {clan}, {player}
+        SELECT {columns}
         FROM scores s JOIN players p ON p.id = s.player_id
         LEFT JOIN clan_members m ON m.player_id = p.id LEFT JOIN clans c ON c.id = m.clan_id
         WHERE s.board = @b AND s.section = @s AND s.player_id = CASE (SELECT way FROM way)
@@ -476,11 +479,20 @@ public abstract class SqlOrvaneStorage : IOrvaneStorage
           WHEN 6 THEN (SELECT u.player_id FROM scores u WHERE u.board = @b AND u.section = @s AND u.score < (SELECT score FROM anchor)
                        ORDER BY u.score DESC, u.achieved_at, u.player_id LIMIT 1 OFFSET (SELECT skip FROM way))
           END
-        """.Replace("{clan}", ClanColumns).Replace("{player}", PlayerColumns);
+        """.Replace("{columns}", OpponentColumns.Replace("{rank}", "(SELECT rank FROM way)"));
+
+    /// <summary>
+    /// The opponent search: columns score, achieved_at, the opponent's rank, the role, the clan and then the player;
+    /// parameters @b, @s, @p (the caller), @lo and @hi (the window around the caller's rank) and @draw.
+    /// </summary>
+    protected virtual string FindOpponentStatement => FindOpponentSql;
+
+    /// <summary>Board entry, rank, role, clan and player, in the column order <see cref="FindOpponentStatement"/> answers.</summary>
+    protected const string OpponentColumns = "s.score, s.achieved_at, {rank}, m.role, " + ClanColumns + ", " + PlayerColumns;
 
     public Task<ClanEntry?> FindOpponentAsync(string board, string section, string playerId, int firstBound, int secondBound,
         long draw, CancellationToken cancel = default) =>
-        ReadAsync(db => db.FirstAsync(FindOpponentSql, r =>
+        ReadAsync(db => db.FirstAsync(FindOpponentStatement, r =>
             {
                 var entry = new LeaderboardEntry(ReadPlayer(r, 13), r.GetDouble(0), (int)L(r, 2), L(r, 1));
                 return r.IsDBNull(3) ? new ClanEntry(entry, null, null) : new ClanEntry(entry, ReadClan(r, 4), r.GetString(3));
