@@ -410,7 +410,8 @@ public abstract class SqlOrvaneStorage : IOrvaneStorage
     // ahead; the target rank follows OpponentSearch.PickRank; the entry at it is read by seeking from
     // whichever is nearest: an end of the board, or the caller's own place, up or down, among the caller's
     // ties first and then past them, so every seek is one range of the rank index. Each step is
-    // MATERIALIZED: inlined, the steps would copy the rank sums into every later expression.
+    // MATERIALIZED: inlined, the steps would copy the rank sums into every later expression. PostgreSQL runs
+    // the same steps as a routine instead (PostgresOrvaneStorage).
     private static readonly string FindOpponentSql = """
         WITH me AS MATERIALIZED (
           SELECT score, achieved_at, player_id FROM scores WHERE board = @b AND section = @s AND player_id = @p),
