@@ -70,6 +70,28 @@ public class BadInputTests(ServerFixture server) : IClassFixture<ServerFixture>
         Assert.Equal(errorCode, asSuccess.ErrorCode);
     }
 
+    public static TheoryData<string, int, int> StreamedBodies => new()
+    {
+        // A body sent without its length is read as it comes: short, longer than the first read buffer, too long.
+        { "short", 10, 200 },
+        { "grown several times", 40 * 1024, 200 },
+        { "over 64 KiB", 70 * 1024, 413 },
+    };
+
+    [Theory]
+    [MemberData(nameof(StreamedBodies))]
+    public async Task A_body_sent_without_its_length_is_read_whole_up_to_the_limit(string name, int stateLength, int httpStatus)
+    {
+        string token = await server.SignUpAsync();
+        string state = string.Concat(Enumerable.Range(0, stateLength).Select(i => (char)('a' + i % 26)));
+        var saved = await server.CallAsync("POST", "/client/players/save_state", token, new { state },
+            tweak: r => r.Headers.TransferEncodingChunked = true);
+        Assert.True(saved.HttpStatus == httpStatus, name + ": " + saved.Text[..Math.Min(200, saved.Text.Length)]);
+        var stored = await server.CallAsync("GET", "/client/players/get_state", token);
+        if (httpStatus == 200) Assert.Equal(state, stored.Data.GetProperty("state").GetString());
+        else Assert.Equal(1068, saved.ErrorCode);
+    }
+
     [Fact]
     public async Task Wrong_type_names_the_member_in_the_details()
     {

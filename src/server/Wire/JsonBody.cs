@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Reflection;
 using System.Text.Json;
 
@@ -16,9 +17,20 @@ public sealed class JsonBody<T> where T : class, new()
 
     public static async ValueTask<JsonBody<T>?> BindAsync(HttpContext http, ParameterInfo parameter)
     {
-        byte[] bytes = await ReadLimitedAsync(http);
-        if (bytes.Length == 0 || bytes.All(b => b is (byte)' ' or (byte)'\t' or (byte)'\r' or (byte)'\n'))
-            return new JsonBody<T> { Value = new T() };
+        var (buffer, length) = await ReadLimitedAsync(http);
+        try
+        {
+            return Bind(buffer.AsMemory(0, length));
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
+    }
+
+    private static JsonBody<T> Bind(ReadOnlyMemory<byte> bytes)
+    {
+        if (bytes.Span.IndexOfAnyExcept(" \t\r\n"u8) < 0) return new JsonBody<T> { Value = new T() };
         JsonDocument doc;
         try
         {
@@ -73,18 +85,40 @@ public sealed class JsonBody<T> where T : class, new()
         }
     }
 
-    private static async Task<byte[]> ReadLimitedAsync(HttpContext http)
+    /// <summary>
+    /// The body in a pooled buffer (returned by the caller): a fresh 8 KiB buffer and a copy per request were most
+    /// of what a score report allocated, and each allocation brings the next garbage collection closer.
+    /// </summary>
+    private static async Task<(byte[] Buffer, int Length)> ReadLimitedAsync(HttpContext http)
     {
-        if (http.Request.ContentLength > MaxBytes) throw TooLarge();
-        using var buffer = new MemoryStream();
-        var chunk = new byte[8192];
-        int read;
-        while ((read = await http.Request.Body.ReadAsync(chunk, http.RequestAborted)) > 0)
+        long? declared = http.Request.ContentLength;
+        if (declared > MaxBytes) throw TooLarge();
+        var pool = ArrayPool<byte>.Shared;
+        // One byte more than declared, so the end of the body is seen without growing the buffer.
+        byte[] buffer = pool.Rent(declared is long n ? (int)n + 1 : 4096);
+        int length = 0;
+        try
         {
-            if (buffer.Length + read > MaxBytes) throw TooLarge();
-            buffer.Write(chunk, 0, read);
+            while (true)
+            {
+                if (length == buffer.Length)
+                {
+                    var bigger = pool.Rent(Math.Min(buffer.Length * 2, MaxBytes + 1));
+                    buffer.AsSpan(0, length).CopyTo(bigger);
+                    pool.Return(buffer);
+                    buffer = bigger;
+                }
+                int read = await http.Request.Body.ReadAsync(buffer.AsMemory(length), http.RequestAborted);
+                if (read == 0) return (buffer, length);
+                length += read;
+                if (length > MaxBytes) throw TooLarge();
+            }
         }
-        return buffer.ToArray();
+        catch
+        {
+            pool.Return(buffer);
+            throw;
+        }
     }
 
     private static ApiException TooLarge() =>
