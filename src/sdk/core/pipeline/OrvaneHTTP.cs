@@ -305,13 +305,29 @@ public partial class OrvaneHTTP : SingletonComponent<OrvaneHTTP>
     /// The first completion steps of a successful call, the same in both transports: the envelope's data
     /// becomes the result, which then learns the request and custom data it belongs to.
     /// </summary>
-    internal static void DecodeResult(CallRequestContainer container, ISerializerPlugin serializer, object? data)
+    internal static void DecodeResult(CallRequestContainer container, ISerializerPlugin serializer, object? data) =>
+        DecodeResultText(container, serializer.SerializeObject(data));
+
+    /// <summary><see cref="DecodeResult"/> from the data's text as the serializer would encode it.</summary>
+    internal static void DecodeResultText(CallRequestContainer container, string? dataText)
     {
-        container.JsonResponse = serializer.SerializeObject(data);
+        container.JsonResponse = dataText;
         container.DeserializeResultJson?.Invoke();
         if (container.APIResult == null) return;
         container.APIResult.Request = container.APIRequest;
         container.APIResult.CustomData = container.CustomData;
+    }
+
+    /// <summary>
+    /// The reply envelope's code and its data as the serializer would encode it again, read straight from the reply
+    /// when the library's own serializer is in use; false when the envelope must be decoded the general way.
+    /// </summary>
+    internal static bool TryReadEnvelope(ISerializerPlugin serializer, string reply, out int code, out string dataText)
+    {
+        code = 0;
+        dataText = "";
+        return serializer.GetType() == typeof(SimpleJsonInstance)
+               && EnvelopeReader.TryRead(SimpleJsonInstance.APISerializerStrategy, reply, out code, out dataText);
     }
 
     /// <summary>Fills the credentials from a login-type result.</summary>

@@ -163,22 +163,29 @@ public class OrvaneEngineHttp : ITransportPlugin
             var serializer = OrvaneSerializer.Current;
             string errorText = response;
             HttpResponseObject? envelope = null;
-            try
+            // Most replies are read straight from their text; the rest are decoded as a whole.
+            var direct = OrvaneHTTP.TryReadEnvelope(serializer, response, out var code, out var dataText);
+            if (!direct)
             {
-                envelope = serializer.DeserializeObject<HttpResponseObject>(response);
-                if (envelope == null) Log.Error("[Orvane] The reply decodes to nothing: " + Shorten(response));
-            }
-            catch (Exception e)
-            {
-                Log.Error("[Orvane] The reply is not a JSON envelope: " + e.Message);
+                try
+                {
+                    envelope = serializer.DeserializeObject<HttpResponseObject>(response);
+                    if (envelope == null) Log.Error("[Orvane] The reply decodes to nothing: " + Shorten(response));
+                }
+                catch (Exception e)
+                {
+                    Log.Error("[Orvane] The reply is not a JSON envelope: " + e.Message);
+                }
+                code = envelope?.code ?? 0;
             }
 
-            if (envelope is { code: 200 })
+            if (code == 200 && (direct || envelope != null))
             {
                 var decoded = false;
                 try
                 {
-                    OrvaneHTTP.DecodeResult(reqContainer, serializer, envelope.data);
+                    if (direct) OrvaneHTTP.DecodeResultText(reqContainer, dataText);
+                    else OrvaneHTTP.DecodeResult(reqContainer, serializer, envelope!.data);
                     decoded = true;
                 }
                 catch (Exception e)

@@ -441,13 +441,26 @@ public class OrvaneWebRequest : ITransportPlugin
         try
         {
             var serializer = OrvaneSerializer.Current;
-            var envelope = serializer.DeserializeObject<HttpResponseObject>(call.JsonResponse);
-            if (envelope == null || envelope.code != 200)
+            // Most replies are read straight from their text; the rest are decoded as a whole.
+            if (OrvaneHTTP.TryReadEnvelope(serializer, call.JsonResponse!, out var code, out var dataText))
             {
-                QueueRequestError(call);
-                return;
+                if (code != 200)
+                {
+                    QueueRequestError(call);
+                    return;
+                }
+                OrvaneHTTP.DecodeResultText(call, dataText);
             }
-            OrvaneHTTP.DecodeResult(call, serializer, envelope.data);
+            else
+            {
+                var envelope = serializer.DeserializeObject<HttpResponseObject>(call.JsonResponse);
+                if (envelope == null || envelope.code != 200)
+                {
+                    QueueRequestError(call);
+                    return;
+                }
+                OrvaneHTTP.DecodeResult(call, serializer, envelope.data);
+            }
             if (_isApplicationPlaying) OrvaneHTTP.ApplyLoginResult(call);
 
             lock (ResultQueueTransferThread)
