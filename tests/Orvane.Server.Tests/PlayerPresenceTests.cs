@@ -100,6 +100,18 @@ public sealed class PlayerPresenceTests : IAsyncLifetime
         Assert.Equal(2_000_000, await LastSeenAsync(a.Id));
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(SqlOrvaneStorage.TouchPart)]
+    [InlineData(SqlOrvaneStorage.TouchPart + 1)]
+    [InlineData(2 * SqlOrvaneStorage.TouchPart + 5)]
+    public async Task Many_times_are_stored_in_parts_and_every_one_arrives(int count)
+    {
+        var players = await Task.WhenAll(Enumerable.Range(0, count).Select(i => store.CreatePlayerAsync(new NewPlayer("P" + i, true))));
+        await store.TouchPlayersAsync(players.Select((p, i) => (p.Id, 5_000_000L + i)).ToArray());
+        for (int i = 0; i < count; i++) Assert.Equal(5_000_000L + i, await LastSeenAsync(players[i].Id));
+    }
+
     private sealed class HandClock(DateTimeOffset start) : TimeProvider
     {
         public DateTimeOffset Now { get; set; } = start;

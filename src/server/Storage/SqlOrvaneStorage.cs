@@ -306,14 +306,29 @@ public abstract class SqlOrvaneStorage : IOrvaneStorage
             return await PlayerAsync(db, playerId, cancel);
         }, cancel);
 
-    public Task TouchPlayersAsync(IReadOnlyCollection<(string PlayerId, long At)> seen, CancellationToken cancel = default) =>
-        WriteAsync(async db =>
+    /// <summary>
+    /// Players whose "seen" times go in one write. With one writer, a write holds every write queued behind it:
+    /// five thousand rows in one write held reports for about 40 ms; a part of this size takes about one.
+    /// </summary>
+    public const int TouchPart = 128;
+
+    public async Task TouchPlayersAsync(IReadOnlyCollection<(string PlayerId, long At)> seen, CancellationToken cancel = default)
+    {
+        // Sorted, so two servers storing overlapping batches lock the rows in the same order. The parts are
+        // written one after another, so other writes take their turns in between; a part that fails leaves
+        // the earlier ones stored, which is harmless (a time only ever moves forward).
+        var sorted = seen.OrderBy(s => s.PlayerId, StringComparer.Ordinal).ToArray();
+        for (int start = 0; start < sorted.Length; start += TouchPart)
         {
-            // Sorted, so two servers storing overlapping batches lock the rows in the same order.
-            foreach (var (id, at) in seen.OrderBy(s => s.PlayerId, StringComparer.Ordinal))
-                await db.ExecAsync("UPDATE players SET last_seen_at = @at WHERE id = @id AND last_seen_at < @at", cancel,
-                    ("@at", at), ("@id", id));
-        }, cancel);
+            var part = new ArraySegment<(string PlayerId, long At)>(sorted, start, Math.Min(TouchPart, sorted.Length - start));
+            await WriteAsync(async db =>
+            {
+                foreach (var (id, at) in part)
+                    await db.ExecAsync("UPDATE players SET last_seen_at = @at WHERE id = @id AND last_seen_at < @at", cancel,
+                        ("@at", at), ("@id", id));
+            }, cancel);
+        }
+    }
 
     // ---- leaderboards -----------------------------------------------------------------------------
 
