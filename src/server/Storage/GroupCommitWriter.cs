@@ -30,6 +30,10 @@ internal sealed class GroupCommitWriter : IAsyncDisposable
     private readonly ManualResetEventSlim wake = new(false);
     private int sleeping;
     private long commits;
+    // Work on the writer's connection outside any transaction, run between two groups; closed when the writer ends.
+    private readonly Queue<(Action<DbConnection> Work, TaskCompletionSource Done)> chores = new();
+    private bool choresClosed;
+    private int choreCount;
 
     /// <summary>Transactions committed so far (a group of writes counts once).</summary>
     public long Commits => Interlocked.Read(ref commits);
@@ -50,6 +54,23 @@ internal sealed class GroupCommitWriter : IAsyncDisposable
         return write.Done;
     }
 
+    /// <summary>
+    /// Runs <paramref name="work"/> on the writer's connection between two groups, outside any transaction, so no
+    /// write commits while it runs. Fails with <see cref="ObjectDisposedException"/> once the writer is closed.
+    /// </summary>
+    public Task BetweenGroupsAsync(Action<DbConnection> work)
+    {
+        var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        lock (chores)
+        {
+            if (choresClosed) return Task.FromException(new ObjectDisposedException(nameof(GroupCommitWriter), "The storage is closed."));
+            chores.Enqueue((work, done));
+            Interlocked.Increment(ref choreCount);
+        }
+        if (Volatile.Read(ref sleeping) != 0 && Interlocked.Exchange(ref sleeping, 0) != 0) wake.Set();
+        return done.Task;
+    }
+
     private void Run()
     {
         var batch = new List<IWrite>(MaxBatch);
@@ -59,6 +80,7 @@ internal sealed class GroupCommitWriter : IAsyncDisposable
         {
             while (true)
             {
+                if (Volatile.Read(ref choreCount) > 0) RunChores(ref conn, ref savepoints);
                 batch.Clear();
                 while (batch.Count < MaxBatch && queue.Reader.TryRead(out var next))
                     if (!next.CancelIfAsked()) batch.Add(next);
@@ -70,11 +92,7 @@ internal sealed class GroupCommitWriter : IAsyncDisposable
                 }
                 try
                 {
-                    if (conn == null)
-                    {
-                        conn = open(CancellationToken.None).GetAwaiter().GetResult();
-                        savepoints = new Savepoints(conn);
-                    }
+                    conn = Open(ref conn, ref savepoints);
                     using var tx = conn.BeginTransaction();
                     foreach (var write in batch)
                     {
@@ -109,9 +127,45 @@ internal sealed class GroupCommitWriter : IAsyncDisposable
         }
         finally
         {
+            lock (chores)
+            {
+                choresClosed = true;
+                while (chores.TryDequeue(out var chore))
+                    chore.Done.TrySetException(new ObjectDisposedException(nameof(GroupCommitWriter), "The storage is closed."));
+            }
             savepoints?.Dispose();
             conn?.Dispose();
             stopped.TrySetResult();
+        }
+    }
+
+    private DbConnection Open(ref DbConnection? conn, ref Savepoints? savepoints)
+    {
+        if (conn != null) return conn;
+        conn = open(CancellationToken.None).GetAwaiter().GetResult();
+        savepoints = new Savepoints(conn);
+        return conn;
+    }
+
+    private void RunChores(ref DbConnection? conn, ref Savepoints? savepoints)
+    {
+        while (true)
+        {
+            (Action<DbConnection> Work, TaskCompletionSource Done) chore;
+            lock (chores)
+            {
+                if (!chores.TryDequeue(out chore)) return;
+                Interlocked.Decrement(ref choreCount);
+            }
+            try
+            {
+                chore.Work(Open(ref conn, ref savepoints));
+                chore.Done.TrySetResult();
+            }
+            catch (Exception e)
+            {
+                chore.Done.TrySetException(e);
+            }
         }
     }
 
@@ -121,7 +175,7 @@ internal sealed class GroupCommitWriter : IAsyncDisposable
         // Reset before announcing the sleep: a write only sets the event after it has seen the announcement.
         wake.Reset();
         Interlocked.Exchange(ref sleeping, 1);
-        if (queue.Reader.TryPeek(out _) || queue.Reader.Completion.IsCompleted)
+        if (queue.Reader.TryPeek(out _) || Volatile.Read(ref choreCount) > 0 || queue.Reader.Completion.IsCompleted)
         {
             Interlocked.Exchange(ref sleeping, 0);
             return;

@@ -26,8 +26,14 @@ public sealed class SqliteOrvaneStorage : SqlOrvaneStorage
 
     private const int SqliteConfigMemStatus = 9;
 
-    public SqliteOrvaneStorage(string path, TimeProvider? clock = null, SqliteSync synchronous = SqliteSync.Full) : base(clock)
+    public SqliteOrvaneStorage(string path, TimeProvider? clock = null, SqliteSync synchronous = SqliteSync.Full)
+        : this(path, clock, synchronous, CheckpointPolicy.Default)
     {
+    }
+
+    internal SqliteOrvaneStorage(string path, TimeProvider? clock, SqliteSync synchronous, CheckpointPolicy checkpoints) : base(clock)
+    {
+        this.checkpoints = checkpoints;
         Synchronous = synchronous;
         string? dir = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path));
         if (dir != null) Directory.CreateDirectory(dir);
@@ -151,13 +157,26 @@ public sealed class SqliteOrvaneStorage : SqlOrvaneStorage
 
     // A checkpoint copies the log into the database file and syncs it: tens of milliseconds that, inside a
     // commit, every write of the group would wait for. Here it runs beside the writer, every second.
-    private static readonly TimeSpan CheckpointInterval = TimeSpan.FromSeconds(1);
+    //
+    // The log starts over from its beginning only when a write begins right after a checkpoint that copied all
+    // of it. Under writes that never pause, each checkpoint beside the writer ends a few frames behind it, so
+    // the log grew without end (about 100 MB a second at 15,000 reports a second) and every commit appended to
+    // new blocks of the file, which took about twice as long to sync as overwriting old ones. So once the log
+    // is past RestartAfterFrames, the writer itself copies the last frames between two groups, at most every
+    // RestartSpacing: a pause of some tens of milliseconds, after which its next group starts the log over.
+    internal sealed record CheckpointPolicy(TimeSpan Interval, long RestartAfterFrames, TimeSpan RestartSpacing)
+    {
+        public static readonly CheckpointPolicy Default = new(TimeSpan.FromSeconds(1), 32_768, TimeSpan.FromSeconds(5));
+    }
+
+    private readonly CheckpointPolicy checkpoints;
     private readonly CancellationTokenSource stopCheckpoints = new();
     private readonly Task checkpointer;
 
     private async Task CheckpointRegularlyAsync()
     {
-        using var timer = new PeriodicTimer(CheckpointInterval);
+        using var timer = new PeriodicTimer(checkpoints.Interval);
+        long lastRestart = long.MinValue / 2;
         try
         {
             while (await timer.WaitForNextTickAsync(stopCheckpoints.Token))
@@ -165,9 +184,14 @@ public sealed class SqliteOrvaneStorage : SqlOrvaneStorage
                 try
                 {
                     await using var conn = await OpenAsync(stopCheckpoints.Token);
-                    await using var cmd = conn.CreateCommand();
-                    cmd.CommandText = "PRAGMA wal_checkpoint(PASSIVE)";
-                    await cmd.ExecuteNonQueryAsync(stopCheckpoints.Token);
+                    long frames = Checkpoint(conn);
+                    if (frames <= checkpoints.RestartAfterFrames ||
+                        Environment.TickCount64 - lastRestart < (long)checkpoints.RestartSpacing.TotalMilliseconds) continue;
+                    // Once more beside the writer, for what it wrote meanwhile; then the few frames left, with no
+                    // write in between.
+                    Checkpoint(conn);
+                    await writer.BetweenGroupsAsync(writerConn => Checkpoint(writerConn));
+                    lastRestart = Environment.TickCount64;
                 }
                 catch (SqliteException)
                 {
@@ -176,6 +200,24 @@ public sealed class SqliteOrvaneStorage : SqlOrvaneStorage
             }
         }
         catch (OperationCanceledException) { }
+    }
+
+    /// <summary>A checkpoint that waits for nobody; answers how many frames the log holds (-1 while another runs).</summary>
+    private static long Checkpoint(DbConnection conn)
+    {
+        using var cmd = conn.CreateCommand();
+        cmd.CommandText = "PRAGMA wal_checkpoint(PASSIVE)";
+        using var reader = cmd.ExecuteReader();
+        // One row: busy, frames in the log, frames copied (-1 when the database is not in WAL mode).
+        return reader.Read() ? reader.GetInt64(1) : 0;
+    }
+
+    /// <summary>Frames in the write-ahead log now, by a checkpoint's own count (-1 while another runs); for tests.</summary>
+    internal long LogFrames()
+    {
+        using var conn = new SqliteConnection(connectionString);
+        conn.Open();
+        return Checkpoint(conn);
     }
 
     protected override bool IsUniqueViolation(Exception e) =>
@@ -194,9 +236,10 @@ public sealed class SqliteOrvaneStorage : SqlOrvaneStorage
 
     public override async ValueTask DisposeAsync()
     {
-        await writer.DisposeAsync();
+        // Checkpoints first: one may be waiting for its turn on the writer.
         stopCheckpoints.Cancel();
         await checkpointer;
+        await writer.DisposeAsync();
         disposed = true;
         while (idleReaders.TryTake(out var reader)) reader.Dispose();
         // Pooled connections keep the file open; release them so the file can be removed or moved.

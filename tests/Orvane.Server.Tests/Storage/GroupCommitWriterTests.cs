@@ -169,4 +169,26 @@ public sealed class GroupCommitWriterTests : IAsyncLifetime
             _ = writer.WriteAsync((conn, tx) => ExecAsync(conn, tx, "INSERT INTO t (id) VALUES (999)"), CancellationToken.None);
         });
     }
+
+    [Fact]
+    public async Task Work_between_groups_runs_on_the_writers_connection_outside_any_transaction_and_is_refused_once_closed()
+    {
+        var writer = new GroupCommitWriter(OpenAsync);
+        Assert.Equal(1, await writer.WriteAsync((conn, tx) => ExecAsync(conn, tx, "INSERT INTO t (id) VALUES (1)"), CancellationToken.None));
+        string? ranOn = null;
+        await writer.BetweenGroupsAsync(conn =>
+        {
+            ranOn = Thread.CurrentThread.Name;
+            // Inside a group this would fail: a transaction cannot begin within another.
+            using var cmd = conn.CreateCommand();
+            cmd.CommandText = "BEGIN; INSERT INTO t (id) VALUES (2); COMMIT;";
+            cmd.ExecuteNonQuery();
+        });
+        Assert.Equal(1, await writer.WriteAsync((conn, tx) => ExecAsync(conn, tx, "INSERT INTO t (id) VALUES (3)"), CancellationToken.None));
+        Assert.Equal(GroupCommitWriter.ThreadName, ranOn);
+        Assert.Equal(new[] { 1L, 2L, 3L }, await StoredIdsAsync());
+
+        await writer.DisposeAsync();
+        await Assert.ThrowsAsync<ObjectDisposedException>(() => writer.BetweenGroupsAsync(_ => { }));
+    }
 }
