@@ -119,4 +119,37 @@ public sealed class Running : IDisposable
         Stop();
         process.Dispose();
     }
+
+    /// <summary>Waits until the program has printed a line containing <paramref name="text"/>; false on time-out.</summary>
+    public bool WaitForLine(string text, TimeSpan timeout)
+    {
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed < timeout)
+        {
+            lock (lines)
+                if (lines.Exists(line => line.Contains(text, StringComparison.Ordinal))) return true;
+            Thread.Sleep(50);
+        }
+        return false;
+    }
+
+    /// <summary>The last lines the program printed, for an error message.</summary>
+    public string LastOutput()
+    {
+        lock (lines) return string.Join('\n', lines.TakeLast(20));
+    }
+
+    /// <summary>Fields of /proc/PID/status in kB (VmRSS, RssAnon, RssFile, RssShmem) and Threads.</summary>
+    public Dictionary<string, long> Status()
+    {
+        var fields = new Dictionary<string, long>();
+        foreach (var line in File.ReadLines($"/proc/{process.Id}/status"))
+        {
+            var parts = line.Split(':', 2);
+            if (parts.Length < 2) continue;
+            var value = parts[1].Trim().Split(' ')[0];
+            if (long.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var number)) fields[parts[0]] = number;
+        }
+        return fields;
+    }
 }
