@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Reflection;
+using System.Runtime;
 using System.Runtime.InteropServices;
 using Valto;
 
@@ -25,6 +26,9 @@ public static class Program
             return 2;
         }
         if (options.Offline) Network.ForceOffline = true;
+        // Background collections go on; what is left out is a blocking full collection the runtime starts on its
+        // own, tens of milliseconds without a frame (seen in bursts of replies). Collections asked for still run.
+        GCSettings.LatencyMode = GCLatencyMode.SustainedLowLatency;
         // Every call the library makes reports the game's version; it is the one the build was given.
         AppInfo.Version = BuildVersion(typeof(Program).Assembly);
         SceneCatalog.RegisterAll();
