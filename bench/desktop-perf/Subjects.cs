@@ -1,18 +1,25 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Reflection;
 using Tavrin.Desktop;
 
 namespace Tavrin.DesktopPerf;
 
 /// <summary>
-/// The two programs measured: the game (its default scene, live, with a data folder of its own that a first run
-/// has already filled) and the bare window, given the window flags the game picks on this machine.
+/// The two programs measured, both as published with the player's profile by this project's build: the game (its
+/// default scene, live, with a data folder of its own that a first run has already filled) and the bare window,
+/// given the window flags the game picks on this machine. Both unpack their native libraries into one folder of
+/// this run's own.
 /// </summary>
 public sealed class Subjects : IDisposable
 {
     public const string FirstFrameLine = "first frame shown";
 
+    static readonly string Published = typeof(Subjects).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
+        .First(a => a.Key == "SubjectsDir").Value!;
+
     readonly string dataFolder = Directory.CreateTempSubdirectory("tavrin-perf").FullName;
+    readonly string unpackFolder = Directory.CreateTempSubdirectory("tavrin-perf-unpack").FullName;
 
     public Subjects()
     {
@@ -23,18 +30,23 @@ public sealed class Subjects : IDisposable
 
     public uint Flags { get; }
 
-    public Running StartGame() => Running.Start("Tavrin.Desktop.dll", [], new() { ["TAVRIN_DATA_DIR"] = dataFolder });
+    public Running StartGame() => Running.Start(Path.Combine(Published, "game", "Tavrin.Desktop"), [],
+        new() { ["TAVRIN_DATA_DIR"] = dataFolder, [UnpackVariable] = unpackFolder });
 
-    public Running StartBare() => Running.Start("BareWindow.dll",
-        ["--flags", Flags.ToString(CultureInfo.InvariantCulture), "--size", $"{DesktopOptions.DefaultWidth}x{DesktopOptions.DefaultHeight}"], new());
+    public Running StartBare() => Running.Start(Path.Combine(Published, "bare", "BareWindow"),
+        ["--flags", Flags.ToString(CultureInfo.InvariantCulture), "--size", $"{DesktopOptions.DefaultWidth}x{DesktopOptions.DefaultHeight}"],
+        new() { [UnpackVariable] = unpackFolder });
+
+    const string UnpackVariable = "DOTNET_BUNDLE_EXTRACT_BASE_DIR";
 
     public void Dispose()
     {
-        try { Directory.Delete(dataFolder, recursive: true); } catch (IOException) { }
+        foreach (var folder in new[] { dataFolder, unpackFolder })
+            try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
     }
 }
 
-/// <summary>One measured process: started with "dotnet program.dll", its first-frame moment, CPU ticks and memory from /proc.</summary>
+/// <summary>One measured process: a published program started directly, its first-frame moment, CPU ticks and memory from /proc.</summary>
 public sealed class Running : IDisposable
 {
     readonly Process process;
@@ -60,20 +72,20 @@ public sealed class Running : IDisposable
         if (line.Contains(Subjects.FirstFrameLine, StringComparison.Ordinal)) firstFrame.TrySetResult(at);
     }
 
-    public static Running Start(string dll, string[] args, Dictionary<string, string> environment)
+    public static Running Start(string program, string[] args, Dictionary<string, string> environment)
     {
-        var start = new ProcessStartInfo("dotnet")
+        if (!File.Exists(program)) throw new FileNotFoundException($"{program} is not published; build this project (dotnet run -c Release --project bench/desktop-perf) first", program);
+        var start = new ProcessStartInfo(program)
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
-            WorkingDirectory = AppContext.BaseDirectory,
+            WorkingDirectory = Path.GetDirectoryName(program)!,
         };
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, dll));
         foreach (var arg in args) start.ArgumentList.Add(arg);
         foreach (var (name, value) in environment) start.Environment[name] = value;
         var clock = Stopwatch.StartNew();
-        var process = Process.Start(start) ?? throw new InvalidOperationException("could not start " + dll);
+        var process = Process.Start(start) ?? throw new InvalidOperationException("could not start " + program);
         return new Running(process, clock);
     }
 

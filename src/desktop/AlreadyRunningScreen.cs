@@ -19,17 +19,24 @@ public static class AlreadyRunningScreen
     public static string Message(string folder) =>
         Title + ": its data folder " + folder + " is in use. Switch to that window, or close it before starting Tavrin again.";
 
-    /// <summary>Shows the screen until the window is closed (or the screenshot is taken). Returns the exit code, 1.</summary>
-    public static int Show(DesktopOptions options)
+    /// <summary>Turns off what would write to the data folder the running game uses: the log file there and stored preferences.</summary>
+    public static void KeepOutOfDataFolder()
     {
         var folder = AppPaths.DataDirectory;
         if (Log.FilePath is { } logFile && logFile.StartsWith(Path.TrimEndingDirectorySeparator(folder) + Path.DirectorySeparatorChar, StringComparison.Ordinal))
             Log.FilePath = null;
         Preferences.Use(PreferenceStore.InMemory());
-        Log.Error(Message(folder));
+    }
 
+    /// <summary>
+    /// Shows the screen in <paramref name="window"/> until it is closed (or the screenshot is taken). Returns the exit
+    /// code, 1. <see cref="KeepOutOfDataFolder"/> must have run before.
+    /// </summary>
+    public static int Show(DesktopOptions options, DesktopWindow window)
+    {
+        Log.Error(Message(AppPaths.DataDirectory));
         Scenes.Register(Name, Build);
-        using var host = DesktopHost.Open(options);
+        using var host = DesktopHost.Open(options, window);
         host.Engine.LoadScene(Name);
         host.Run();
         return 1;

@@ -27,10 +27,10 @@ public sealed class DesktopHost : IDisposable
 
     public Engine Engine { get; }
 
-    DesktopHost(DesktopOptions options)
+    DesktopHost(DesktopOptions options, DesktopWindow window)
     {
         this.options = options;
-        window = new DesktopWindow(options.Width, options.Height, paced: options.IsLive);
+        this.window = window;
         GraphicsFacts.Publish();
         if (window.Multisampled && Multisampling.IsSoftwareRenderer(DeviceInfo.GraphicsDeviceName))
             Log.Warning($"4x multisampling is on with the software renderer {DeviceInfo.GraphicsDeviceName}, which makes every frame slow; {Multisampling.SettingVariable}=0 turns it off");
@@ -43,8 +43,22 @@ public sealed class DesktopHost : IDisposable
         Engine.AudioDevice = audio;
     }
 
-    /// <summary>Opens the window, the audio device and a fresh engine that draws into the window.</summary>
-    public static DesktopHost Open(DesktopOptions options) => new(options);
+    /// <summary>Opens the window for <paramref name="options"/> (see <see cref="DesktopWindow"/>).</summary>
+    public static DesktopWindow OpenWindow(DesktopOptions options) => new(options.Width, options.Height, paced: options.IsLive);
+
+    /// <summary>
+    /// The audio device and a fresh engine that draws into <paramref name="window"/>, which the host owns from now
+    /// on (it is closed with the host, or at once when this fails).
+    /// </summary>
+    public static DesktopHost Open(DesktopOptions options, DesktopWindow window)
+    {
+        try { return new DesktopHost(options, window); }
+        catch
+        {
+            window.Dispose();
+            throw;
+        }
+    }
 
     /// <summary>Runs frames until the window is closed, the game quits, or the screenshot is saved. Returns the exit code.</summary>
     public int Run()

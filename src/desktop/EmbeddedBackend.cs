@@ -45,7 +45,8 @@ public sealed class EmbeddedBackend : IDisposable
 
     /// <summary>
     /// Starts the embedded server in the background (returning at once), or points the library at the external
-    /// server of --server right away. Call on the main thread.
+    /// server of --server right away. Call before the engine exists (the desktop does, while its window opens) or
+    /// on the main thread.
     /// </summary>
     /// <param name="dataFolderProblem">Why the data folder cannot be used (<see cref="DataFolderCheck"/>), or null.</param>
     public static EmbeddedBackend Start(DesktopOptions options, string? dataFolderProblem = null)

@@ -47,23 +47,25 @@ public static class Program
             void Quit(PosixSignalContext context) { context.Cancel = true; MainThreadDispatcher.Post(() => Engine.Current.RequestQuit()); }
             using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Quit);
             using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Quit);
-            var dataFolderProblem = DataFolderCheck.Problem(AppPaths.DataDirectory);
-            // Held for the whole run: a second game writing the same folder would lose this one's preferences.
-            using var folderLock = dataFolderProblem == null ? DataFolderLock.TryAcquire(AppPaths.DataDirectory) : null;
-            if (dataFolderProblem == null && folderLock == null) return AlreadyRunningScreen.Show(options);
-            if (dataFolderProblem != null)
+            // The data folder, the embedded server and the font lookup are seen to on another core while the window
+            // opens; nothing is logged before that work is done, so a game already running keeps its log to itself.
+            using var boot = BootPreparation.Start(options);
+            DesktopWindow window;
+            try { window = DesktopHost.OpenWindow(options); }
+            catch
             {
-                // Nothing can be kept: preferences live in memory and the log goes to the console only, so the
-                // one line below is all the player sees of it.
-                Log.FilePath = null;
-                Preferences.Use(PreferenceStore.InMemory());
+                boot.Dispose();
+                throw;
             }
-            // The sample screen is the engine's own showcase and needs no backend. The embedded server starts
-            // beside the window rather than before it; the game reads BackendReadiness until it answers.
-            using var backend = options.Scene == SampleScene.Name ? null : EmbeddedBackend.Start(options, dataFolderProblem);
-            // Found while the window opens, so the first frame does not wait for fontconfig.
-            FontResolver.Prefetch(FontResolver.BuiltInFont);
-            using var host = DesktopHost.Open(options);
+            try { boot.Wait(); }
+            catch
+            {
+                window.Dispose();
+                throw;
+            }
+            if (boot.AlreadyRunning) return AlreadyRunningScreen.Show(options, window);
+            var backend = boot.Backend;
+            using var host = DesktopHost.Open(options, window);
             // A screenshot run counts its frames from a connected game (a plain one steps them faster than the
             // server starts): it waits, so the picture shows the game as a player sees it once connected.
             if (options.IsScreenshotRun) backend?.WaitUntilAnswered(TimeSpan.FromSeconds(30));
