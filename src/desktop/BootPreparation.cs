@@ -3,9 +3,11 @@ using Valto;
 namespace Tavrin.Desktop;
 
 /// <summary>
-/// The start-up work that the first frame does not need from the main thread, done on another core while the
-/// window opens (most of that time goes to the X server and the GL driver): the data folder's check and lock, the
-/// embedded server's start, the font lookup and the time zone the log's first line would otherwise load.
+/// The start-up work that needs no window, done on another core while the main thread opens it (most of that time
+/// goes to the X server and the GL driver): the data folder's check and lock, the embedded server's start, the font
+/// lookup, the time zone the log's first line would otherwise load, and then the engine with the first scene built,
+/// which the main thread takes over (<see cref="Engine"/>) once the window is up. Until then this thread is the
+/// engine's main thread; the first frame makes the real one so.
 /// Nothing is written to the data folder, and nothing logged, before the folder is known to be usable and ours;
 /// the main thread waits with <see cref="Wait"/> before its own first log line.
 /// </summary>
@@ -25,6 +27,12 @@ public sealed class BootPreparation : IDisposable
 
     /// <summary>The backend the game talks to, or null for a scene that needs none (and when <see cref="AlreadyRunning"/>).</summary>
     public EmbeddedBackend? Backend { get; private set; }
+
+    /// <summary>The engine with the scene of the options loaded, at the window's asked size; null when <see cref="AlreadyRunning"/>.</summary>
+    public Engine? Engine { get; private set; }
+
+    /// <summary>The renderer's fonts, with the atlases of the first frame's text rasterised; null when <see cref="AlreadyRunning"/>.</summary>
+    public FontCache? Fonts { get; private set; }
 
     void Prepare(DesktopOptions options)
     {
@@ -49,6 +57,22 @@ public sealed class BootPreparation : IDisposable
         if (options.Scene != SampleScene.Name) Backend = EmbeddedBackend.Start(options, dataFolderProblem);
         FontResolver.Prefetch(FontResolver.BuiltInFont);
         _ = DateTimeOffset.Now;
+        // A screenshot run counts its frames from a connected game (a plain one steps them faster than the server
+        // starts): it waits, so the picture shows the game as a player sees it once connected.
+        if (options.IsScreenshotRun) Backend?.WaitUntilAnswered(TimeSpan.FromSeconds(30));
+
+        // After the backend's state is marked, so the scene reads "connecting" from its first line.
+        var engine = new Engine(options.Width, options.Height);
+        // Once the server answers, the player gets an identity from the first start, whichever scene runs.
+        if (Backend != null) BackendReadiness.WhenReady(() => _ = Orvane.OrvaneClientAPI.Controller);
+        engine.LoadScene(options.Scene);
+        if (options.Page is { } page) StartPage.OpenWhenSignedUp(page);
+        // The glyph atlases the first frame's text needs, rasterised now; the first frame only uploads them.
+        var fonts = new FontCache();
+        foreach (var command in engine.BuildDrawList().Commands)
+            if (command is { Kind: DrawKind.Text, Text.Length: > 0 }) fonts.Prepare(command.FontName ?? FontResolver.BuiltInFont, command.FontSize);
+        Fonts = fonts;
+        Engine = engine;
     }
 
     /// <summary>Waits until the work is done; a failure in it is thrown here, as it was thrown there.</summary>

@@ -19,7 +19,7 @@ public sealed class DesktopHost : IDisposable
 
     readonly DesktopOptions options;
     readonly DesktopWindow window;
-    readonly FontCache fonts = new();
+    readonly FontCache fonts;
     readonly RaylibRenderer renderer;
     readonly IAudioDevice audio;
     readonly RaylibInputFeed inputFeed = new();
@@ -27,17 +27,19 @@ public sealed class DesktopHost : IDisposable
 
     public Engine Engine { get; }
 
-    DesktopHost(DesktopOptions options, DesktopWindow window)
+    DesktopHost(DesktopOptions options, DesktopWindow window, Engine? engine, FontCache? fonts)
     {
         this.options = options;
         this.window = window;
+        this.fonts = fonts ?? new FontCache();
         GraphicsFacts.Publish();
         if (window.Multisampled && Multisampling.IsSoftwareRenderer(DeviceInfo.GraphicsDeviceName))
             Log.Warning($"4x multisampling is on with the software renderer {DeviceInfo.GraphicsDeviceName}, which makes every frame slow; {Multisampling.SettingVariable}=0 turns it off");
         DesktopWebViews.Install();
         var (w, h) = window.PixelSize;
-        Engine = new Engine(w, h);
-        renderer = new RaylibRenderer(fonts);
+        Engine = engine ?? new Engine(w, h);
+        Engine.SetScreenSize(w, h);
+        renderer = new RaylibRenderer(this.fonts);
         Engine.Renderer = renderer;
         audio = RaylibAudioDevice.Open();
         Engine.AudioDevice = audio;
@@ -47,12 +49,13 @@ public sealed class DesktopHost : IDisposable
     public static DesktopWindow OpenWindow(DesktopOptions options) => new(options.Width, options.Height, paced: options.IsLive);
 
     /// <summary>
-    /// The audio device and a fresh engine that draws into <paramref name="window"/>, which the host owns from now
-    /// on (it is closed with the host, or at once when this fails).
+    /// The audio device and <paramref name="engine"/> (a fresh one when null) drawing into <paramref name="window"/>
+    /// with <paramref name="fonts"/> (a fresh cache when null). The host owns them from now on: they are closed with
+    /// the host, the window at once when this fails.
     /// </summary>
-    public static DesktopHost Open(DesktopOptions options, DesktopWindow window)
+    public static DesktopHost Open(DesktopOptions options, DesktopWindow window, Engine? engine = null, FontCache? fonts = null)
     {
-        try { return new DesktopHost(options, window); }
+        try { return new DesktopHost(options, window, engine, fonts); }
         catch
         {
             window.Dispose();

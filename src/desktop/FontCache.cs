@@ -14,7 +14,17 @@ public sealed class FontCache : IDisposable
     readonly Dictionary<(string Path, int Size), Font> loaded = new();
     readonly HashSet<string> failed = new();
     readonly Dictionary<string, (FontSizeChooser Chooser, HashSet<int> Sizes)> sizes = new();
+    // Glyph atlases rasterised ahead (see Prepare), waiting for their upload to the GPU.
+    readonly Dictionary<(string Path, int Size), Rasterised> prepared = new();
     int frame;
+
+    unsafe struct Rasterised
+    {
+        public GlyphInfo* Glyphs;
+        public int GlyphCount;
+        public Rectangle* Recs;
+        public Image Atlas;
+    }
 
     /// <summary>Called once a frame, so passing sizes can be told from sizes that stay.</summary>
     public void BeginFrame() => frame++;
@@ -28,18 +38,46 @@ public sealed class FontCache : IDisposable
         return list.ToArray();
     }
 
+    /// <summary>
+    /// Rasterises the glyph atlas that <see cref="Get"/> would load for <paramref name="fontName"/> at
+    /// <paramref name="pixelSize"/>, without the GPU, so it can run on another thread while the window opens; the
+    /// first Get that loads this size then only uploads it. Call before the first frame, not while frames run.
+    /// </summary>
+    public unsafe void Prepare(string fontName, float pixelSize)
+    {
+        var size = PixelSize(pixelSize);
+        if (OutlineFontFile(fontName) is not { } path || prepared.ContainsKey((path, size))) return;
+        byte[] data;
+        try { data = File.ReadAllBytes(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return; /* Get says so, once */ }
+        GlyphInfo* glyphs;
+        fixed (byte* file = data)
+        fixed (int* wanted = codepoints)
+            glyphs = Raylib.LoadFontData(file, data.Length, size, wanted, codepoints.Length, FontType.Default);
+        if (glyphs == null) return;
+        Rectangle* recs;
+        var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, size, GlyphPadding, 0);
+        prepared[(path, size)] = new Rasterised { Glyphs = glyphs, GlyphCount = codepoints.Length, Recs = recs, Atlas = atlas };
+    }
+
+    // The padding Raylib's own font loading puts around each glyph in the atlas.
+    const int GlyphPadding = 4;
+
+    static int PixelSize(float pixelSize) => Math.Clamp((int)MathF.Round(pixelSize), 4, 512);
+
+    // Raylib reads TrueType and OpenType outlines, not bitmap fonts or font collections.
+    static string? OutlineFontFile(string fontName) => Valto.FontResolver.Resolve(fontName) is { } path && IsOutlineFontFile(path) ? path : null;
+
     /// <summary>A font for <paramref name="fontName"/> at <paramref name="pixelSize"/>; IsDefault tells the caller to use default spacing.</summary>
     public (Font Font, bool IsDefault) Get(string fontName, float pixelSize)
     {
-        var size = Math.Clamp((int)MathF.Round(pixelSize), 4, 512);
-        var path = Valto.FontResolver.Resolve(fontName);
-        // Raylib reads TrueType and OpenType outlines, not bitmap fonts or font collections.
-        if (path != null && !IsOutlineFontFile(path)) path = null;
+        var size = PixelSize(pixelSize);
+        var path = OutlineFontFile(fontName);
         if (path == null || failed.Contains(path)) return (Raylib.GetFontDefault(), true);
         if (!sizes.TryGetValue(path, out var known)) sizes[path] = known = (new FontSizeChooser(), new HashSet<int>());
         size = known.Chooser.Choose(size, known.Sizes, frame);
         if (loaded.TryGetValue((path, size), out var font)) return (font, false);
-        font = Raylib.LoadFontEx(path, size, codepoints, codepoints.Length);
+        font = prepared.Remove((path, size), out var ahead) ? Upload(ahead, size) : Raylib.LoadFontEx(path, size, codepoints, codepoints.Length);
         if (!Raylib.IsFontValid(font) || font.Texture.Id == Raylib.GetFontDefault().Texture.Id)
         {
             failed.Add(path);
@@ -52,12 +90,34 @@ public sealed class FontCache : IDisposable
         return (font, false);
     }
 
+    static unsafe Font Upload(Rasterised ahead, int size)
+    {
+        var font = new Font
+        {
+            BaseSize = size,
+            GlyphCount = ahead.GlyphCount,
+            GlyphPadding = GlyphPadding,
+            Glyphs = ahead.Glyphs,
+            Recs = ahead.Recs,
+            Texture = Raylib.LoadTextureFromImage(ahead.Atlas),
+        };
+        Raylib.UnloadImage(ahead.Atlas);
+        return font;
+    }
+
     public static bool IsOutlineFontFile(string path) =>
         path.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) || path.EndsWith(".otf", StringComparison.OrdinalIgnoreCase);
 
-    public void Dispose()
+    public unsafe void Dispose()
     {
         foreach (var font in loaded.Values) Raylib.UnloadFont(font);
         loaded.Clear();
+        foreach (var ahead in prepared.Values)
+        {
+            Raylib.UnloadFontData(ahead.Glyphs, ahead.GlyphCount);
+            Raylib.MemFree(ahead.Recs);
+            Raylib.UnloadImage(ahead.Atlas);
+        }
+        prepared.Clear();
     }
 }

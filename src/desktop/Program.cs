@@ -47,7 +47,7 @@ public static class Program
             void Quit(PosixSignalContext context) { context.Cancel = true; MainThreadDispatcher.Post(() => Engine.Current.RequestQuit()); }
             using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Quit);
             using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Quit);
-            // The data folder, the embedded server and the font lookup are seen to on another core while the window
+            // The data folder, the embedded server and the first scene are seen to on another core while the window
             // opens; nothing is logged before that work is done, so a game already running keeps its log to itself.
             using var boot = BootPreparation.Start(options);
             DesktopWindow window;
@@ -64,15 +64,7 @@ public static class Program
                 throw;
             }
             if (boot.AlreadyRunning) return AlreadyRunningScreen.Show(options, window);
-            var backend = boot.Backend;
-            using var host = DesktopHost.Open(options, window);
-            // A screenshot run counts its frames from a connected game (a plain one steps them faster than the
-            // server starts): it waits, so the picture shows the game as a player sees it once connected.
-            if (options.IsScreenshotRun) backend?.WaitUntilAnswered(TimeSpan.FromSeconds(30));
-            // Once the server answers, the player gets an identity from the first start, whichever scene runs.
-            if (backend != null) BackendReadiness.WhenReady(() => _ = Orvane.OrvaneClientAPI.Controller);
-            host.Engine.LoadScene(options.Scene);
-            if (options.Page is { } page) StartPage.OpenWhenSignedUp(page);
+            using var host = DesktopHost.Open(options, window, boot.Engine!, boot.Fonts);
             return host.Run();
         }
         catch (Exception e) when (e is not OutOfMemoryException)
