@@ -1,31 +1,48 @@
 using System.Reflection;
+using System.Runtime;
 using System.Runtime.CompilerServices;
 
 namespace Tavrin.Desktop;
 
 /// <summary>
 /// Compiles the game's and the engine's methods on a background thread while the window opens, so that the first
-/// frame runs code that is ready instead of compiling it on the main thread.
+/// frame runs code that is ready instead of compiling it on the main thread. The player's build ships that code
+/// compiled ahead; there it does nothing (it would only load types, and the web view's libraries, for no gain).
 /// </summary>
 public static class JitWarmUp
 {
-    public static void Start(params Assembly[] assemblies) => _ = Task.Run(() =>
+    public static void Start(params Assembly[] assemblies)
     {
-        foreach (var assembly in assemblies)
+        if (CompiledAhead()) return;
+        _ = Task.Run(() =>
         {
-            Type[] types;
-            try { types = assembly.GetTypes(); }
-            catch (ReflectionTypeLoadException e) { types = e.Types.OfType<Type>().ToArray(); }
-            foreach (var type in types)
+            foreach (var assembly in assemblies)
             {
-                if (type.ContainsGenericParameters) continue;
-                foreach (var method in type.GetMethods(BindingFlags.DeclaredOnly | BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic))
+                Type[] types;
+                try { types = assembly.GetTypes(); }
+                catch (ReflectionTypeLoadException e) { types = e.Types.OfType<Type>().ToArray(); }
+                foreach (var type in types)
                 {
-                    if (method.IsAbstract || method.ContainsGenericParameters || method.GetMethodBody() == null) continue;
-                    try { RuntimeHelpers.PrepareMethod(method.MethodHandle); }
-                    catch (Exception) { /* a method that cannot be compiled ahead is compiled when first called, as usual */ }
+                    if (type.ContainsGenericParameters) continue;
+                    foreach (var method in type.GetMethods(BindingFlags.DeclaredOnly | BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic))
+                    {
+                        if (method.IsAbstract || method.ContainsGenericParameters || method.GetMethodBody() == null) continue;
+                        try { RuntimeHelpers.PrepareMethod(method.MethodHandle); }
+                        catch (Exception) { /* a method that cannot be compiled ahead is compiled when first called, as usual */ }
+                    }
                 }
             }
-        }
-    });
+        });
+    }
+
+    /// <summary>Whether this assembly's code runs as compiled ahead: calling a method of it for the first time needs no JIT.</summary>
+    static bool CompiledAhead()
+    {
+        var before = JitInfo.GetCompiledMethodCount(currentThread: true);
+        _ = FirstCall();
+        return JitInfo.GetCompiledMethodCount(currentThread: true) == before;
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static int FirstCall() => Environment.ProcessorCount;
 }
