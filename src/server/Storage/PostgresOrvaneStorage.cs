@@ -64,6 +64,18 @@ public sealed class PostgresOrvaneStorage : SqlOrvaneStorage
 
     protected override string FindOpponentStatement => FindOpponentSql;
 
+    // Freshly inserted rows are not yet marked all-visible, so until autovacuum comes round (a minute or more
+    // later) every index-only scan of the rank index also reads the table: right after the seed an opponent
+    // search cost about 1.6 times the database time it costs once vacuumed. Vacuuming the seeded tables at
+    // once also gives the planner their statistics. VACUUM cannot run in a transaction: a connection of its own.
+    protected override async Task AfterBulkLoadAsync(CancellationToken cancel)
+    {
+        await using var conn = await dataSource.OpenConnectionAsync(cancel);
+        await using var cmd = new NpgsqlCommand("VACUUM (ANALYZE) players, scores, score_counts", conn);
+        cmd.CommandTimeout = 300;
+        await cmd.ExecuteNonQueryAsync(cancel);
+    }
+
     protected override bool IsUniqueViolation(Exception e) =>
         e is PostgresException { SqlState: PostgresErrorCodes.UniqueViolation };
 

@@ -516,8 +516,18 @@ public abstract class SqlOrvaneStorage : IOrvaneStorage
             ("@b", board), ("@s", section), ("@p", playerId), ("@lo", (long)Math.Min(firstBound, secondBound)),
             ("@hi", (long)Math.Max(firstBound, secondBound)), ("@draw", Math.Max(0, draw))), cancel);
 
-    public Task<bool> SeedIfEmptyAsync(string board, IReadOnlyList<(NewPlayer Player, double Score)> players,
-        CancellationToken cancel = default) =>
+    public async Task<bool> SeedIfEmptyAsync(string board, IReadOnlyList<(NewPlayer Player, double Score)> players,
+        CancellationToken cancel = default)
+    {
+        bool seeded = await SeedAsync(board, players, cancel);
+        if (seeded) await AfterBulkLoadAsync(cancel);
+        return seeded;
+    }
+
+    /// <summary>Runs after a bulk load is committed (the seed); by default nothing.</summary>
+    protected virtual Task AfterBulkLoadAsync(CancellationToken cancel) => Task.CompletedTask;
+
+    private Task<bool> SeedAsync(string board, IReadOnlyList<(NewPlayer Player, double Score)> players, CancellationToken cancel) =>
         WriteAsync(async db =>
         {
             // Servers starting together on one empty database would otherwise both see it empty and both seed.
