@@ -163,10 +163,11 @@ public sealed class SqliteOrvaneStorage : SqlOrvaneStorage
     // the log grew without end (about 100 MB a second at 15,000 reports a second) and every commit appended to
     // new blocks of the file, which took about twice as long to sync as overwriting old ones. So once the log
     // is past RestartAfterFrames, the writer itself copies the last frames between two groups, at most every
-    // RestartSpacing: a pause of some tens of milliseconds, after which its next group starts the log over.
+    // RestartSpacing, after which its next group starts the log over. That copy holds every write for 15-40 ms:
+    // every 5 s it put that pause into one in a few hundred reports at full load, so it comes once a minute.
     internal sealed record CheckpointPolicy(TimeSpan Interval, long RestartAfterFrames, TimeSpan RestartSpacing)
     {
-        public static readonly CheckpointPolicy Default = new(TimeSpan.FromSeconds(1), 32_768, TimeSpan.FromSeconds(5));
+        public static readonly CheckpointPolicy Default = new(TimeSpan.FromSeconds(1), 32_768, TimeSpan.FromMinutes(1));
     }
 
     private readonly CheckpointPolicy checkpoints;
