@@ -158,9 +158,15 @@ public class ValtoWebRequestTests(LoopbackServer server) : IClassFixture<Loopbac
         dropped.Send();
         using var patient = ValtoWebRequest.Get(server.BaseUrl + "/hello");
         patient.Send();
+        // Aborted before it was sent: it ends so as soon as it is, without waiting for a turn.
+        using var early = ValtoWebRequest.Get(server.BaseUrl + "/hello");
+        early.Abort();
+        early.Send();
 
         dropped.Abort();
         await FramesUntilDone(dropped);
+        await FramesUntilDone(early);
+        Assert.Equal((WebRequestResult.ConnectionError, "Request aborted"), (early.Result, early.Error));
         // The time-out counts while the request waits, though nothing ahead of it ends.
         await FramesUntilDone(late);
         Assert.Equal((WebRequestResult.ConnectionError, "Request aborted"), (dropped.Result, dropped.Error));

@@ -201,7 +201,8 @@ public sealed class ValtoWebRequest : IWaitInstruction, IDisposable, IThreadPool
         // The header list is fixed from here on (setting one after sending throws), so the transfer reads it as it is.
         outgoing = new Outgoing(Url, Method, UploadBody, requestHeaders, BufferDownload, KeepResponseHeaders, DecodePicture, Timeout ?? DefaultTimeout, MaxDownloadBytes);
         sentAt = Stopwatch.GetTimestamp();
-        lane = ServerLane.For(Url);
+        // One aborted before it was sent ends at once, without waiting for a turn.
+        lane = Volatile.Read(ref abortRequested) ? null : ServerLane.For(Url);
         if (lane == null || lane.Enter(this)) Start();
         return operation;
     }
@@ -300,9 +301,10 @@ public sealed class ValtoWebRequest : IWaitInstruction, IDisposable, IThreadPool
     /// <summary>Stops an unfinished request; it ends as a connection error "Request aborted" in a later frame.</summary>
     public void Abort()
     {
-        if (done || disposed || operation == null) return;
+        if (done || disposed) return;
+        // Before sending too: the transfer then ends as aborted as soon as it starts.
         Interlocked.Exchange(ref abortRequested, true);
-        if (EndWhileWaiting("Request aborted", "aborted before a connection was free")) return;
+        if (operation == null || EndWhileWaiting("Request aborted", "aborted before a connection was free")) return;
         try { Volatile.Read(ref transferCancel)?.Cancel(); }
         catch (ObjectDisposedException) { /* the transfer has just ended */ }
     }
