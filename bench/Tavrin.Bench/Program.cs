@@ -5,7 +5,9 @@ namespace Tavrin.Bench;
 public static class Program
 {
     // dotnet run -c Release --project bench/Tavrin.Bench -- --filter '*Json*'
-    // dotnet run -c Release --project bench/Tavrin.Bench -- transport [calls] [rounds]   (plain timed transport run)
+    // dotnet run -c Release --project bench/Tavrin.Bench -- transport [calls] [rounds] [--gc-latency=sustained|low|interactive] [--no-gc-region=MB]
+    //   (plain timed transport run; TAVRIN_BENCH_RETAINED=1 prints what a call in flight keeps alive, TAVRIN_BENCH_HOLD=<transport type>
+    //   pauses 8 s after handing a burst over, for a heap snapshot with dotnet-gcdump)
     public static void Main(string[] args)
     {
         if (args.Length > 0 && args[0] == "transport")
