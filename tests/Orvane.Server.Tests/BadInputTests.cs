@@ -223,6 +223,7 @@ public class RateLimitTests(RateLimitedServerFixture server) : IClassFixture<Rat
     {
         string token = await server.SignUpAsync();
         string other = await server.SignUpAsync();
+        await MinuteWindow.StartWithinOneAsync();
         var replies = new List<Reply>();
         for (int i = 0; i < 7; i++) replies.Add(await server.CallAsync("GET", "/client/players/get_state", token));
         Assert.All(replies.Take(5), r => Assert.Equal(200, r.Code));

@@ -23,6 +23,7 @@ public class SignInThrottleTests(WebAppFixture web) : IClassFixture<WebAppFixtur
     public async Task One_address_spraying_guesses_over_many_names_is_throttled()
     {
         using var sprayer = From();
+        await MinuteWindow.StartWithinOneAsync();
         var statuses = new List<HttpStatusCode>();
         for (int i = 0; i < 35; i++) statuses.Add((await PostAsync(sprayer, "sign_in", Name(), "wrong password")).StatusCode);
         Assert.All(statuses.Take(30), s => Assert.Equal(HttpStatusCode.Unauthorized, s));
@@ -40,6 +41,7 @@ public class SignInThrottleTests(WebAppFixture web) : IClassFixture<WebAppFixtur
         Assert.Equal(HttpStatusCode.Redirect, (await PostAsync(owner, "create", name, "the right password")).StatusCode);
 
         using var attacker = From();
+        await MinuteWindow.StartWithinOneAsync();
         var last = HttpStatusCode.OK;
         for (int i = 0; i < 12; i++) last = (await PostAsync(attacker, "sign_in", name, "a wrong guess " + i)).StatusCode;
         Assert.Equal(HttpStatusCode.TooManyRequests, last);   // the guessing address is stopped …
