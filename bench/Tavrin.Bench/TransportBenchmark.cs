@@ -57,6 +57,7 @@ public static class TransportBenchmark
                 NoGcRegionBytes = long.Parse(option["--no-gc-region=".Length..]) * 1024 * 1024;
             else throw new ArgumentException("unknown option " + option);
         }
+        using var gcEvents = Environment.GetEnvironmentVariable("TAVRIN_BENCH_GCLOG") == "2" ? new GcEventLog() : null;
         var calls = args.Length > 0 && int.TryParse(args[0], out var c) ? c : 10000;
         var rounds = args.Length > 1 && int.TryParse(args[1], out var r) ? r : 5;
         Console.WriteLine($"collector: {(GCSettings.IsServerGC ? "server" : "workstation")}, {(AppContext.GetData("System.GC.Concurrent") is false ? "not " : "")}concurrent, " +
@@ -125,7 +126,10 @@ public static class TransportBenchmark
             {
                 var noGc = NoGcRegionBytes > 0 && GC.TryStartNoGCRegion(NoGcRegionBytes);
                 if (NoGcRegionBytes > 0 && !noGc) Console.WriteLine("    (no region without collections could be had)");
+                gcEvents?.Flush();
                 var paced = PipelineBurst(engine, transport, calls, paced: true);
+                Thread.Sleep(200);
+                if (gcEvents != null) { Console.WriteLine("      runtime's record of the burst's collections:"); gcEvents.Flush(); }
                 if (noGc && GCSettings.LatencyMode == GCLatencyMode.NoGCRegion) GC.EndNoGCRegion();
                 else if (noGc) Console.WriteLine("    (the burst outgrew its region without collections)");
                 frames.AddRange(paced.FrameMs);
@@ -221,6 +225,7 @@ public static class TransportBenchmark
         var collections = new List<Collection>();
         var lastGc = GC.GetGCMemoryInfo(GCKind.Any).Index;
         var (gen0, gen1, gen2) = (GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2));
+        var gcLog = paced && Environment.GetEnvironmentVariable("TAVRIN_BENCH_GCLOG") is "1" or "2";
         var heldBefore = Environment.GetEnvironmentVariable("TAVRIN_BENCH_RETAINED") == "1" ? GC.GetTotalMemory(true) : 0;
         var totalBefore = GC.GetTotalAllocatedBytes(true);
         var pausedBefore = GC.GetTotalPauseDuration();
@@ -270,6 +275,10 @@ public static class TransportBenchmark
                     lastGc = info.Index;
                     var pause = info.PauseDurations.ToArray().Sum(p => p.TotalMilliseconds);
                     collections.Add(new Collection(info.Generation, info.Compacted, info.Concurrent, pause, done > before && frameGc));
+                    if (gcLog)
+                        Console.WriteLine($"      gc#{info.Index} t={clock.Elapsed.TotalMilliseconds:F0}ms gen{info.Generation}{(info.Concurrent ? " bg" : "")} pause {pause:F2} ms, promoted {info.PromotedBytes / 1024.0:F0} KB, " +
+                                          $"gen0 before {info.GenerationInfo[0].SizeBeforeBytes / 1024.0:F0} KB, gen1 before/after {info.GenerationInfo[1].SizeBeforeBytes / 1024.0:F0}/{info.GenerationInfo[1].SizeAfterBytes / 1024.0:F0} KB, " +
+                                          $"heap {info.HeapSizeBytes >> 20} MB, done {done}, frame {(done > before ? "delivering" : "idle")} {ms:F2} ms");
                 }
             }
             if (clock.Elapsed > TimeSpan.FromMinutes(2)) throw new TimeoutException("the burst did not complete");
