@@ -211,6 +211,18 @@ public class ValtoWebRequestTests(LoopbackServer server) : IClassFixture<Loopbac
         request.Dispose();
         Assert.Null(request.Data);
         Assert.Equal(WebRequestResult.Success, request.Result);
+        Assert.Equal(200, request.ResponseCode);
+        Assert.Equal("", request.Error);
+        Assert.NotEmpty(request.ResponseHeaders);
+
+        // A failed one keeps how it failed.
+        var failed = ValtoWebRequest.Get(server.BaseUrl + "/fail");
+        failed.Send();
+        await FramesUntilDone(failed);
+        failed.Dispose();
+        Assert.Null(failed.Data);
+        Assert.Equal((WebRequestResult.ProtocolError, 500L), (failed.Result, failed.ResponseCode));
+        Assert.StartsWith("HTTP/1.1 500", failed.Error);
 
         // Released while under way: the late outcome is dropped, nothing throws.
         server.ResetGate();

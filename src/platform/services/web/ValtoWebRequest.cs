@@ -25,6 +25,8 @@ public sealed class ValtoWebRequest : IWaitInstruction, IDisposable, IThreadPool
     WebRequestOperation? operation;
     Outcome? outcome;
     IReadOnlyDictionary<string, string>? responseHeaders;
+    // The reply's headers as they came; kept after release (a caller that asked for none has the shared empty list).
+    KeyValuePair<string, string>[]? replyHeaders;
     Picture? picture;
     bool pictureTried;
     bool disposed;
@@ -140,28 +142,28 @@ public sealed class ValtoWebRequest : IWaitInstruction, IDisposable, IThreadPool
     public bool KeepWaiting => operation != null && !done;
 
     /// <summary>How the request ended, or <see cref="WebRequestResult.InProgress"/>.</summary>
-    public WebRequestResult Result => outcome?.Result ?? WebRequestResult.InProgress;
+    public WebRequestResult Result { get; private set; } = WebRequestResult.InProgress;
 
     /// <summary>The HTTP status, or 0 when no answer arrived.</summary>
-    public long ResponseCode => outcome?.Code ?? 0;
+    public long ResponseCode { get; private set; }
 
     /// <summary>"" on success; else a short description ("Cannot connect to destination host", "HTTP/1.1 500 Internal Server Error").</summary>
-    public string Error => outcome?.Error ?? "";
+    public string Error { get; private set; } = "";
 
     /// <summary>The underlying failure's message, for logs; "" when there is none.</summary>
-    public string ErrorDetail => outcome?.Detail ?? "";
+    public string ErrorDetail { get; private set; } = "";
 
     /// <summary>The reply's headers; empty before the reply.</summary>
     public IReadOnlyDictionary<string, string> ResponseHeaders
     {
         get
         {
-            if (outcome == null) return EmptyHeaders;
+            if (replyHeaders == null) return EmptyHeaders;
             // Made on first use: most callers never look, and a burst of replies would make a map each.
             if (responseHeaders == null)
             {
-                var map = new Dictionary<string, string>(outcome.Headers.Length, StringComparer.OrdinalIgnoreCase);
-                foreach (var (name, value) in outcome.Headers) map[name] = value;
+                var map = new Dictionary<string, string>(replyHeaders.Length, StringComparer.OrdinalIgnoreCase);
+                foreach (var (name, value) in replyHeaders) map[name] = value;
                 responseHeaders = map;
             }
             return responseHeaders;
@@ -315,7 +317,9 @@ public sealed class ValtoWebRequest : IWaitInstruction, IDisposable, IThreadPool
         if (disposed) return;
         Abort();
         disposed = true;
-        outcome = outcome == null ? null : outcome with { Bytes = null, Picture = null };
+        // The reply is dropped and nothing new is made: a request kept to the end of a burst is old by now, and a
+        // young object it still pointed at would be kept alive (and copied) by every collection until a full one.
+        outcome = null;
         picture = null;
     }
 
@@ -323,6 +327,11 @@ public sealed class ValtoWebRequest : IWaitInstruction, IDisposable, IThreadPool
     {
         if (disposed) return;
         outcome = result;
+        Result = result.Result;
+        ResponseCode = result.Code;
+        Error = result.Error;
+        ErrorDetail = result.Detail;
+        replyHeaders = result.Headers;
         done = true;
         operation!.RaiseCompleted();
     }
