@@ -85,6 +85,30 @@ public sealed class WireTests(PipelineServer server) : PipelineTestBase(server)
     }
 
     [Fact]
+    public void Engine_calls_in_a_row_each_send_their_own_headers_when_they_change_between_calls()
+    {
+        Use(TransportKind.Engine);
+        var calls = new List<Outcome>
+        {
+            Call("/echo?n=0"),
+            Call("/echo?n=1"),
+            Call("/echo?n=2", headers: new Dictionary<string, string> { ["X-Caller"] = "extra" }),
+            Call("/echo?n=3"),
+        };
+        // A token stored mid-burst: the later calls carry it, the earlier ones did not.
+        Preferences.SetString(OrvaneAuthenticationContext.TokenPreferenceKey, "stored-token");
+        calls.Add(Call("/echo?n=4"));
+        calls.Add(Call("/echo?n=5"));
+        StepUntil(() => calls.All(c => c.Done), "the six calls");
+
+        var sent = Enumerable.Range(0, 6).Select(n => Server.Single("/api/v1/echo?n=" + n)).ToList();
+        Assert.Equal([null, null, "extra", null, null, null], sent.Select(r => r.Header("X-Caller")));
+        Assert.Equal([false, false, false, false, true, true], sent.Select(r => r.Has(OrvaneUtil.GetAuthorizationType("stored-token"))));
+        Assert.All(sent, r => Assert.Equal(Key, r.Header("Publishable-Key")));
+        Assert.All(calls, c => Assert.NotNull(c.Result));
+    }
+
+    [Fact]
     public void The_worker_sends_the_headers_of_the_call_even_when_the_caller_reuses_its_map_at_once()
     {
         Use(TransportKind.Threaded);

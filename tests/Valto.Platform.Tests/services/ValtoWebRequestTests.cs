@@ -42,6 +42,30 @@ public class ValtoWebRequestTests(LoopbackServer server) : IClassFixture<Loopbac
         Assert.StartsWith("text/plain", request.GetResponseHeader("Content-Type"));
     }
 
+    [Fact]
+    public async Task Requests_sharing_a_header_set_each_send_it_and_a_header_set_on_one_afterwards_is_its_own()
+    {
+        var shared = new WebRequestHeaders([new("X-Authorization", "ticket-1"), new("content-type", "text/plain"), new("Content-Type", "application/json")]);
+        Assert.Equal(2, shared.Count);
+        using var plain = ValtoWebRequest.Get(server.BaseUrl + "/hello");
+        using var changed = ValtoWebRequest.Get(server.BaseUrl + "/hello");
+        using var replaced = ValtoWebRequest.Get(server.BaseUrl + "/hello");
+        plain.SetRequestHeaders(shared);
+        changed.SetRequestHeaders(shared);
+        changed.SetRequestHeader("x-authorization", "ticket-2");
+        replaced.SetRequestHeader("X-Authorization", "dropped");
+        replaced.SetRequestHeaders(shared);
+        Assert.Equal("ticket-2", changed.GetRequestHeader("X-Authorization"));
+        Assert.Equal("ticket-1", shared[0].Value);
+        foreach (var request in new[] { plain, changed, replaced }) request.Send();
+        foreach (var request in new[] { plain, changed, replaced }) await FramesUntilDone(request);
+
+        Assert.Equal(["ticket-1", "ticket-2", "ticket-1"], new[] { plain, changed, replaced }.Select(r => r.GetResponseHeader("X-Echo-Auth")));
+        Assert.All(new[] { plain, changed, replaced }, r => Assert.Equal("application/json", r.GetResponseHeader("X-Echo-Content-Type")));
+        Assert.Throws<InvalidOperationException>(() => plain.SetRequestHeaders(shared));
+        Assert.Throws<ArgumentException>(() => new WebRequestHeaders([new("", "value")]));
+    }
+
     [Theory]
     [InlineData("POST")]
     [InlineData("PATCH")]

@@ -17,8 +17,10 @@ public sealed class ValtoWebRequest : IWaitInstruction, IDisposable, IThreadPool
 {
     static readonly HttpClient client = CreateClient();
 
-    // Room for a backend call's headers without growing.
-    readonly List<KeyValuePair<string, string>> requestHeaders = new(8);
+    // The headers to send: a set shared with other requests until one is set on this request alone, which makes a
+    // list of its own (room for a backend call's headers without growing).
+    WebRequestHeaders? sharedHeaders;
+    List<KeyValuePair<string, string>>? requestHeaders;
     // Cancels the transfer under way (abort or time-out); made when the transfer starts and released when it ends,
     // so a reply waiting for the main thread keeps no source, timer or registration.
     CancellationTokenSource? transferCancel;
@@ -112,23 +114,49 @@ public sealed class ValtoWebRequest : IWaitInstruction, IDisposable, IThreadPool
         ArgumentException.ThrowIfNullOrEmpty(name);
         ArgumentNullException.ThrowIfNull(value);
         ThrowIfSent();
-        var at = IndexOfHeader(name);
-        if (at >= 0) requestHeaders.RemoveAt(at);
-        requestHeaders.Add(new(name, value));
+        var own = OwnHeaders();
+        var at = IndexOfHeader(own, name);
+        if (at >= 0) own.RemoveAt(at);
+        own.Add(new(name, value));
+    }
+
+    /// <summary>
+    /// Replaces every header set so far with a shared set, which the request reads as it is (no copy); a header set
+    /// afterwards applies to this request alone. Before sending only.
+    /// </summary>
+    public void SetRequestHeaders(WebRequestHeaders headers)
+    {
+        ArgumentNullException.ThrowIfNull(headers);
+        ThrowIfSent();
+        sharedHeaders = headers;
+        requestHeaders = null;
     }
 
     /// <summary>A header of the request, or null.</summary>
     public string? GetRequestHeader(string name)
     {
-        var at = IndexOfHeader(name);
-        return at >= 0 ? requestHeaders[at].Value : null;
+        var headers = HeadersToSend;
+        var at = IndexOfHeader(headers, name);
+        return at >= 0 ? headers[at].Value : null;
+    }
+
+    IReadOnlyList<KeyValuePair<string, string>> HeadersToSend =>
+        (IReadOnlyList<KeyValuePair<string, string>>?)sharedHeaders?.Pairs ?? requestHeaders ?? (IReadOnlyList<KeyValuePair<string, string>>)NoHeaders;
+
+    List<KeyValuePair<string, string>> OwnHeaders()
+    {
+        if (requestHeaders != null) return requestHeaders;
+        requestHeaders = new List<KeyValuePair<string, string>>(Math.Max(8, sharedHeaders?.Count + 2 ?? 0));
+        if (sharedHeaders != null) requestHeaders.AddRange(sharedHeaders.Pairs);
+        sharedHeaders = null;
+        return requestHeaders;
     }
 
     // A plain loop: this runs for every header of every call, and a predicate would cost a closure each time.
-    int IndexOfHeader(string name)
+    static int IndexOfHeader(IReadOnlyList<KeyValuePair<string, string>> headers, string name)
     {
-        for (var i = 0; i < requestHeaders.Count; i++)
-            if (string.Equals(requestHeaders[i].Key, name, StringComparison.OrdinalIgnoreCase)) return i;
+        for (var i = 0; i < headers.Count; i++)
+            if (string.Equals(headers[i].Key, name, StringComparison.OrdinalIgnoreCase)) return i;
         return -1;
     }
 
@@ -201,7 +229,7 @@ public sealed class ValtoWebRequest : IWaitInstruction, IDisposable, IThreadPool
         ThrowIfSent();
         operation = new WebRequestOperation(this);
         // The header list is fixed from here on (setting one after sending throws), so the transfer reads it as it is.
-        outgoing = new Outgoing(Url, Method, UploadBody, requestHeaders, BufferDownload, KeepResponseHeaders, DecodePicture, Timeout ?? DefaultTimeout, MaxDownloadBytes);
+        outgoing = new Outgoing(Url, Method, UploadBody, HeadersToSend, BufferDownload, KeepResponseHeaders, DecodePicture, Timeout ?? DefaultTimeout, MaxDownloadBytes);
         sentAt = Stopwatch.GetTimestamp();
         // One aborted before it was sent ends at once, without waiting for a turn.
         lane = Volatile.Read(ref abortRequested) ? null : ServerLane.For(Url);
@@ -413,8 +441,9 @@ public sealed class ValtoWebRequest : IWaitInstruction, IDisposable, IThreadPool
     {
         var message = new HttpRequestMessage(MethodOf(request.Method), uri);
         HttpContent? content = request.Body != null ? new ByteArrayContent(request.Body) : null;
-        foreach (var (name, value) in request.Headers)
+        for (var i = 0; i < request.Headers.Count; i++)
         {
+            var (name, value) = request.Headers[i];
             if (message.Headers.TryAddWithoutValidation(name, value)) continue;
             // Content headers (Content-Type, …) live on the body; a bodiless request gets an empty one to carry them.
             content ??= new ByteArrayContent([]);
@@ -509,7 +538,7 @@ public sealed class ValtoWebRequest : IWaitInstruction, IDisposable, IThreadPool
         return new HttpClient(handler) { Timeout = System.Threading.Timeout.InfiniteTimeSpan };
     }
 
-    sealed record Outgoing(string Url, string Method, byte[]? Body, List<KeyValuePair<string, string>> Headers, bool Buffer, bool KeepHeaders, bool DecodePicture, TimeSpan Timeout, long MaxBytes);
+    sealed record Outgoing(string Url, string Method, byte[]? Body, IReadOnlyList<KeyValuePair<string, string>> Headers, bool Buffer, bool KeepHeaders, bool DecodePicture, TimeSpan Timeout, long MaxBytes);
 
     sealed record Outcome(WebRequestResult Result, long Code, string Error, string Detail, KeyValuePair<string, string>[] Headers, byte[]? Bytes, Picture? Picture)
     {

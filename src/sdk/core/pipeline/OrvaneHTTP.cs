@@ -67,9 +67,24 @@ public partial class OrvaneHTTP : SingletonComponent<OrvaneHTTP>
         IOrvaneInstanceAPI? instanceApi = null) where TResult : OrvaneResultCommon
     {
         var settings = apiSettings ?? OrvaneSettings.staticSettings;
-        var fullUrl = settings.GetFullURL(apiEndpoint, settings.RequestGetParams);
+        var fullUrl = SameAsLastUrl(settings.GetFullURL(apiEndpoint, settings.RequestGetParams));
         _MakeAPICall(apiEndpoint, fullUrl, request, authType, method, resultCallback, errorCallback, customData,
             extraHeaders, authenticationContext, settings, instanceApi);
+    }
+
+    // The address of the last call made with an endpoint path.
+    private static string? lastUrl;
+
+    /// <summary>
+    /// The address, as the very text of the last call's when they are equal: a burst of calls goes to one address
+    /// over and over, and each call waiting for its turn would otherwise keep a copy of its own alive.
+    /// </summary>
+    private static string SameAsLastUrl(string url)
+    {
+        var last = Volatile.Read(ref lastUrl);
+        if (last != null && string.Equals(last, url, StringComparison.Ordinal)) return last;
+        Volatile.Write(ref lastUrl, url);
+        return url;
     }
 
     /// <summary>Sends one call to a whole address (a deep link) instead of a path under the API base.</summary>

@@ -32,6 +32,8 @@ public class OrvaneEngineHttp : ITransportPlugin
     private Routine? deliveries;
     private OrvaneHTTP? deliveriesHost;
     private WaitWhile? nothingArrived;
+    // The headers the last call sent (main thread only).
+    private WebRequestHeaders? lastHeaders;
 
     /// <summary>A transport with no calls yet.</summary>
     public OrvaneEngineHttp()
@@ -74,16 +76,7 @@ public class OrvaneEngineHttp : ITransportPlugin
         try
         {
             if (container.Method is "POST" or "PATCH") request.UploadBody = container.Payload;
-            foreach (var header in container.RequestHeaders)
-            {
-                if (string.IsNullOrEmpty(header.Key) || string.IsNullOrEmpty(header.Value))
-                {
-                    // A value under an empty name may be a credential: never print it.
-                    Log.Warning("Null header: " + header.Key + " = " + (string.IsNullOrEmpty(header.Value) ? "" : "(hidden)"));
-                    continue;
-                }
-                request.SetRequestHeader(header.Key, header.Value);
-            }
+            request.SetRequestHeaders(HeadersToSend(container.RequestHeaders));
             var operation = request.Send();
             underWay.Add(request, container);
             operation.Completed += onArrival;
@@ -94,6 +87,36 @@ public class OrvaneEngineHttp : ITransportPlugin
             request.Dispose();
             Log.Error("[Orvane] A call could not be sent: " + e);
         }
+    }
+
+    /// <summary>
+    /// The call's headers that go out, those with an empty name or value left out with a warning. Calls in a burst
+    /// send the same headers: while they do, they share one set, which the requests waiting for their turn keep
+    /// instead of a copy each.
+    /// </summary>
+    private WebRequestHeaders HeadersToSend(Dictionary<string, string> headers)
+    {
+        var same = lastHeaders != null;
+        var at = 0;
+        foreach (var (name, value) in headers)
+        {
+            if (string.IsNullOrEmpty(name) || string.IsNullOrEmpty(value))
+            {
+                // A value under an empty name may be a credential: never print it.
+                Log.Warning("Null header: " + name + " = " + (string.IsNullOrEmpty(value) ? "" : "(hidden)"));
+                continue;
+            }
+            same = same && at < lastHeaders!.Count && string.Equals(lastHeaders[at].Key, name, StringComparison.Ordinal)
+                   && string.Equals(lastHeaders[at].Value, value, StringComparison.Ordinal);
+            at++;
+        }
+        if (same && at == lastHeaders!.Count) return lastHeaders;
+        var sent = new List<KeyValuePair<string, string>>(headers.Count);
+        foreach (var header in headers)
+        {
+            if (!string.IsNullOrEmpty(header.Key) && !string.IsNullOrEmpty(header.Value)) sent.Add(header);
+        }
+        return lastHeaders = new WebRequestHeaders(sent);
     }
 
     /// <summary>Starts the delivery routine on the pipeline host, again after the host was replaced.</summary>
