@@ -3,8 +3,14 @@ namespace Tavrin.DesktopPerf;
 /// <summary>
 /// Whole-process measurements of the desktop game against a bare Raylib-cs window with the same flags and size,
 /// under the display in DISPLAY (run it under xvfb-run):
-///   startup [pairs]   time from process start to the first frame on screen, in alternating pairs
+///   startup [pairs]   time from process start to the first frame on screen, in alternating rounds
 ///   idle [runs]       CPU share and resident memory over 10 s of a still screen
+/// Options, to judge a change in the same run as its baseline:
+///   --variant PATH    a second build of the game, measured in the same rounds as the game
+///   --env NAME=VALUE  an environment variable for the variant (repeatable; without --variant the variant is this
+///                     game with that environment: a runtime setting tried without rebuilding)
+///   --bare-env        the variant's environment is given to a second bare window too, so the setting's effect on
+///                     the baseline shows in the same run
 /// </summary>
 public static class Program
 {
@@ -15,15 +21,18 @@ public static class Program
             Console.Error.WriteLine("DISPLAY is not set: run under xvfb-run -a -s \"-screen 0 1280x1024x24\"");
             return 2;
         }
-        var mode = args.Length > 0 ? args[0] : "";
-        int Count(int fallback) => args.Length > 1 && int.TryParse(args[1], out var n) && n > 0 ? n : fallback;
-        using var subjects = new Subjects();
-        switch (mode)
+        if (RunOptions.Parse(args) is not { } options)
         {
-            case "startup": StartupRun.Run(subjects, Count(20)); return 0;
-            case "idle": IdleRun.Run(subjects, Count(3)); return 0;
+            Console.Error.WriteLine(RunOptions.Usage);
+            return 2;
+        }
+        using var subjects = new Subjects(options.Variant);
+        switch (options.Mode)
+        {
+            case "startup": StartupRun.Run(subjects, options.Count ?? 20); return 0;
+            case "idle": IdleRun.Run(subjects, options.Count ?? 3); return 0;
             default:
-                Console.Error.WriteLine("usage: DesktopPerf startup [pairs] | idle [runs]");
+                Console.Error.WriteLine(RunOptions.Usage);
                 return 2;
         }
     }

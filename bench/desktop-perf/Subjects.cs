@@ -8,8 +8,9 @@ namespace Tavrin.DesktopPerf;
 /// <summary>
 /// The two programs measured, both as published with the player's profile by this project's build: the game (its
 /// default scene, live, with a data folder of its own that a first run has already filled) and the bare window,
-/// given the window flags the game picks on this machine. Both unpack their native libraries into one folder of
-/// this run's own.
+/// given the window flags the game picks on this machine; and, when asked for, a variant of the game (another
+/// build, other environment) and a bare window with the variant's environment. All unpack their native libraries
+/// into one folder of this run's own.
 /// </summary>
 public sealed class Subjects : IDisposable
 {
@@ -21,21 +22,48 @@ public sealed class Subjects : IDisposable
     readonly string dataFolder = Directory.CreateTempSubdirectory("tavrin-perf").FullName;
     readonly string unpackFolder = Directory.CreateTempSubdirectory("tavrin-perf-unpack").FullName;
 
-    public Subjects()
+    readonly VariantSpec? variant;
+
+    public Subjects(VariantSpec? variant = null)
     {
+        this.variant = variant;
         Flags = (uint)DesktopWindow.ChooseFlags(paced: true);
-        Console.WriteLine($"window flags {Flags} ({DesktopWindow.ChooseFlags(paced: true)}), size {DesktopOptions.DefaultWidth}x{DesktopOptions.DefaultHeight}, " +
+        Console.WriteLine($"window flags {Flags} ({(Raylib_cs.ConfigFlags)Flags}), size {DesktopOptions.DefaultWidth}x{DesktopOptions.DefaultHeight}, " +
                           $"{Environment.ProcessorCount} cores");
+        if (variant != null) Console.WriteLine($"variant: {variant.Describe()}{(variant.BareToo ? "; bare window with the same environment too" : "")}");
     }
 
     public uint Flags { get; }
 
-    public Running StartGame() => Running.Start(Path.Combine(Published, "game", "Tavrin.Desktop"), [],
-        new() { ["TAVRIN_DATA_DIR"] = dataFolder, [UnpackVariable] = unpackFolder });
+    /// <summary>The programs of this run, by name, in the order a round starts them: game, bare, then the variants asked for.</summary>
+    public IReadOnlyList<(string Name, Func<Running> Start)> All()
+    {
+        var all = new List<(string, Func<Running>)> { ("game", StartGame), ("bare", StartBare) };
+        if (variant != null) all.Add(("variant", StartVariant));
+        if (variant is { BareToo: true }) all.Add(("bare+env", StartBareVariant));
+        return all;
+    }
 
-    public Running StartBare() => Running.Start(Path.Combine(Published, "bare", "BareWindow"),
+    public Running StartGame() => StartGameProgram(Path.Combine(Published, "game", "Tavrin.Desktop"), new Dictionary<string, string>());
+
+    public Running StartBare() => StartBareProgram(new Dictionary<string, string>());
+
+    Running StartVariant() => StartGameProgram(variant!.Program ?? Path.Combine(Published, "game", "Tavrin.Desktop"), variant.Environment);
+
+    Running StartBareVariant() => StartBareProgram(variant!.Environment);
+
+    Running StartGameProgram(string program, IReadOnlyDictionary<string, string> extra) => Running.Start(program, [],
+        With(extra, new() { ["TAVRIN_DATA_DIR"] = dataFolder, [UnpackVariable] = unpackFolder }));
+
+    Running StartBareProgram(IReadOnlyDictionary<string, string> extra) => Running.Start(Path.Combine(Published, "bare", "BareWindow"),
         ["--flags", Flags.ToString(CultureInfo.InvariantCulture), "--size", $"{DesktopOptions.DefaultWidth}x{DesktopOptions.DefaultHeight}"],
-        new() { [UnpackVariable] = unpackFolder });
+        With(extra, new() { [UnpackVariable] = unpackFolder }));
+
+    static Dictionary<string, string> With(IReadOnlyDictionary<string, string> extra, Dictionary<string, string> environment)
+    {
+        foreach (var (name, value) in extra) environment[name] = value;
+        return environment;
+    }
 
     const string UnpackVariable = "DOTNET_BUNDLE_EXTRACT_BASE_DIR";
 
