@@ -1,23 +1,40 @@
+using System.Runtime;
+using System.Runtime.InteropServices;
 using Valto;
 
 namespace Tavrin.Desktop;
 
 /// <summary>
-/// The start-up work that needs no window, done on another core while the main thread opens it (most of that time
-/// goes to the X server and the GL driver): the data folder's check and lock, the embedded server's start, the font
-/// lookup, the time zone the log's first line would otherwise load, and then the engine with the first scene built,
-/// which the main thread takes over (<see cref="Engine"/>) once the window is up. Until then this thread is the
-/// engine's main thread; the first frame makes the real one so.
+/// The start-up work that needs no window, done on a thread of its own while the main thread opens it (most of that
+/// time goes to the X server and the GL driver): the process-wide settings, signal handling and the scene catalogue,
+/// the data folder's check and lock, the log file, the embedded server's start, the font lookup, the time zone the
+/// log's first line would otherwise load, and then the engine with the first scene built, which the main thread
+/// takes over (<see cref="Engine"/>) once the window is up. Until then this thread is the engine's main thread; the
+/// first frame makes the real one so.
 /// Nothing is written to the data folder, and nothing logged, before the folder is known to be usable and ours;
 /// the main thread waits with <see cref="Wait"/> before its own first log line.
 /// </summary>
 public sealed class BootPreparation : IDisposable
 {
-    readonly Task work;
+    readonly TaskCompletionSource done = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    readonly List<IDisposable> signalHandlers = new();
     DataFolderLock? folderLock;
     bool disposed;
 
-    BootPreparation(DesktopOptions options) => work = Task.Run(() => Prepare(options));
+    BootPreparation(DesktopOptions options)
+    {
+        // A thread of its own rather than the pool's: the main thread does not wait for the pool to start.
+        var thread = new Thread(() =>
+        {
+            try
+            {
+                Prepare(options);
+                done.SetResult();
+            }
+            catch (Exception e) { done.SetException(e); }
+        }) { Name = "Tavrin start-up", IsBackground = true };
+        thread.Start();
+    }
 
     /// <summary>Starts the work in the background and returns at once.</summary>
     public static BootPreparation Start(DesktopOptions options) => new(options);
@@ -36,6 +53,23 @@ public sealed class BootPreparation : IDisposable
 
     void Prepare(DesktopOptions options)
     {
+        // Background collections go on; what is left out is a blocking full collection the runtime starts on its
+        // own, tens of milliseconds without a frame (seen in bursts of replies). Collections asked for still run.
+        GCSettings.LatencyMode = GCLatencyMode.SustainedLowLatency;
+        // Every call the library makes reports the game's version; it is the one the build was given.
+        AppInfo.Version = Program.BuildVersion(typeof(Program).Assembly);
+        // Ctrl+C in the terminal and SIGTERM (logging out, a kill) close the game like its window's close button, so
+        // the window and the embedded server are shut down in order. A signal that comes while the game starts is
+        // acted on in its first frame.
+        static void Quit(PosixSignalContext context) { context.Cancel = true; MainThreadDispatcher.Post(() => Engine.Current.RequestQuit()); }
+        lock (signalHandlers)
+        {
+            if (disposed) return;
+            signalHandlers.Add(PosixSignalRegistration.Create(PosixSignal.SIGINT, Quit));
+            signalHandlers.Add(PosixSignalRegistration.Create(PosixSignal.SIGTERM, Quit));
+        }
+        SceneCatalog.RegisterAll();
+
         var dataFolderProblem = DataFolderCheck.Problem(AppPaths.DataDirectory);
         // Held for the whole run: a second game writing the same folder would lose this one's preferences.
         folderLock = dataFolderProblem == null ? DataFolderLock.TryAcquire(AppPaths.DataDirectory) : null;
@@ -52,6 +86,8 @@ public sealed class BootPreparation : IDisposable
             Log.FilePath = null;
             Preferences.Use(PreferenceStore.InMemory());
         }
+        // The first log line comes from the main thread once the window is up; the file and the console are opened now.
+        Log.Prepare();
         // The sample screen is the engine's own showcase and needs no backend. The embedded server starts
         // beside the window rather than before it; the game reads BackendReadiness until it answers.
         if (options.Scene != SampleScene.Name) Backend = EmbeddedBackend.Start(options, dataFolderProblem);
@@ -67,25 +103,33 @@ public sealed class BootPreparation : IDisposable
         if (Backend != null) BackendReadiness.WhenReady(() => _ = Orvane.OrvaneClientAPI.Controller);
         engine.LoadScene(options.Scene);
         if (options.Page is { } page) StartPage.OpenWhenSignedUp(page);
-        // The glyph atlases the first frame's text needs, rasterised now; the first frame only uploads them.
+        // The glyph atlases the first frame's text needs, rasterised now; the first frame only uploads them. Labels
+        // still empty count too: the first frame gives the menu's labels their text ("Connecting…").
         var fonts = new FontCache();
-        foreach (var command in engine.BuildDrawList().Commands)
-            if (command is { Kind: DrawKind.Text, Text.Length: > 0 }) fonts.Prepare(command.FontName ?? FontResolver.BuiltInFont, command.FontSize);
+        foreach (var command in engine.BuildDrawList(includeEmptyLabels: true).Commands)
+            if (command.Kind == DrawKind.Text) fonts.Prepare(command.FontName ?? FontResolver.BuiltInFont, command.FontSize);
         Fonts = fonts;
         Engine = engine;
     }
 
     /// <summary>Waits until the work is done; a failure in it is thrown here, as it was thrown there.</summary>
-    public void Wait() => work.GetAwaiter().GetResult();
+    public void Wait() => done.Task.GetAwaiter().GetResult();
 
-    /// <summary>Stops the embedded server (a start still under way is let finish first) and frees the data folder.</summary>
+    /// <summary>
+    /// Stops the embedded server (a start still under way is let finish first), frees the data folder and gives
+    /// the signals back to their default handling.
+    /// </summary>
     public void Dispose()
     {
-        if (disposed) return;
-        disposed = true;
-        try { work.Wait(); }
+        lock (signalHandlers)
+        {
+            if (disposed) return;
+            disposed = true;
+        }
+        try { done.Task.Wait(); }
         catch (AggregateException) { /* reported by Wait, or the program is ending on another failure */ }
         Backend?.Dispose();
         folderLock?.Dispose();
+        foreach (var handler in signalHandlers) handler.Dispose();
     }
 }

@@ -26,8 +26,14 @@ public sealed class FontCache : IDisposable
         public Image Atlas;
     }
 
+    // Atlases rasterised ahead that no frame has asked for by then are let go: a label that stayed empty.
+    const int KeepPreparedFrames = 120;
+
     /// <summary>Called once a frame, so passing sizes can be told from sizes that stay.</summary>
-    public void BeginFrame() => frame++;
+    public void BeginFrame()
+    {
+        if (++frame == KeepPreparedFrames) FreePrepared();
+    }
 
     static int[] BuildCodepoints()
     {
@@ -75,7 +81,8 @@ public sealed class FontCache : IDisposable
         var path = OutlineFontFile(fontName);
         if (path == null || failed.Contains(path)) return (Raylib.GetFontDefault(), true);
         if (!sizes.TryGetValue(path, out var known)) sizes[path] = known = (new FontSizeChooser(), new HashSet<int>());
-        size = known.Chooser.Choose(size, known.Sizes, frame);
+        // A size rasterised ahead is taken as it is (it costs an upload only), not stood in for by a near one.
+        if (!prepared.ContainsKey((path, size))) size = known.Chooser.Choose(size, known.Sizes, frame);
         if (loaded.TryGetValue((path, size), out var font)) return (font, false);
         font = prepared.Remove((path, size), out var ahead) ? Upload(ahead, size) : Raylib.LoadFontEx(path, size, codepoints, codepoints.Length);
         if (!Raylib.IsFontValid(font) || font.Texture.Id == Raylib.GetFontDefault().Texture.Id)
@@ -108,10 +115,15 @@ public sealed class FontCache : IDisposable
     public static bool IsOutlineFontFile(string path) =>
         path.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) || path.EndsWith(".otf", StringComparison.OrdinalIgnoreCase);
 
-    public unsafe void Dispose()
+    public void Dispose()
     {
         foreach (var font in loaded.Values) Raylib.UnloadFont(font);
         loaded.Clear();
+        FreePrepared();
+    }
+
+    unsafe void FreePrepared()
+    {
         foreach (var ahead in prepared.Values)
         {
             Raylib.UnloadFontData(ahead.Glyphs, ahead.GlyphCount);

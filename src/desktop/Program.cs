@@ -1,7 +1,5 @@
 using System.Diagnostics;
 using System.Reflection;
-using System.Runtime;
-using System.Runtime.InteropServices;
 using Valto;
 
 namespace Tavrin.Desktop;
@@ -26,13 +24,7 @@ public static class Program
             return 2;
         }
         if (options.Offline) Network.ForceOffline = true;
-        // Background collections go on; what is left out is a blocking full collection the runtime starts on its
-        // own, tens of milliseconds without a frame (seen in bursts of replies). Collections asked for still run.
-        GCSettings.LatencyMode = GCLatencyMode.SustainedLowLatency;
-        // Every call the library makes reports the game's version; it is the one the build was given.
-        AppInfo.Version = BuildVersion(typeof(Program).Assembly);
-        SceneCatalog.RegisterAll();
-        if (Scenes.Find(options.Scene) == null)
+        if (!SceneCatalog.Names.Contains(options.Scene))
         {
             Console.Error.WriteLine($"unknown scene \"{options.Scene}\"; known: {string.Join(", ", SceneCatalog.Names)}");
             Console.Error.WriteLine(DesktopOptions.Usage);
@@ -41,14 +33,10 @@ public static class Program
 
         try
         {
-            // Ctrl+C in the terminal and SIGTERM (logging out, a kill) close the game like its window's close
-            // button, so the window and the embedded server are shut down in order. A signal that comes while
-            // the game starts is acted on in its first frame.
-            void Quit(PosixSignalContext context) { context.Cancel = true; MainThreadDispatcher.Post(() => Engine.Current.RequestQuit()); }
-            using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Quit);
-            using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Quit);
-            // The data folder, the embedded server and the first scene are seen to on another core while the window
-            // opens; nothing is logged before that work is done, so a game already running keeps its log to itself.
+            // The window opens as soon as the options are known; everything else that needs no window (the scenes,
+            // signal handling, the data folder, the embedded server, the first scene) is seen to on another core
+            // meanwhile, and nothing is logged before that work is done, so a game already running keeps its log to
+            // itself.
             using var boot = BootPreparation.Start(options);
             DesktopWindow window;
             try { window = DesktopHost.OpenWindow(options); }

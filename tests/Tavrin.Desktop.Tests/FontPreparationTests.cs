@@ -44,6 +44,35 @@ public class FontPreparationTests
         }
     }
 
+    [SkippableTheory]
+    // Sizes prepared ahead are drawn with their own atlas at once (a near loaded one would stand in for them
+    // otherwise, as for text that only passes by); a size nobody prepared still borrows the near one for a while.
+    [InlineData(30, 30)]
+    [InlineData(25, 25)]
+    [InlineData(27, 30)]
+    public void A_size_prepared_ahead_is_drawn_with_its_own_atlas_from_its_first_frame(int asked, int drawnWith)
+    {
+        Skip.IfNot(Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 }, "needs a display (run under xvfb-run)");
+        Requires.That(Requires.FindOnPath("fc-match") != null, "fontconfig (fc-match)");
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
+        Raylib.InitWindow(320, 120, "font preparation");
+        try
+        {
+            using var fonts = new FontCache();
+            foreach (var size in new[] { 24, 30, 25 }) fonts.Prepare(FontResolver.BuiltInFont, size);
+            fonts.BeginFrame();
+            Assert.Equal(24, fonts.Get(FontResolver.BuiltInFont, 24).Font.BaseSize);
+            Assert.Equal(30, fonts.Get(FontResolver.BuiltInFont, 30).Font.BaseSize);
+            fonts.BeginFrame();
+            Assert.Equal(drawnWith, fonts.Get(FontResolver.BuiltInFont, asked).Font.BaseSize);
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
+    }
+
     static byte[] Draw(Font font, int size)
     {
         var target = Raylib.LoadRenderTexture(320, 120);

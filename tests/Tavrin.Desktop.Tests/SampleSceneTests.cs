@@ -14,6 +14,16 @@ public class SampleSceneTests : IDisposable
     public void Dispose() => engine.Dispose();
 
     [Fact]
+    public void The_catalogue_names_exactly_the_scenes_it_registers_and_every_scene_of_the_game_and_showcase()
+    {
+        SceneCatalog.RegisterAll();
+        Assert.All(SceneCatalog.Names, name => Assert.NotNull(Scenes.Find(name)));
+        // Every scene of the game and the showcase can be asked for.
+        Assert.Subset(TavrinScenes.Names.Concat(FrontEndShowcase.Names).Append(SampleScene.Name).ToHashSet(), SceneCatalog.Names.ToHashSet());
+        Assert.Equal(SceneCatalog.Names.Count, SceneCatalog.Names.Distinct().Count());
+    }
+
+    [Fact]
     public void The_sample_draws_its_screen_canvas_first_and_the_overlay_last_with_a_decoded_picture_and_text()
     {
         SceneCatalog.RegisterAll();

@@ -143,6 +143,24 @@ public class UiTests : EngineFixture
     }
 
     [Fact]
+    public void An_empty_label_is_listed_only_when_asked_for_and_a_hidden_one_never()
+    {
+        var canvas = NewCanvas("labels", 0);
+        var shown = new SceneObject("shown", canvas).Add<Label>();
+        shown.Text = "Find opponent";
+        var empty = new SceneObject("empty", canvas).Add<Label>();
+        empty.FontSize = 20;
+        var hidden = new SceneObject("hidden", canvas);
+        hidden.Add<Label>().FontSize = 50;
+        hidden.Hide();
+
+        Assert.Equal(["shown"], Engine.BuildDrawList().Commands.Select(c => c.Source.Name));
+        var all = Engine.BuildDrawList(includeEmptyLabels: true).Commands;
+        Assert.Equal(["shown", "empty"], all.Select(c => c.Source.Name));
+        Assert.Equal((DrawKind.Text, "", 20f), (all[1].Kind, all[1].Text, all[1].FontSize));
+    }
+
+    [Fact]
     public void Pictures_decode_from_png_bytes_and_bad_bytes_give_none()
     {
         var png = TinyPng.Encode(3, 2, (x, y) => ((byte)(x * 100), (byte)(y * 200), 7, 255));

@@ -276,11 +276,15 @@ public sealed class Engine : IDisposable
     /// <summary>The first live object with this name, searching depth-first from the roots.</summary>
     public SceneObject? FindObject(string name) => World.FindObject(name);
 
-    /// <summary>Lays out and builds this frame's draw list now (tests and tools; the frame does it when a renderer is set).</summary>
-    public DrawList BuildDrawList()
+    /// <summary>
+    /// Lays out and builds this frame's draw list now (tests and tools; the frame does it when a renderer is set).
+    /// With <paramref name="includeEmptyLabels"/> shown labels without text are listed too, with their empty text:
+    /// the fonts a frame soon to come may need, before a first frame gives the labels their text.
+    /// </summary>
+    public DrawList BuildDrawList(bool includeEmptyLabels = false)
     {
         Ui.RunLayout();
-        Ui.BuildDrawList(LastDrawList);
+        Ui.BuildDrawList(LastDrawList, includeEmptyLabels);
         return LastDrawList;
     }
 

@@ -64,6 +64,21 @@ public static partial class Log
         if (capture.Value == scope) capture.Value = scope.Outer;
     }
 
+    /// <summary>
+    /// Opens the console's streams and the log file now, writing nothing, so that the first line costs no more than
+    /// any other (a program can do it on another thread while it starts). A file that cannot be opened is said so
+    /// once, as on the first line.
+    /// </summary>
+    public static void Prepare()
+    {
+        if (EchoToConsole)
+        {
+            _ = Console.Out;
+            _ = Console.Error;
+        }
+        lock (fileLock) OpenFileOnce();
+    }
+
     static void Write(LogLevel level, string message)
     {
         var line = new LogLine(level, message ?? "", DateTimeOffset.Now);
@@ -78,8 +93,7 @@ public static partial class Log
 
         lock (fileLock)
         {
-            // A file that cannot be opened is tried once per path, not once per line.
-            if (file == null && !fileFailed && ChosenPath() is { } path) fileFailed = (file = LogFileSink.Open(path)) == null;
+            OpenFileOnce();
             file?.Write(line);
         }
 
@@ -88,6 +102,12 @@ public static partial class Log
             // A failing listener must not take the logger (or the caller) down with it.
             try { listener(line); } catch { }
         }
+    }
+
+    // A file that cannot be opened is tried once per path, not once per line. Called under the file lock.
+    static void OpenFileOnce()
+    {
+        if (file == null && !fileFailed && ChosenPath() is { } path) fileFailed = (file = LogFileSink.Open(path)) == null;
     }
 
     static string? ChosenPath()

@@ -61,18 +61,22 @@ internal sealed class UiSystem
         for (var i = 0; i < children.Count; i++) Resolve(children[i], obj.Rect);
     }
 
-    /// <summary>Draw commands for the laid-out scene (call after <see cref="RunLayout"/>).</summary>
-    public void BuildDrawList(DrawList list)
+    /// <summary>
+    /// Draw commands for the laid-out scene (call after <see cref="RunLayout"/>). With <paramref name="includeEmptyLabels"/>
+    /// a shown label without text gets a text command too (with its empty text), for a renderer that readies its
+    /// fonts for text still to come.
+    /// </summary>
+    public void BuildDrawList(DrawList list, bool includeEmptyLabels = false)
     {
         list.Commands.Clear();
         list.ScreenWidth = engine.ScreenWidth;
         list.ScreenHeight = engine.ScreenHeight;
         list.BackgroundColor = engine.BackgroundColor;
         list.FrameCount = engine.FrameCount;
-        foreach (var canvas in canvases) Emit(canvas.Object, canvas, list.Commands, null);
+        foreach (var canvas in canvases) Emit(canvas.Object, canvas, list.Commands, null, includeEmptyLabels);
     }
 
-    void Emit(SceneObject obj, Canvas canvas, List<DrawCommand> into, Button? pressedAbove)
+    void Emit(SceneObject obj, Canvas canvas, List<DrawCommand> into, Button? pressedAbove, bool includeEmptyLabels)
     {
         if (obj.IsDestroyed || !obj.IsVisibleSelf) return;
         var components = obj.ComponentList;
@@ -97,7 +101,7 @@ internal sealed class UiSystem
                         into.Add(new DrawCommand(DrawKind.Rectangle, rect, color, null, radius,
                             null, null, 0, TextAlignment.MiddleCenter, canvas.SortingOrder, g));
                     break;
-                case Label label when label.Text.Length > 0:
+                case Label label when label.Text.Length > 0 || includeEmptyLabels:
                     into.Add(new DrawCommand(DrawKind.Text, rect, color, null, 0, label.Text, label.FontName,
                         label.FontSize * MathF.Abs(scale.Y), label.Alignment, canvas.SortingOrder, g));
                     break;
@@ -108,7 +112,7 @@ internal sealed class UiSystem
         {
             // A canvas below another canvas draws as its own canvas, in its own order.
             if (children[i].Get<Canvas>() is { Enabled: true }) continue;
-            Emit(children[i], canvas, into, pressed);
+            Emit(children[i], canvas, into, pressed, includeEmptyLabels);
         }
     }
 

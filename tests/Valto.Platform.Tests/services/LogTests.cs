@@ -43,6 +43,27 @@ public class LogTests
     }
 
     [Fact]
+    public void Prepare_opens_the_log_file_before_any_line_and_the_first_line_goes_to_it()
+    {
+        using var dir = new TempDirectory();
+        var before = Log.FilePath;
+        var path = Path.Combine(dir.Path, "logs", "tavrin.log");
+        var marker = Guid.NewGuid().ToString("N");
+        try
+        {
+            Log.FilePath = path;
+            Log.Prepare();
+            Assert.True(File.Exists(path), "the log file was not opened");
+            Log.Info("first " + marker);
+        }
+        finally
+        {
+            Log.FilePath = before;
+        }
+        Assert.Contains(File.ReadAllLines(path), l => l.EndsWith(" INFO  first " + marker, StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void A_listener_hears_lines_from_every_thread_until_disposed()
     {
         var heard = new List<string>();
