@@ -345,6 +345,19 @@ public partial class OrvaneHTTP : SingletonComponent<OrvaneHTTP>
                && EnvelopeReader.TryRead(SimpleJsonInstance.APISerializerStrategy, reply, out code, out dataText);
     }
 
+    /// <summary>
+    /// Run once a call's callbacks have: the call is dropped, but the collector cannot know that until its next full
+    /// collection. A call made early in a burst is old by then, and the reply text, result and error it still pointed
+    /// at would be kept alive (and copied) by every young collection meanwhile. The caller has had them.
+    /// </summary>
+    internal static void ForgetOutcome(CallRequestContainer container)
+    {
+        container.JsonResponse = null;
+        container.APIResult = null;
+        container.Error = null;
+        container.HttpRequest = null;
+    }
+
     /// <summary>Fills the credentials from a login-type result.</summary>
     public void OnOrvaneAPIResult(CallRequestContainer container) => ApplyLoginResult(container);
 

@@ -146,7 +146,7 @@ public class OrvaneEngineHttp : ITransportPlugin
                     finally
                     {
                         next.Request.Dispose();
-                        ForgetOutcome(next.Container);
+                        OrvaneHTTP.ForgetOutcome(next.Container);
                     }
                 } while (arrived.Count > 0 && Stopwatch.GetElapsedTime(started) < DeliveryBudgetPerFrame);
                 if (arrived.Count > 0) yield return null;
@@ -159,18 +159,6 @@ public class OrvaneEngineHttp : ITransportPlugin
             underWay.Clear();
             while (arrived.TryDequeue(out var dropped)) dropped.Request.Dispose();
         }
-    }
-
-    /// <summary>
-    /// A delivered call is dropped, but the collector cannot know that until its next full collection: a call made
-    /// early in a burst is old by then, and the reply text, result and error it still pointed at would be kept alive
-    /// (and copied) by every young collection meanwhile. The caller has had them through its callback.
-    /// </summary>
-    private static void ForgetOutcome(CallRequestContainer container)
-    {
-        container.JsonResponse = null;
-        container.APIResult = null;
-        container.Error = null;
     }
 
     private void Deliver(ValtoWebRequest request, CallRequestContainer container)

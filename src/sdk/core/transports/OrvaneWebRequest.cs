@@ -396,6 +396,8 @@ public class OrvaneWebRequest : ITransportPlugin
             {
                 exchange.Cancel.Dispose();
                 exchange.Request.Dispose();
+                // The exchange is over: the call, old by now in a burst, must not keep the message and reply alive.
+                call.HttpRequest = null;
             }
         }
     }
@@ -477,6 +479,10 @@ public class OrvaneWebRequest : ITransportPlugin
                     {
                         Log.Error("[Orvane] A result callback failed: " + e);
                     }
+                    finally
+                    {
+                        OrvaneHTTP.ForgetOutcome(call);
+                    }
                 });
         }
         catch (Exception e)
@@ -489,13 +495,20 @@ public class OrvaneWebRequest : ITransportPlugin
 
     private static void QueueRequestError(CallRequestContainer call)
     {
-        call.Error = OrvaneHTTP.GenerateCallError(call, call.JsonResponse);
+        var error = call.Error = OrvaneHTTP.GenerateCallError(call, call.JsonResponse);
         call.HttpState = HttpRequestState.Error;
         lock (ResultQueueTransferThread)
             ResultQueueTransferThread.Enqueue(() =>
             {
-                OrvaneHTTP.SendErrorEvent(call.APIRequest, call.Error);
-                call.ErrorCallback?.Invoke(call.Error);
+                try
+                {
+                    OrvaneHTTP.SendErrorEvent(call.APIRequest, error);
+                    call.ErrorCallback?.Invoke(error);
+                }
+                finally
+                {
+                    OrvaneHTTP.ForgetOutcome(call);
+                }
             });
     }
 
