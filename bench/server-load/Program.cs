@@ -10,8 +10,12 @@ namespace Orvane.ServerLoad;
 /// 100,000 players, with the server in a process of its own. In the same run: a bare Kestrel endpoint and
 /// a raw one-commit-per-write loop on the same database, so every figure comes with the floor it is
 /// measured against. Bounded: fixed request counts, fixed open-loop durations, a time cap per phase.
+/// A fresh server process runs its first seconds on quickly compiled code until the runtime has recompiled its hot
+/// paths: its first closed round cost about twice the server CPU per call of later ones. That round is still run
+/// and printed (the "cold" figures) but kept out of the means; --cold-rounds 0 measures it again.
 /// Usage: dotnet run -c Release --project bench/server-load [--players N] [--requests N] [--concurrency N]
-///        [--rounds N] [--tokens N] [--open-seconds N] [--open-warmup N] [--open-load F | --rate N] [--sqlite-sync full|normal|both]
+///        [--rounds N] [--cold-rounds N] [--tokens N] [--open-seconds N] [--open-warmup N] [--open-load F | --rate N]
+///        [--sqlite-sync full|normal|both]
 ///        [--postgres CONNSTRING | --postgres-only] (TAVRIN_TEST_POSTGRES also turns PostgreSQL on).
 /// </summary>
 public static class Program
@@ -19,7 +23,7 @@ public static class Program
     private const string Board = "Tavrin.bestScores";
 
     private sealed record Settings(int Players, int Requests, int Concurrency, int Rounds, int Tokens, int OpenSeconds,
-        double OpenLoad, double? Rate, int OpenWarmSeconds);
+        double OpenLoad, double? Rate, int OpenWarmSeconds, int ColdRounds);
 
     public static async Task<int> Main(string[] args)
     {
@@ -29,7 +33,8 @@ public static class Program
             Arg(args, "--rounds", 3), Arg(args, "--tokens", 5_000), Arg(args, "--open-seconds", 5),
             ArgText(args, "--open-load") is { } f && double.TryParse(f, System.Globalization.CultureInfo.InvariantCulture, out double fv) ? fv : 0.7,
             ArgText(args, "--rate") is { } r && double.TryParse(r, System.Globalization.CultureInfo.InvariantCulture, out double rv) ? rv : null,
-            ArgText(args, "--open-warmup") is { } w && int.TryParse(w, out int wv) && wv >= 0 ? wv : 1);
+            ArgText(args, "--open-warmup") is { } w && int.TryParse(w, out int wv) && wv >= 0 ? wv : 1,
+            ArgText(args, "--cold-rounds") is { } c && int.TryParse(c, out int cv) && cv >= 0 ? cv : 1);
         string? postgres = ArgText(args, "--postgres") ?? Environment.GetEnvironmentVariable("TAVRIN_TEST_POSTGRES");
         bool onlyPostgres = args.Contains("--postgres-only");
         var syncs = (ArgText(args, "--sqlite-sync") ?? "full") switch
@@ -42,7 +47,7 @@ public static class Program
         Console.WriteLine("warning: a Debug build; measure with -c Release");
 #endif
         Console.WriteLine($"Orvane server load: {s.Players:N0} players, {s.Tokens:N0} token players, {s.Requests:N0} requests per closed-loop " +
-                          $"phase x {s.Rounds} rounds, {s.Concurrency} in flight, open loop {s.OpenSeconds} s (after {s.OpenWarmSeconds} s unmeasured) at " +
+                          $"phase x {s.Rounds} rounds (after {s.ColdRounds} cold, printed, not in the means), {s.Concurrency} in flight, open loop {s.OpenSeconds} s (after {s.OpenWarmSeconds} s unmeasured) at " +
                           (s.Rate is double rate ? $"{rate:N0}/s" : $"{s.OpenLoad:P0} of the closed-loop rate") +
                           $"; {Environment.ProcessorCount} cores; server and bare endpoint each in a process of their own");
 
@@ -115,12 +120,13 @@ public static class Program
         var runner = new LoadRunner(http, ["unused"], Board);
         await runner.ClosedAsync(LoadRunner.Mixed, s.Requests / 4, s.Concurrency);
         var results = new Dictionary<string, List<PhaseResult>> { [LoadRunner.Report] = [], [LoadRunner.Find] = [] };
-        for (int round = 0; round < s.Rounds; round++)
+        // Cold rounds here too, so the floor is taken the same way as the servers measured against it.
+        for (int round = 0; round < s.ColdRounds + s.Rounds; round++)
             foreach (var (op, mix) in new[] { (LoadRunner.Report, LoadRunner.Reports), (LoadRunner.Find, LoadRunner.Finds) })
             {
                 var r = (await runner.ClosedAsync(mix, s.Requests, s.Concurrency))[op];
-                results[op].Add(r);
-                Print("bare", (op == LoadRunner.Report ? "POST" : "GET") + " closed", r);
+                if (round >= s.ColdRounds) results[op].Add(r);
+                Print("bare", (op == LoadRunner.Report ? "POST" : "GET") + " closed" + (round < s.ColdRounds ? " cold" : ""), r);
             }
         return results;
     }
@@ -147,18 +153,21 @@ public static class Program
         Console.WriteLine($"{name}: {tokens.Length:N0} token players warmed, and a warm-up phase, in {warm.Elapsed.TotalSeconds:F1} s");
 
         var closed = new Dictionary<string, List<PhaseResult>> { [LoadRunner.Report] = [], [LoadRunner.Find] = [] };
+        var cold = new Dictionary<string, List<PhaseResult>> { [LoadRunner.Report] = [], [LoadRunner.Find] = [] };
         var mixed = new List<Dictionary<string, PhaseResult>>();
-        for (int round = 0; round < s.Rounds; round++)
+        for (int round = 0; round < s.ColdRounds + s.Rounds; round++)
         {
+            bool isCold = round < s.ColdRounds;
+            string tag = isCold ? " cold" : "";
             foreach (var (op, mix) in new[] { (LoadRunner.Report, LoadRunner.Reports), (LoadRunner.Find, LoadRunner.Finds) })
             {
                 var r = (await runner.ClosedAsync(mix, s.Requests, s.Concurrency))[op];
-                closed[op].Add(r);
-                Print(name, op + " closed", r);
+                (isCold ? cold : closed)[op].Add(r);
+                Print(name, op + " closed" + tag, r);
             }
             var m = await runner.ClosedAsync(LoadRunner.Mixed, s.Requests, s.Concurrency);
-            mixed.Add(m);
-            Print(name, "mixed closed", m["all"], $"(report p99 {m[LoadRunner.Report].P99:F2} ms, find p99 {m[LoadRunner.Find].P99:F2} ms)");
+            if (!isCold) mixed.Add(m);
+            Print(name, "mixed closed" + tag, m["all"], $"(report p99 {m[LoadRunner.Report].P99:F2} ms, find p99 {m[LoadRunner.Find].P99:F2} ms)");
         }
 
         using var openHttp = Client(child.Address, 512);
@@ -181,6 +190,12 @@ public static class Program
         Console.WriteLine($"--- {name} summary (closed loop, {s.Rounds} rounds: mean and min-max)");
         Summary(name, LoadRunner.Report, closed[LoadRunner.Report], bare[LoadRunner.Report], "bare POST", raw);
         Summary(name, LoadRunner.Find, closed[LoadRunner.Find], bare[LoadRunner.Find], "bare GET", null);
+        if (s.ColdRounds > 0)
+        {
+            Console.WriteLine($"--- {name} cold rounds (the server's first {s.ColdRounds}, not in the means above)");
+            Summary(name, LoadRunner.Report, cold[LoadRunner.Report], bare[LoadRunner.Report], "bare POST", raw);
+            Summary(name, LoadRunner.Find, cold[LoadRunner.Find], bare[LoadRunner.Find], "bare GET", null);
+        }
     }
 
     private static void Summary(string name, string op, List<PhaseResult> ours, List<PhaseResult> bare, string bareName, double? raw)

@@ -101,8 +101,19 @@ public static class Migrations
     /// </summary>
     public static readonly IReadOnlyList<(int Version, string[] Statements)> PostgresOnly =
     [
-        // The opponent pick as a routine: one small cached plan per step, and only the seek it needs runs.
-        (5, [OpponentPickFunction]),
+        // The routine's first form, which answered only the opponent's id and rank. Step 6 replaces it (a database that
+        // took this step has it; a fresh one takes nothing here).
+        (5, []),
+        // The opponent pick as a routine: one small cached plan per step, and only the seek it needs runs. Its seek also
+        // answers the opponent's score and time, read from the rank index it walks. The first two columns keep their
+        // names, so a server of the version before still reads the routine while servers are replaced one by one.
+        (6, ["DROP FUNCTION IF EXISTS opponent_pick(TEXT, TEXT, TEXT, BIGINT, BIGINT, BIGINT)", OpponentPickFunction]),
+        // Every report rewrites one or two counts. With the count in an index none of those updates could stay on its
+        // page (HOT), so each left a dead row version and index entries behind until autovacuum came round: under
+        // reports the 281-row table grew from 3 to 70-300 pages, and every opponent search reads all of it. Here the
+        // counts are summed by reading the small table itself, so the index only cost; with it gone and room left on
+        // each page, an update replaces its row in place and the table stays a few pages.
+        (7, ["DROP INDEX IF EXISTS score_counts_sum", "ALTER TABLE score_counts SET (fillfactor = 50)"]),
     ];
 
     /// <summary>
@@ -110,11 +121,13 @@ public static class Migrations
     /// from whichever place is nearest: an end of the board, or the caller's own place up or down (among the caller's
     /// ties first, then past them), so each seek is one range of <c>scores_rank</c>. The same steps as the SQLite
     /// statement in <c>SqlOrvaneStorage</c>; a stable function reads the calling statement's snapshot, so the whole
-    /// search sees one view of the board. No row (null opponent) when nobody else is on it.
+    /// search sees one view of the board. Answers the opponent's id, rank, score and time; null columns when nobody
+    /// else is on the board.
     /// </summary>
     private const string OpponentPickFunction = """
         CREATE FUNCTION opponent_pick(b TEXT, s TEXT, caller TEXT, lo BIGINT, hi BIGINT, draw BIGINT,
-                                      OUT opponent TEXT, OUT picked BIGINT)
+                                      OUT opponent TEXT, OUT picked BIGINT, OUT opponent_score DOUBLE PRECISION,
+                                      OUT opponent_at BIGINT)
         LANGUAGE plpgsql STABLE AS $fn$
         DECLARE
           a_score DOUBLE PRECISION; a_at BIGINT; a_pid TEXT; ranked BIGINT;
@@ -152,24 +165,24 @@ public static class Migrations
           END IF;
           picked := LEAST(GREATEST(raw, 1), total);
           IF picked < own AND picked - 1 < own - picked - 1 THEN
-            SELECT u.player_id INTO opponent FROM scores u WHERE u.board = b AND u.section = s
+            SELECT u.player_id, u.score, u.achieved_at INTO opponent, opponent_score, opponent_at FROM scores u WHERE u.board = b AND u.section = s
               ORDER BY u.score DESC, u.achieved_at, u.player_id LIMIT 1 OFFSET picked - 1;
           ELSIF picked < own AND own - picked - 1 < ties_ahead THEN
-            SELECT u.player_id INTO opponent FROM scores u WHERE u.board = b AND u.section = s AND u.score = a_score
+            SELECT u.player_id, u.score, u.achieved_at INTO opponent, opponent_score, opponent_at FROM scores u WHERE u.board = b AND u.section = s AND u.score = a_score
                 AND (u.achieved_at, u.player_id) < (a_at, a_pid)
               ORDER BY u.achieved_at DESC, u.player_id DESC LIMIT 1 OFFSET own - picked - 1;
           ELSIF picked < own THEN
-            SELECT u.player_id INTO opponent FROM scores u WHERE u.board = b AND u.section = s AND u.score > a_score
+            SELECT u.player_id, u.score, u.achieved_at INTO opponent, opponent_score, opponent_at FROM scores u WHERE u.board = b AND u.section = s AND u.score > a_score
               ORDER BY u.score ASC, u.achieved_at DESC, u.player_id DESC LIMIT 1 OFFSET own - picked - 1 - ties_ahead;
           ELSIF total - picked < picked - own - 1 THEN
-            SELECT u.player_id INTO opponent FROM scores u WHERE u.board = b AND u.section = s
+            SELECT u.player_id, u.score, u.achieved_at INTO opponent, opponent_score, opponent_at FROM scores u WHERE u.board = b AND u.section = s
               ORDER BY u.score ASC, u.achieved_at DESC, u.player_id DESC LIMIT 1 OFFSET total - picked;
           ELSIF picked - own - 1 < ties_behind THEN
-            SELECT u.player_id INTO opponent FROM scores u WHERE u.board = b AND u.section = s AND u.score = a_score
+            SELECT u.player_id, u.score, u.achieved_at INTO opponent, opponent_score, opponent_at FROM scores u WHERE u.board = b AND u.section = s AND u.score = a_score
                 AND (u.achieved_at, u.player_id) > (a_at, a_pid)
               ORDER BY u.achieved_at, u.player_id LIMIT 1 OFFSET picked - own - 1;
           ELSE
-            SELECT u.player_id INTO opponent FROM scores u WHERE u.board = b AND u.section = s AND u.score < a_score
+            SELECT u.player_id, u.score, u.achieved_at INTO opponent, opponent_score, opponent_at FROM scores u WHERE u.board = b AND u.section = s AND u.score < a_score
               ORDER BY u.score DESC, u.achieved_at, u.player_id LIMIT 1 OFFSET picked - own - 1 - ties_behind;
           END IF;
         END

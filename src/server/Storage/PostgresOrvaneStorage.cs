@@ -53,13 +53,13 @@ public sealed class PostgresOrvaneStorage : SqlOrvaneStorage
     protected override IEnumerable<(int Version, string[] Statements)> MigrationSteps =>
         Migrations.All.Concat(Migrations.PostgresOnly).OrderBy(step => step.Version);
 
-    // The pick and its seek run in a routine (see Migrations.PostgresOnly); the statement adds the entry, player and clan.
-    // As one statement of chained steps its plan held every seek and each call paid to set them all up.
+    // The pick and its seek run in a routine (see Migrations.PostgresOnly); the statement adds the player and clan.
+    // As one statement of chained steps its plan held every seek and each call paid to set them all up. The seek
+    // answers the opponent's score and time from the rank index it walks, so the board is not read again here.
     private static readonly string FindOpponentSql =
-        "SELECT " + OpponentColumns.Replace("{rank}", "o.picked") + " " +
+        "SELECT " + OpponentColumns("o.opponent_score", "o.opponent_at", "o.picked") + " " +
         "FROM opponent_pick(@b, @s, @p, @lo, @hi, @draw) o " +
-        "JOIN scores s ON s.board = @b AND s.section = @s AND s.player_id = o.opponent " +
-        "JOIN players p ON p.id = s.player_id " +
+        "JOIN players p ON p.id = o.opponent " +
         "LEFT JOIN clan_members m ON m.player_id = p.id LEFT JOIN clans c ON c.id = m.clan_id";
 
     protected override string FindOpponentStatement => FindOpponentSql;

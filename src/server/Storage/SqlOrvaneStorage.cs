@@ -495,7 +495,7 @@ public abstract class SqlOrvaneStorage : IOrvaneStorage
           WHEN 6 THEN (SELECT u.player_id FROM scores u WHERE u.board = @b AND u.section = @s AND u.score < (SELECT score FROM anchor)
                        ORDER BY u.score DESC, u.achieved_at, u.player_id LIMIT 1 OFFSET (SELECT skip FROM way))
           END
-        """.Replace("{columns}", OpponentColumns.Replace("{rank}", "(SELECT rank FROM way)"));
+        """.Replace("{columns}", OpponentColumns("s.score", "s.achieved_at", "(SELECT rank FROM way)"));
 
     /// <summary>
     /// The opponent search: columns score, achieved_at, the opponent's rank, the role, the clan and then the player;
@@ -503,8 +503,12 @@ public abstract class SqlOrvaneStorage : IOrvaneStorage
     /// </summary>
     protected virtual string FindOpponentStatement => FindOpponentSql;
 
-    /// <summary>Board entry, rank, role, clan and player, in the column order <see cref="FindOpponentStatement"/> answers.</summary>
-    protected const string OpponentColumns = "s.score, s.achieved_at, {rank}, m.role, " + ClanColumns + ", " + PlayerColumns;
+    /// <summary>
+    /// Board entry (score, time, rank), role, clan and player, in the column order <see cref="FindOpponentStatement"/> answers;
+    /// the clan and player from tables <c>m</c>, <c>c</c> and <c>p</c>.
+    /// </summary>
+    protected static string OpponentColumns(string score, string achievedAt, string rank) =>
+        score + ", " + achievedAt + ", " + rank + ", m.role, " + ClanColumns + ", " + PlayerColumns;
 
     public Task<ClanEntry?> FindOpponentAsync(string board, string section, string playerId, int firstBound, int secondBound,
         long draw, CancellationToken cancel = default) =>

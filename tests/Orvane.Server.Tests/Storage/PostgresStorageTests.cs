@@ -34,6 +34,58 @@ public class PostgresStorageTests : StorageSuite
         Assert.False(await Store.SeedIfEmptyAsync("seeded", [(new NewPlayer("Bot 2", false, IsComputer: true), 10)]));
     }
 
+    [SkippableFact]
+    public async Task A_database_with_the_first_routine_and_the_count_index_upgrades_in_place()
+    {
+        var me = await Store.CreatePlayerAsync(new NewPlayer("Me", false));
+        var other = await Store.CreatePlayerAsync(new NewPlayer("Other", false));
+        await Store.ReportScoreAsync(new ScoreReport("up", "", me.Id, "r", 10));
+        await Store.ReportScoreAsync(new ScoreReport("up", "", other.Id, "r", 20));
+        var expected = (await Store.GetEntryAsync("up", "", other.Id))!;
+        // As a database that took the steps up to 5 has it: the routine of the same arguments with only the id and
+        // rank (a stand-in that finds nobody), the index on the counts, and the table's default fill.
+        await ExecAsync(
+            "DROP FUNCTION opponent_pick(TEXT, TEXT, TEXT, BIGINT, BIGINT, BIGINT)",
+            "CREATE FUNCTION opponent_pick(b TEXT, s TEXT, caller TEXT, lo BIGINT, hi BIGINT, draw BIGINT, " +
+            "OUT opponent TEXT, OUT picked BIGINT) LANGUAGE sql STABLE AS $$ SELECT NULL::TEXT, NULL::BIGINT $$",
+            "CREATE INDEX score_counts_sum ON score_counts (board, section, score, n)",
+            "ALTER TABLE score_counts RESET (fillfactor)",
+            "DELETE FROM schema_migrations WHERE version > 5");
+
+        await Store.MigrateAsync();
+
+        var found = (await Store.FindOpponentAsync("up", "", me.Id, -25, 25, 0))!;
+        Assert.Equal((other.Id, 1, 20.0, expected.AchievedAt), (found.Entry.Player.Id, found.Entry.Rank, found.Entry.Score, found.Entry.AchievedAt));
+        Assert.Equal(0L, await ScalarAsync("SELECT COUNT(*) FROM pg_indexes WHERE schemaname = current_schema() AND indexname = 'score_counts_sum'"));
+        Assert.Equal("fillfactor=50", await ScalarAsync("SELECT array_to_string(reloptions, ',') FROM pg_class WHERE oid = 'score_counts'::regclass"));
+        await Store.MigrateAsync(); // and again on the next start
+        Assert.Equal(other.Id, (await Store.FindOpponentAsync("up", "", me.Id, -25, 25, 0))!.Entry.Player.Id);
+    }
+
+    private async Task<NpgsqlConnection> SchemaConnectionAsync()
+    {
+        var conn = new NpgsqlConnection(new NpgsqlConnectionStringBuilder(Requires.PostgresConnectionString) { SearchPath = schema }.ConnectionString);
+        await conn.OpenAsync();
+        return conn;
+    }
+
+    private async Task ExecAsync(params string[] statements)
+    {
+        await using var conn = await SchemaConnectionAsync();
+        foreach (var sql in statements)
+        {
+            await using var cmd = new NpgsqlCommand(sql, conn);
+            await cmd.ExecuteNonQueryAsync();
+        }
+    }
+
+    private async Task<object?> ScalarAsync(string sql)
+    {
+        await using var conn = await SchemaConnectionAsync();
+        await using var cmd = new NpgsqlCommand(sql, conn);
+        return await cmd.ExecuteScalarAsync();
+    }
+
     protected override async Task DestroyAsync()
     {
         if (store != null) await store.DropSchemaAsync();

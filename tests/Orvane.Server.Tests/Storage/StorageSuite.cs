@@ -139,7 +139,7 @@ public abstract class StorageSuite : IAsyncLifetime
                     Assert.True(found != null, what);
                     Assert.True(expected == found!.Entry.Rank, what + ": rank " + found.Entry.Rank + ", expected " + expected);
                     Assert.Equal(all[expected - 1].Player.Id, found.Entry.Player.Id);
-                    Assert.Equal(all[expected - 1].Score, found.Entry.Score);
+                    Assert.Equal((all[expected - 1].Score, all[expected - 1].AchievedAt), (found.Entry.Score, found.Entry.AchievedAt));
                     Assert.NotEqual(id, found.Entry.Player.Id);
                 }
     }
