@@ -110,9 +110,10 @@ public static class Migrations
         (6, ["DROP FUNCTION IF EXISTS opponent_pick(TEXT, TEXT, TEXT, BIGINT, BIGINT, BIGINT)", OpponentPickFunction]),
         // Every report rewrites one or two counts. With the count in an index none of those updates could stay on its
         // page (HOT), so each left a dead row version and index entries behind until autovacuum came round: under
-        // reports the 281-row table grew from 3 to 70-300 pages, and every opponent search reads all of it. Here the
-        // counts are summed by reading the small table itself, so the index only cost; with it gone and room left on
-        // each page, an update replaces its row in place and the table stays a few pages.
+        // reports the 281-row table grew from 3 to 73 pages in a load run (over 300 in a longer burst), and every
+        // opponent search reads all of it. PostgreSQL sums the counts by reading the small table itself, so the index
+        // only cost; with it gone and room left on each page, an update replaces its row in place and the table stays
+        // a few pages.
         (7, ["DROP INDEX IF EXISTS score_counts_sum", "ALTER TABLE score_counts SET (fillfactor = 50)"]),
     ];
 
