@@ -5,6 +5,11 @@ namespace Orvane.Json;
 /// <summary>The library's own strategy: enumerations by name, dates in the backend's formats, time spans as seconds.</summary>
 public class OrvaneSimpleJsonCuztomization : PocoJsonSerializerStrategy
 {
+    /// <summary>The library's strategy with empty member caches.</summary>
+    public OrvaneSimpleJsonCuztomization() { }
+
+    internal OrvaneSimpleJsonCuztomization(bool reflectedAccessors) : base(reflectedAccessors) { }
+
     /// <summary>The date-time formats the backend may send, tried in order: the library's one list.</summary>
     internal static string[] DateTimeFormats => OrvaneUtil._defaultDateTimeFormats;
 

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Reflection;
 
@@ -31,9 +32,25 @@ public class PocoJsonSerializerStrategy : IJsonSerializerStrategy
     private readonly System.Collections.Concurrent.ConcurrentDictionary<Type, RecordWriter> _recordWriters = new();
     private readonly System.Collections.Concurrent.ConcurrentDictionary<Type, ReadPlan> _readPlans = new();
 
+    // Records are mapped by reflection on purpose: the library takes whatever record type a caller hands it. A trimmed
+    // program must keep its records' public members and constructors (the game's build compiled ahead keeps the
+    // assemblies that hold them whole).
+    internal const string KeptWhole = "Record types are kept whole by a trimmed program (see PocoJsonSerializerStrategy).";
+
+    // A list or dictionary made for a member typed as an interface. Over reference types its code is shared and always
+    // there; over a value type a program compiled ahead must hold that instantiation, else making it throws
+    // NotSupportedException (the library's and the game's records use concrete collection types).
+    internal const string InterfaceCollections = "Interface-typed collection members: shared code over reference types (see PocoJsonSerializerStrategy).";
+
+    // Members through plain reflection even where compiled delegates could be made (tests compare the two ways).
+    internal readonly bool ReflectedAccessors;
+
     /// <summary>A strategy with empty member caches.</summary>
-    public PocoJsonSerializerStrategy()
+    public PocoJsonSerializerStrategy() : this(reflectedAccessors: false) { }
+
+    internal PocoJsonSerializerStrategy(bool reflectedAccessors)
     {
+        ReflectedAccessors = reflectedAccessors;
         _standardRecords = GetType() == typeof(PocoJsonSerializerStrategy) || GetType() == typeof(OrvaneSimpleJsonCuztomization);
         ConstructorCache = new LockedCache<Type, ConstructorDelegate?>(ContructorDelegateFactory);
         GetCache = new LockedCache<Type, IReadOnlyList<JsonMemberGetter>>(GetterValueFactory);
@@ -55,9 +72,10 @@ public class PocoJsonSerializerStrategy : IJsonSerializerStrategy
     }
 
     /// <summary>Makes the constructor that builds an instance of <paramref name="key"/> while decoding.</summary>
-    protected virtual ConstructorDelegate? ContructorDelegateFactory(Type key) => MemberAccessors.Constructor(key);
+    protected virtual ConstructorDelegate? ContructorDelegateFactory(Type key) => MemberAccessors.Constructor(key, ReflectedAccessors);
 
     /// <summary>Public instance properties with a public getter, then public instance fields.</summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = KeptWhole)]
     protected virtual IReadOnlyList<JsonMemberGetter> GetterValueFactory(Type type)
     {
         var result = new List<JsonMemberGetter>();
@@ -65,17 +83,18 @@ public class PocoJsonSerializerStrategy : IJsonSerializerStrategy
         {
             if (property.GetIndexParameters().Length != 0 || property.GetGetMethod() == null) continue;
             MapMemberNameToJsonFieldName(property, out string name, out var annotation);
-            result.Add(new JsonMemberGetter(property, property.PropertyType, name, annotation, MemberAccessors.Getter(type, property)));
+            result.Add(new JsonMemberGetter(property, property.PropertyType, name, annotation, MemberAccessors.Getter(type, property, ReflectedAccessors)));
         }
         foreach (var field in type.GetFields(BindingFlags.Instance | BindingFlags.Public))
         {
             MapMemberNameToJsonFieldName(field, out string name, out var annotation);
-            result.Add(new JsonMemberGetter(field, field.FieldType, name, annotation, MemberAccessors.Getter(type, field)));
+            result.Add(new JsonMemberGetter(field, field.FieldType, name, annotation, MemberAccessors.Getter(type, field, ReflectedAccessors)));
         }
         return result;
     }
 
     /// <summary>Public instance properties with a public setter, then writable public instance fields.</summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = KeptWhole)]
     protected virtual IReadOnlyDictionary<string, KeyValuePair<Type, SetDelegate>> SetterValueFactory(Type type)
     {
         var result = new Dictionary<string, KeyValuePair<Type, SetDelegate>>(StringComparer.Ordinal);
@@ -83,13 +102,13 @@ public class PocoJsonSerializerStrategy : IJsonSerializerStrategy
         {
             if (property.GetIndexParameters().Length != 0 || property.GetSetMethod() == null) continue;
             result[MapMemberNameToJsonFieldName(property)] =
-                new KeyValuePair<Type, SetDelegate>(property.PropertyType, MemberAccessors.Setter(type, property));
+                new KeyValuePair<Type, SetDelegate>(property.PropertyType, MemberAccessors.Setter(type, property, ReflectedAccessors));
         }
         foreach (var field in type.GetFields(BindingFlags.Instance | BindingFlags.Public))
         {
             if (field.IsInitOnly || field.IsLiteral) continue;
             result[MapMemberNameToJsonFieldName(field)] =
-                new KeyValuePair<Type, SetDelegate>(field.FieldType, MemberAccessors.Setter(type, field));
+                new KeyValuePair<Type, SetDelegate>(field.FieldType, MemberAccessors.Setter(type, field, ReflectedAccessors));
         }
         return result;
     }
@@ -152,6 +171,7 @@ public class PocoJsonSerializerStrategy : IJsonSerializerStrategy
         return Convert.ChangeType(text, target, CultureInfo.InvariantCulture);
     }
 
+    [UnconditionalSuppressMessage("AotAnalysis", "IL3050", Justification = InterfaceCollections)]
     private object? FromObject(IDictionary<string, object?> jsonObject, Type type, TypeFacts facts)
     {
         if (type.IsInstanceOfType(jsonObject)) return jsonObject;
@@ -184,6 +204,7 @@ public class PocoJsonSerializerStrategy : IJsonSerializerStrategy
         return instance;
     }
 
+    [UnconditionalSuppressMessage("AotAnalysis", "IL3050", Justification = InterfaceCollections)]
     private object? FromArray(IList<object?> jsonArray, Type type, TypeFacts facts)
     {
         if (type.IsInstanceOfType(jsonArray)) return jsonArray;
@@ -303,7 +324,7 @@ public class PocoJsonSerializerStrategy : IJsonSerializerStrategy
         }
         var type = value.GetType();
         if (!_recordWriters.TryGetValue(type, out var writer))
-            writer = _recordWriters.GetOrAdd(type, t => new RecordWriter(t, GetCache[t]));
+            writer = _recordWriters.GetOrAdd(type, t => new RecordWriter(t, GetCache[t], ReflectedAccessors));
         if (!writer.Usable) return false;
         written = writer.Write(this, value, sb, depth);
         return true;

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 
 namespace Orvane.Json;
 
@@ -41,6 +42,7 @@ internal sealed class ReadPlan
     public readonly Type? ElementType;
     public ReadPlan? ElementPlan;
 
+    [UnconditionalSuppressMessage("AotAnalysis", "IL3050", Justification = PocoJsonSerializerStrategy.InterfaceCollections)]
     public ReadPlan(PocoJsonSerializerStrategy strategy, Type type)
     {
         Type = type;

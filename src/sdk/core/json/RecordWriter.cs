@@ -1,5 +1,6 @@
 using System.Linq.Expressions;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 using System.Text;
 
 namespace Orvane.Json;
@@ -32,7 +33,7 @@ internal sealed class RecordWriter
     /// <summary>False when the record must take the general path (for instance to report a name clash).</summary>
     public readonly bool Usable;
 
-    public RecordWriter(Type type, IReadOnlyList<JsonMemberGetter> getters)
+    public RecordWriter(Type type, IReadOnlyList<JsonMemberGetter> getters, bool reflectedAccessors)
     {
         _members = new Member[getters.Count];
         var names = new HashSet<string>(StringComparer.Ordinal);
@@ -45,7 +46,8 @@ internal sealed class RecordWriter
             sb.Clear();
             JsonEncoder.WriteString(sb, getter.JsonName);
             sb.Append(':');
-            var typed = getter.IgnoresNull ? null : TypedWriter(type, getter.Member, getter.MemberType);
+            // Without generated code a plain member is read through its getter and boxed like any other.
+            var typed = getter.IgnoresNull || reflectedAccessors || !RuntimeFeature.IsDynamicCodeSupported ? null : TypedWriter(type, getter.Member, getter.MemberType);
             _members[i] = new Member(sb.ToString(), typed, getter.Getter, getter.IgnoresNull);
         }
     }

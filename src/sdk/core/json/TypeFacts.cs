@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 
 namespace Orvane.Json;
 
@@ -64,6 +65,7 @@ internal sealed class TypeFacts
 
     public static TypeFacts Get(Type type) => Cache.TryGetValue(type, out var facts) ? facts : Cache.GetOrAdd(type, t => new TypeFacts(t));
 
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = PocoJsonSerializerStrategy.KeptWhole)]
     private static IEnumerable<Type> SelfAndInterfaces(Type type)
     {
         yield return type;
