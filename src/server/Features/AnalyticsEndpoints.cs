@@ -73,7 +73,7 @@ public static class AnalyticsEndpoints
         string? eventId, T report)
     {
         string id = CheckId(eventId, "event_id") ?? Guid.NewGuid().ToString();
-        await storage.RecordEventAsync(caller.PlayerId, kind, id, JsonSerializer.Serialize(report, Envelope.Json), http.RequestAborted);
+        await storage.RecordEventAsync(caller.PlayerId, kind, id, JsonSerializer.Serialize(report, Envelope.TypeInfo<T>()), http.RequestAborted);
         return Envelope.Ok(EmptyWire.Instance);
     }
 
@@ -85,7 +85,7 @@ public static class AnalyticsEndpoints
         foreach (var s in sessions)
         {
             string id = CheckId(s.SessionId, "sessions") ?? Guid.NewGuid().ToString();
-            await storage.RecordEventAsync(caller.PlayerId, "session", id, JsonSerializer.Serialize(s, Envelope.Json), http.RequestAborted);
+            await storage.RecordEventAsync(caller.PlayerId, "session", id, JsonSerializer.Serialize(s, Envelope.TypeInfo<SessionWire>()), http.RequestAborted);
         }
         return Envelope.Ok(EmptyWire.Instance);
     }

@@ -11,7 +11,7 @@ namespace Orvane.Server.Identity;
 /// secret. The client reads "user_id" and "anonymous" from the payload, so both are always written,
 /// compactly (the client looks for "user_id":" without blanks).
 /// </summary>
-public sealed class TokenService
+public sealed partial class TokenService
 {
     private static readonly string HeaderSegment = Base64Url(Encoding.UTF8.GetBytes("{\"alg\":\"HS256\",\"typ\":\"JWT\"}"));
 
@@ -35,7 +35,7 @@ public sealed class TokenService
     {
         var now = clock.GetUtcNow();
         var payload = new Payload(userId, anonymous, now.ToUnixTimeSeconds(), now.Add(lifetime).ToUnixTimeSeconds(), generation);
-        string body = HeaderSegment + "." + Base64Url(JsonSerializer.SerializeToUtf8Bytes(payload));
+        string body = HeaderSegment + "." + Base64Url(JsonSerializer.SerializeToUtf8Bytes(payload, PayloadJson.Default.Payload));
         return body + "." + Base64Url(Sign(Encoding.ASCII.GetBytes(body)));
     }
 
@@ -62,7 +62,7 @@ public sealed class TokenService
         {
             using var h = JsonDocument.Parse(header);
             if (!h.RootElement.TryGetProperty("alg", out var alg) || alg.GetString() != "HS256") throw Invalid();
-            var payload = JsonSerializer.Deserialize<Payload>(payloadBytes);
+            var payload = JsonSerializer.Deserialize(payloadBytes, PayloadJson.Default.Payload);
             if (payload == null || string.IsNullOrEmpty(payload.UserId) || payload.Gen < 0) throw Invalid();
             if (payload.Exp < MinUnixSeconds || payload.Exp > MaxUnixSeconds) throw Invalid();
             var expires = DateTimeOffset.FromUnixTimeSeconds(payload.Exp);
@@ -96,6 +96,10 @@ public sealed class TokenService
         try { return Convert.FromBase64String(s); }
         catch (FormatException) { return null; }
     }
+
+    // Generated at build time, with the serializer's default options the tokens were always written with.
+    [JsonSerializable(typeof(Payload))]
+    private sealed partial class PayloadJson : JsonSerializerContext;
 
     private sealed record Payload(
         [property: JsonPropertyName("user_id")] string UserId,

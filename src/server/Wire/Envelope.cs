@@ -1,14 +1,17 @@
 using System.Net;
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
 
 namespace Orvane.Server.Wire;
 
 /// <summary>The reply envelope {"code", "status", "data"} and the error members that sit beside it.</summary>
 public static class Envelope
 {
+    /// <summary>The wire's options; the records' JSON code is generated (<see cref="WireJsonContext"/>).</summary>
     public static readonly JsonSerializerOptions Json = new()
     {
+        TypeInfoResolver = WireJsonContext.Default,
         DefaultIgnoreCondition = JsonIgnoreCondition.Never,
         NumberHandling = JsonNumberHandling.Strict,
         AllowTrailingCommas = false,
@@ -22,6 +25,9 @@ public static class Envelope
         Enum.IsDefined(typeof(HttpStatusCode), httpStatus) ? ((HttpStatusCode)httpStatus).ToString() : "Error";
 
     /// <summary>Successful reply: always HTTP 200, "code" 200, the result record in "data".</summary>
+    /// <summary>The generated JSON code of a record listed in <see cref="WireJsonContext"/>.</summary>
+    public static JsonTypeInfo<T> TypeInfo<T>() => (JsonTypeInfo<T>)Json.GetTypeInfo(typeof(T));
+
     public static IResult Ok<T>(T data) => new EnvelopeResult(200, new SuccessBody<T>(200, "OK", data));
 
     public static async Task WriteErrorAsync(HttpContext http, ApiException error)
@@ -33,15 +39,15 @@ public static class Envelope
         http.Response.StatusCode = asSuccess ? 200 : error.HttpStatus;
         if (error.RetryAfterSeconds is int retry) http.Response.Headers.RetryAfter = retry.ToString();
         http.Response.ContentType = "application/json; charset=utf-8";
-        await JsonSerializer.SerializeAsync(http.Response.Body, body, Json);
+        await JsonSerializer.SerializeAsync(http.Response.Body, body, TypeInfo<ErrorBody>());
     }
 
-    private sealed record SuccessBody<T>(
+    internal sealed record SuccessBody<T>(
         [property: JsonPropertyName("code")] int Code,
         [property: JsonPropertyName("status")] string Status,
         [property: JsonPropertyName("data")] T Data);
 
-    private sealed record ErrorBody(
+    internal sealed record ErrorBody(
         [property: JsonPropertyName("code")] int Code,
         [property: JsonPropertyName("status")] string Status,
         [property: JsonPropertyName("errorCode")] int ErrorCode,
@@ -57,7 +63,7 @@ public static class Envelope
         {
             http.Response.StatusCode = status;
             http.Response.ContentType = "application/json; charset=utf-8";
-            await JsonSerializer.SerializeAsync(http.Response.Body, body, body.GetType(), Json);
+            await JsonSerializer.SerializeAsync(http.Response.Body, body, Json.GetTypeInfo(body.GetType()));
         }
     }
 }

@@ -47,7 +47,7 @@ public sealed class JsonBody<T> where T : class, new()
             foreach (var member in doc.RootElement.EnumerateObject()) RefuseUnstorable(member.Name, member.Name, member.Value);
             try
             {
-                return new JsonBody<T> { Value = doc.RootElement.Deserialize<T>(Envelope.Json) ?? new T() };
+                return new JsonBody<T> { Value = doc.RootElement.Deserialize(Envelope.TypeInfo<T>()) ?? new T() };
             }
             catch (JsonException e)
             {
