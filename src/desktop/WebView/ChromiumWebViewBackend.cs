@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Text.Json;
+using System.Text.Json.Nodes;
 using PuppeteerSharp;
 using Valto;
 
@@ -10,6 +11,8 @@ namespace Tavrin.Desktop;
 /// phone, whose screencast frames are decoded off the main thread and shown in the view. Every main-frame navigation
 /// is held until the view's "started" callback has run; if that callback closed the view (an address that leaves
 /// the app, a close request) the navigation is stopped before anything of it loads. Commands go out in call order.
+/// Their arguments are <see cref="JsonObject"/> trees: the browser driver writes them with its own generated JSON
+/// code, which knows those trees but no type of this program (the build compiled ahead cannot look into one).
 /// </summary>
 public sealed class ChromiumWebViewBackend : IWebViewBackend
 {
@@ -60,11 +63,11 @@ public sealed class ChromiumWebViewBackend : IWebViewBackend
             await session.SendAsync("Network.enable").ConfigureAwait(false);
             await session.SendAsync("Runtime.enable").ConfigureAwait(false);
             await session.SendAsync("Inspector.enable").ConfigureAwait(false);
-            await session.SendAsync("Runtime.addBinding", new { name = BindingName }).ConfigureAwait(false);
+            await session.SendAsync("Runtime.addBinding", new JsonObject { ["name"] = BindingName }).ConfigureAwait(false);
             // Documents only: sub-resources never wait for the main thread.
-            await session.SendAsync("Fetch.enable", new { patterns = new[] { new { urlPattern = "*", resourceType = "Document", requestStage = "Request" } } }).ConfigureAwait(false);
+            await session.SendAsync("Fetch.enable", new JsonObject { ["patterns"] = new JsonArray(new JsonObject { ["urlPattern"] = "*", ["resourceType"] = "Document", ["requestStage"] = "Request" }) }).ConfigureAwait(false);
             if (settings.UserAgent.Length > 0)
-                await session.SendAsync("Emulation.setUserAgentOverride", new { userAgent = settings.UserAgent }).ConfigureAwait(false);
+                await session.SendAsync("Emulation.setUserAgentOverride", new JsonObject { ["userAgent"] = settings.UserAgent }).ConfigureAwait(false);
             return new Connection(page, session);
         }
         catch (Exception e)
@@ -106,18 +109,18 @@ public sealed class ChromiumWebViewBackend : IWebViewBackend
             new SystemBrowserWebViewBackend("Chromium did not start").Load(url);
             return;
         }
-        Enqueue("the address", s => s.SendAsync("Page.navigate", new { url }));
+        Enqueue("the address", s => s.SendAsync("Page.navigate", new JsonObject { ["url"] = url }));
     }
 
     public void EvaluateScript(string script) =>
-        Enqueue("the script", s => s.SendAsync("Runtime.evaluate", new { expression = script, returnByValue = true }));
+        Enqueue("the script", s => s.SendAsync("Runtime.evaluate", new JsonObject { ["expression"] = script, ["returnByValue"] = true }));
 
     public void SetTextZoom(int percent)
     {
         // Chromium's default font sizes (16 and 13 pixels) scaled, so relative sizes in the page follow.
         var standard = Math.Max(1, 16 * percent / 100);
         var monospace = Math.Max(1, 13 * percent / 100);
-        Enqueue("the text zoom", s => s.SendAsync("Page.setFontSizes", new { fontSizes = new { standard, @fixed = monospace } }));
+        Enqueue("the text zoom", s => s.SendAsync("Page.setFontSizes", new JsonObject { ["fontSizes"] = new JsonObject { ["standard"] = standard, ["fixed"] = monospace } }));
     }
 
     public void SetVisible(bool visible) { }
@@ -129,10 +132,10 @@ public sealed class ChromiumWebViewBackend : IWebViewBackend
         Enqueue("the view's size", async s =>
         {
             await s.SendAsync("Emulation.setDeviceMetricsOverride",
-                new { width = v.CssWidth, height = v.CssHeight, deviceScaleFactor = v.Scale, mobile = true }).ConfigureAwait(false);
+                new JsonObject { ["width"] = v.CssWidth, ["height"] = v.CssHeight, ["deviceScaleFactor"] = v.Scale, ["mobile"] = true }).ConfigureAwait(false);
             await s.SendAsync("Page.stopScreencast").ConfigureAwait(false);
             await s.SendAsync("Page.startScreencast",
-                new { format = "jpeg", quality = 80, maxWidth = width, maxHeight = height, everyNthFrame = 1 }).ConfigureAwait(false);
+                new JsonObject { ["format"] = "jpeg", ["quality"] = 80, ["maxWidth"] = width, ["maxHeight"] = height, ["everyNthFrame"] = 1 }).ConfigureAwait(false);
         });
     }
 
@@ -145,7 +148,7 @@ public sealed class ChromiumWebViewBackend : IWebViewBackend
         var button = kind != WebViewPointer.Move || pointerDown ? "left" : "none";
         var buttons = pointerDown ? 1 : 0;
         Enqueue("the pointer", s => s.SendAsync("Input.dispatchMouseEvent",
-            new { type, x = css.X, y = css.Y, button, buttons, clickCount = kind == WebViewPointer.Move ? 0 : 1 }));
+            new JsonObject { ["type"] = type, ["x"] = css.X, ["y"] = css.Y, ["button"] = button, ["buttons"] = buttons, ["clickCount"] = kind == WebViewPointer.Move ? 0 : 1 }));
     }
 
     public void Wheel(Vector2 point, float notches)
@@ -154,7 +157,7 @@ public sealed class ChromiumWebViewBackend : IWebViewBackend
         // One notch scrolls about three lines, as browsers do; a positive turn scrolls up.
         var deltaY = -notches * 100f;
         Enqueue("the wheel", s => s.SendAsync("Input.dispatchMouseEvent",
-            new { type = "mouseWheel", x = css.X, y = css.Y, deltaX = 0, deltaY }));
+            new JsonObject { ["type"] = "mouseWheel", ["x"] = css.X, ["y"] = css.Y, ["deltaX"] = 0, ["deltaY"] = deltaY }));
     }
 
     public void Key(Key key)
@@ -163,14 +166,14 @@ public sealed class ChromiumWebViewBackend : IWebViewBackend
         Enqueue("the key", async s =>
         {
             if (k.Text.Length > 0)
-                await s.SendAsync("Input.dispatchKeyEvent", new { type = "keyDown", key = k.Key, code = k.Code, windowsVirtualKeyCode = k.WindowsKeyCode, text = k.Text }).ConfigureAwait(false);
+                await s.SendAsync("Input.dispatchKeyEvent", new JsonObject { ["type"] = "keyDown", ["key"] = k.Key, ["code"] = k.Code, ["windowsVirtualKeyCode"] = k.WindowsKeyCode, ["text"] = k.Text }).ConfigureAwait(false);
             else
-                await s.SendAsync("Input.dispatchKeyEvent", new { type = "rawKeyDown", key = k.Key, code = k.Code, windowsVirtualKeyCode = k.WindowsKeyCode }).ConfigureAwait(false);
-            await s.SendAsync("Input.dispatchKeyEvent", new { type = "keyUp", key = k.Key, code = k.Code, windowsVirtualKeyCode = k.WindowsKeyCode }).ConfigureAwait(false);
+                await s.SendAsync("Input.dispatchKeyEvent", new JsonObject { ["type"] = "rawKeyDown", ["key"] = k.Key, ["code"] = k.Code, ["windowsVirtualKeyCode"] = k.WindowsKeyCode }).ConfigureAwait(false);
+            await s.SendAsync("Input.dispatchKeyEvent", new JsonObject { ["type"] = "keyUp", ["key"] = k.Key, ["code"] = k.Code, ["windowsVirtualKeyCode"] = k.WindowsKeyCode }).ConfigureAwait(false);
         });
     }
 
-    public void Text(string text) => Enqueue("the text", s => s.SendAsync("Input.insertText", new { text }));
+    public void Text(string text) => Enqueue("the text", s => s.SendAsync("Input.insertText", new JsonObject { ["text"] = text }));
 
     public void Dispose()
     {
@@ -206,7 +209,7 @@ public sealed class ChromiumWebViewBackend : IWebViewBackend
             case "Page.screencastFrame":
                 // Frames come at the page's CSS size (Chromium's screencast leaves the device scale out); the
                 // renderer stretches them over the view.
-                _ = Send(session, "Page.screencastFrameAck", new { sessionId = data.GetProperty("sessionId").GetInt32() });
+                _ = Send(session, "Page.screencastFrameAck", new JsonObject { ["sessionId"] = data.GetProperty("sessionId").GetInt32() });
                 decoder.Offer(Convert.FromBase64String(data.GetProperty("data").GetString() ?? ""));
                 break;
             case "Fetch.requestPaused":
@@ -285,7 +288,7 @@ public sealed class ChromiumWebViewBackend : IWebViewBackend
         var networkId = Text(data, "networkId");
         if (!IsMainFrame(Text(data, "frameId")))
         {
-            _ = Send(session, "Fetch.continueRequest", new { requestId });
+            _ = Send(session, "Fetch.continueRequest", new JsonObject { ["requestId"] = requestId });
             return;
         }
         var url = data.GetProperty("request").GetProperty("url").GetString() ?? "";
@@ -300,11 +303,11 @@ public sealed class ChromiumWebViewBackend : IWebViewBackend
             }
             if (keep)
             {
-                _ = Send(session, "Fetch.continueRequest", new { requestId });
+                _ = Send(session, "Fetch.continueRequest", new JsonObject { ["requestId"] = requestId });
                 return;
             }
             lock (gate) stoppedByUs.Add(networkId);
-            _ = Send(session, "Fetch.failRequest", new { requestId, errorReason = "Aborted" });
+            _ = Send(session, "Fetch.failRequest", new JsonObject { ["requestId"] = requestId, ["errorReason"] = "Aborted" });
         });
     }
 
@@ -338,7 +341,7 @@ public sealed class ChromiumWebViewBackend : IWebViewBackend
         if (host.IsAlive) report();
     });
 
-    static async Task Send(CDPSession session, string method, object args)
+    static async Task Send(CDPSession session, string method, JsonObject args)
     {
         try { await session.SendAsync(method, args).ConfigureAwait(false); }
         catch (Exception) { /* the page may be closing; the command no longer matters */ }
