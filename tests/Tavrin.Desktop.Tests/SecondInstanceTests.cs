@@ -55,5 +55,7 @@ public class SecondInstanceTests
         Directory.GetFiles(folder, "*", SearchOption.AllDirectories)
             .Where(f => !Path.GetFileName(f).StartsWith(Tavrin.Desktop.EmbeddedBackend.DatabaseFileName, StringComparison.Ordinal))
             .Where(f => !f.EndsWith(".log", StringComparison.Ordinal) && Path.GetFileName(f) != Valto.DataFolderLock.FileName)
+            // A stored-preferences write of the first game in flight (written aside, then moved over the file).
+            .Where(f => !Path.GetFileName(f).StartsWith(".prefs.json.tmp-", StringComparison.Ordinal))
             .ToDictionary(f => f, f => File.ReadAllText(f));
 }
