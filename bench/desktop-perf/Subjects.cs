@@ -16,8 +16,11 @@ public sealed class Subjects : IDisposable
 {
     public const string FirstFrameLine = "first frame shown";
 
-    static readonly string Published = typeof(Subjects).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
-        .First(a => a.Key == "SubjectsDir").Value!;
+    static string Built(string key) => typeof(Subjects).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
+        .First(a => a.Key == key).Value!;
+
+    static readonly string GameFolder = Built("GameDir");
+    static readonly string BareFolder = Built("BareDir");
 
     readonly string dataFolder = Directory.CreateTempSubdirectory("tavrin-perf").FullName;
     readonly string unpackFolder = Directory.CreateTempSubdirectory("tavrin-perf-unpack").FullName;
@@ -29,7 +32,7 @@ public sealed class Subjects : IDisposable
         this.variant = variant;
         Flags = (uint)DesktopWindow.ChooseFlags(paced: true);
         Console.WriteLine($"window flags {Flags} ({(Raylib_cs.ConfigFlags)Flags}), size {DesktopOptions.DefaultWidth}x{DesktopOptions.DefaultHeight}, " +
-                          $"{Environment.ProcessorCount} cores");
+                          $"{Environment.ProcessorCount} cores; published with the profiles: {Built("Profiles")}");
         if (variant != null) Console.WriteLine($"variant: {variant.Describe()}{(variant.BareToo ? "; bare window with the same environment too" : "")}");
     }
 
@@ -44,18 +47,18 @@ public sealed class Subjects : IDisposable
         return all;
     }
 
-    public Running StartGame() => StartGameProgram(Path.Combine(Published, "game", "Tavrin.Desktop"), new Dictionary<string, string>());
+    public Running StartGame() => StartGameProgram(Path.Combine(GameFolder, "Tavrin.Desktop"), new Dictionary<string, string>());
 
     public Running StartBare() => StartBareProgram(new Dictionary<string, string>());
 
-    Running StartVariant() => StartGameProgram(variant!.Program ?? Path.Combine(Published, "game", "Tavrin.Desktop"), variant.Environment);
+    Running StartVariant() => StartGameProgram(variant!.Program ?? Path.Combine(GameFolder, "Tavrin.Desktop"), variant.Environment);
 
     Running StartBareVariant() => StartBareProgram(variant!.Environment);
 
     Running StartGameProgram(string program, IReadOnlyDictionary<string, string> extra) => Running.Start(program, [],
         With(extra, new() { ["TAVRIN_DATA_DIR"] = dataFolder, [UnpackVariable] = unpackFolder }));
 
-    Running StartBareProgram(IReadOnlyDictionary<string, string> extra) => Running.Start(Path.Combine(Published, "bare", "BareWindow"),
+    Running StartBareProgram(IReadOnlyDictionary<string, string> extra) => Running.Start(Path.Combine(BareFolder, "BareWindow"),
         ["--flags", Flags.ToString(CultureInfo.InvariantCulture), "--size", $"{DesktopOptions.DefaultWidth}x{DesktopOptions.DefaultHeight}"],
         With(extra, new() { [UnpackVariable] = unpackFolder }));
 

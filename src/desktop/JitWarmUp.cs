@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using System.Runtime;
 using System.Runtime.CompilerServices;
@@ -11,9 +12,13 @@ namespace Tavrin.Desktop;
 /// </summary>
 public static class JitWarmUp
 {
+    // Trimming happens only in the build compiled fully ahead, where this returns at once (no code can be generated
+    // there, and the compiler leaves the rest out).
+    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "Not run where code is trimmed.")]
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "Not run where code is trimmed.")]
     public static void Start(params Assembly[] assemblies)
     {
-        if (CompiledAhead()) return;
+        if (!RuntimeFeature.IsDynamicCodeSupported || CompiledAhead()) return;
         _ = Task.Run(() =>
         {
             foreach (var assembly in assemblies)
