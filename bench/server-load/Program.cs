@@ -15,7 +15,7 @@ namespace Orvane.ServerLoad;
 /// and printed (the "cold" figures) but kept out of the means; --cold-rounds 0 measures it again.
 /// Usage: dotnet run -c Release --project bench/server-load [--players N] [--requests N] [--concurrency N]
 ///        [--rounds N] [--cold-rounds N] [--tokens N] [--open-seconds N] [--open-warmup N] [--open-load F | --rate N]
-///        [--sqlite-sync full|normal|both]
+///        [--sqlite-sync full|normal|both] [--server-env NAME=VALUE ...]
 ///        [--postgres CONNSTRING | --postgres-only] (TAVRIN_TEST_POSTGRES also turns PostgreSQL on).
 /// </summary>
 public static class Program
@@ -23,7 +23,7 @@ public static class Program
     private const string Board = "Tavrin.bestScores";
 
     private sealed record Settings(int Players, int Requests, int Concurrency, int Rounds, int Tokens, int OpenSeconds,
-        double OpenLoad, double? Rate, int OpenWarmSeconds, int ColdRounds);
+        double OpenLoad, double? Rate, int OpenWarmSeconds, int ColdRounds, Dictionary<string, string> ServerEnv);
 
     public static async Task<int> Main(string[] args)
     {
@@ -34,7 +34,8 @@ public static class Program
             ArgText(args, "--open-load") is { } f && double.TryParse(f, System.Globalization.CultureInfo.InvariantCulture, out double fv) ? fv : 0.7,
             ArgText(args, "--rate") is { } r && double.TryParse(r, System.Globalization.CultureInfo.InvariantCulture, out double rv) ? rv : null,
             ArgText(args, "--open-warmup") is { } w && int.TryParse(w, out int wv) && wv >= 0 ? wv : 1,
-            ArgText(args, "--cold-rounds") is { } c && int.TryParse(c, out int cv) && cv >= 0 ? cv : 1);
+            ArgText(args, "--cold-rounds") is { } c && int.TryParse(c, out int cv) && cv >= 0 ? cv : 1,
+            ServerEnvironment(args));
         string? postgres = ArgText(args, "--postgres") ?? Environment.GetEnvironmentVariable("TAVRIN_TEST_POSTGRES");
         bool onlyPostgres = args.Contains("--postgres-only");
         var syncs = (ArgText(args, "--sqlite-sync") ?? "full") switch
@@ -49,7 +50,8 @@ public static class Program
         Console.WriteLine($"Orvane server load: {s.Players:N0} players, {s.Tokens:N0} token players, {s.Requests:N0} requests per closed-loop " +
                           $"phase x {s.Rounds} rounds (after {s.ColdRounds} cold, printed, not in the means), {s.Concurrency} in flight, open loop {s.OpenSeconds} s (after {s.OpenWarmSeconds} s unmeasured) at " +
                           (s.Rate is double rate ? $"{rate:N0}/s" : $"{s.OpenLoad:P0} of the closed-loop rate") +
-                          $"; {Environment.ProcessorCount} cores; server and bare endpoint each in a process of their own");
+                          $"; {Environment.ProcessorCount} cores; server and bare endpoint each in a process of their own" +
+                          (s.ServerEnv.Count > 0 ? "; both started with " + string.Join(" ", s.ServerEnv.Select(e => e.Key + "=" + e.Value)) : ""));
 
         string dir = Path.Combine(Path.GetTempPath(), "orvane-load-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
@@ -115,7 +117,7 @@ public static class Program
     private static async Task<Dictionary<string, List<PhaseResult>>> MeasureBareAsync(Settings s)
     {
         await using var child = await ChildServer.StartAsync(Path.Combine(AppContext.BaseDirectory, "ServerLoad.dll"), [BareServer.Flag],
-            new Dictionary<string, string>());
+            new Dictionary<string, string>(s.ServerEnv));
         using var http = Client(child.Address, s.Concurrency);
         var runner = new LoadRunner(http, ["unused"], Board);
         await runner.ClosedAsync(LoadRunner.Mixed, s.Requests / 4, s.Concurrency);
@@ -138,7 +140,7 @@ public static class Program
         await using var child = await ChildServer.StartAsync(ServerDll,
             [.. storageArgs, "--port", "0", "--quiet", "--no-seed", "--rate-limit", "0", "--signup-limit", "0",
              "--key-ring", Path.Combine(dir, "keys-" + Guid.NewGuid().ToString("N"))],
-            new Dictionary<string, string> { ["ORVANE_TOKEN_SECRET"] = Convert.ToBase64String(secret) });
+            new Dictionary<string, string>(s.ServerEnv) { ["ORVANE_TOKEN_SECRET"] = Convert.ToBase64String(secret) });
 
         // Tokens made here with the server's secret, for players spread over the board.
         var issuer = new TokenService(secret, TimeSpan.FromDays(1));
@@ -217,6 +219,19 @@ public static class Program
             BaseAddress = new Uri(address.ToString().TrimEnd('/') + "/api/v1/"),
             Timeout = TimeSpan.FromSeconds(30),
         };
+
+    /// <summary>
+    /// Every --server-env NAME=VALUE, given to the server and to the bare endpoint alike (runtime knobs measured
+    /// against the code as it is; the load generator keeps its own environment).
+    /// </summary>
+    private static Dictionary<string, string> ServerEnvironment(string[] args)
+    {
+        var env = new Dictionary<string, string>();
+        for (int i = 0; i + 1 < args.Length; i++)
+            if (args[i] == "--server-env" && args[i + 1].IndexOf('=') is int eq and > 0)
+                env[args[i + 1][..eq]] = args[i + 1][(eq + 1)..];
+        return env;
+    }
 
     private static int Arg(string[] args, string name, int fallback) =>
         ArgText(args, name) is { } s && int.TryParse(s, out int v) && v > 0 ? v : fallback;
