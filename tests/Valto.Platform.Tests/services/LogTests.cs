@@ -26,18 +26,9 @@ public class LogTests
     public void Lines_go_to_the_log_file_with_their_level()
     {
         using var dir = new TempDirectory();
-        var before = Log.FilePath;
         var path = Path.Combine(dir.Path, "sub", "tavrin.log");
         var marker = Guid.NewGuid().ToString("N");
-        try
-        {
-            Log.FilePath = path;
-            Log.Warning("written " + marker);
-        }
-        finally
-        {
-            Log.FilePath = before;
-        }
+        WithLogFile(path, () => Log.Warning("written " + marker));
         var line = Assert.Single(File.ReadAllLines(path), l => l.Contains(marker));
         Assert.Contains(" WARN  written " + marker, line);
     }
@@ -46,20 +37,14 @@ public class LogTests
     public void Prepare_opens_the_log_file_before_any_line_and_the_first_line_goes_to_it()
     {
         using var dir = new TempDirectory();
-        var before = Log.FilePath;
         var path = Path.Combine(dir.Path, "logs", "tavrin.log");
         var marker = Guid.NewGuid().ToString("N");
-        try
+        WithLogFile(path, () =>
         {
-            Log.FilePath = path;
             Log.Prepare();
             Assert.True(File.Exists(path), "the log file was not opened");
             Log.Info("first " + marker);
-        }
-        finally
-        {
-            Log.FilePath = before;
-        }
+        });
         Assert.Contains(File.ReadAllLines(path), l => l.EndsWith(" INFO  first " + marker, StringComparison.Ordinal));
     }
 
@@ -76,5 +61,19 @@ public class LogTests
         }
         Log.Info(marker + " after");
         Assert.Equal([marker + " from a thread"], heard);
+    }
+
+    static void WithLogFile(string path, Action write)
+    {
+        var before = Log.FilePath;
+        try
+        {
+            Log.FilePath = path;
+            write();
+        }
+        finally
+        {
+            Log.FilePath = before;
+        }
     }
 }
