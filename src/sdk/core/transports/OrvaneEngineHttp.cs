@@ -17,9 +17,10 @@ public class OrvaneEngineHttp : ITransportPlugin
 {
     /// <summary>
     /// The default share of a frame for delivering replies: with the engine's own share for handing over finished
-    /// requests (1 ms) and the odd reply that overruns it, delivery stays within 4 ms, a quarter of a 60 fps frame.
+    /// requests (1 ms), the odd reply that overruns it and a young collection of the game's collector settings (1-2 ms)
+    /// landing in the frame, delivery stays within 4 ms, a quarter of a 60 fps frame.
     /// </summary>
-    public static readonly TimeSpan DefaultDeliveryBudgetPerFrame = TimeSpan.FromMilliseconds(1.5);
+    public static readonly TimeSpan DefaultDeliveryBudgetPerFrame = TimeSpan.FromMilliseconds(1.0);
 
     private bool _isInitialized;
     // Kept at 0: this transport does not count its calls in flight.
