@@ -5,8 +5,7 @@
 # Needs a display; without one it runs itself under xvfb-run. Each run starts the program with
 # "--screenshot FILE --frames 1" and stops the clock at the line saying frame 1 was saved, so the figure also
 # holds the writing of that one PNG. The runs share one data folder and one unpacking folder: run 1 is a player's
-# very first start (server database made; a ReadyToRun build, linux-x64-r2r, also unpacks its native libraries),
-# the rest are later starts.
+# very first start (native libraries unpacked, server database made), the rest are later starts.
 set -euo pipefail
 cd "$(dirname "$0")/../.."
 runs=${1:-10}

@@ -1,9 +1,6 @@
 namespace Tavrin.Packaging.Tests;
 
-/// <summary>
-/// The player's build of the game, published once for every test of the collection with the linux-x64 profile: compiled
-/// fully ahead of time, which takes a few minutes.
-/// </summary>
+/// <summary>The player's build of the game, published once for every test of the collection with the linux-x64 profile.</summary>
 public sealed class PublishedGame : IDisposable
 {
     readonly ScratchFolder work = new("tavrin-publish-");
@@ -19,7 +16,7 @@ public sealed class PublishedGame : IDisposable
         {
             ChildProcess.Run("dotnet", ["publish", Checkout.PathOf("src", "desktop", "Tavrin.Desktop.csproj"), "-p:PublishProfile=linux-x64",
                         "--artifacts-path", Path.Combine(Work, "build"), "-o", Folder, "-nologo", ChildProcess.FewCores],
-                    Checkout.Root, TimeSpan.FromMinutes(15))
+                    Checkout.Root, TimeSpan.FromMinutes(6))
                 .AssertSucceeded("dotnet publish of the game");
         }
         catch

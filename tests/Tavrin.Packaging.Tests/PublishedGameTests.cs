@@ -14,11 +14,11 @@ public sealed class PublishedGameTests(PublishedGame game) : IDisposable
     string Work => scratch.Path;
 
     [Fact]
-    public void The_published_folder_holds_the_program_its_native_libraries_settings_launcher_icon_and_installer()
+    public void The_published_folder_holds_one_program_file_its_settings_launcher_icon_and_installer()
     {
         var files = Directory.EnumerateFiles(game.Folder, "*", SearchOption.AllDirectories)
             .Select(f => Path.GetRelativePath(game.Folder, f)).Order(StringComparer.Ordinal).ToList();
-        Assert.Equal(["Resources/OrvaneSDKSettings.json", "Tavrin.Desktop", "install.sh", "libe_sqlite3.so", "libraylib.so", "tavrin.desktop", "tavrin.svg"], files);
+        Assert.Equal(["Resources/OrvaneSDKSettings.json", "Tavrin.Desktop", "install.sh", "tavrin.desktop", "tavrin.svg"], files);
         foreach (var program in new[] { "Tavrin.Desktop", "install.sh" })
             Assert.True(File.GetUnixFileMode(Path.Combine(game.Folder, program)).HasFlag(UnixFileMode.UserExecute), program + " is not executable");
 
@@ -32,11 +32,10 @@ public sealed class PublishedGameTests(PublishedGame game) : IDisposable
     }
 
     [SkippableFact]
-    public void The_game_started_from_elsewhere_runs_without_dotnet_unpacks_nothing_hosts_its_server_and_draws_the_screen()
+    public void The_game_started_from_its_folder_unpacks_its_native_libraries_hosts_its_server_and_draws_the_screen()
     {
         Requires.That(Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 }, "a display (Xvfb)");
         var shot = Path.Combine(Work, "first.png");
-        // Where a single-file .NET program would unpack its native libraries; this one loads them from its folder.
         var unpacked = Path.Combine(Work, "unpacked");
         var run = ChildProcess.Run(game.Program, ["--screenshot", shot, "--frames", "30"], Work, TimeSpan.FromMinutes(2),
             new Dictionary<string, string?>
@@ -50,7 +49,7 @@ public sealed class PublishedGameTests(PublishedGame game) : IDisposable
 
         run.AssertSucceeded("the published game");
         Assert.Contains("[Orvane] Embedded server listening on http://127.0.0.1:", run.Output);
-        Assert.False(Directory.Exists(unpacked), "the program unpacked files");
+        Assert.NotEmpty(Directory.EnumerateFiles(unpacked, "libraylib.so", SearchOption.AllDirectories));
         Assert.True(File.Exists(Path.Combine(Work, "data", "server.db")), "the embedded server kept no database");
 
         var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);

@@ -72,7 +72,8 @@ public sealed class ChromiumWebViewBackend : IWebViewBackend
         }
         catch (Exception e)
         {
-            Log.Error("[Valto] Chromium could not open a page: " + e.Message);
+            // The driver's own message is often only "Failed to create connection"; the cause sits one level in.
+            Log.Error("[Valto] Chromium could not open a page: " + e.Message + (e.InnerException is { } cause ? " (" + cause.Message + ")" : ""));
             // A tab opened before the failure is not used by anyone: it is closed rather than left loaded.
             if (page != null) _ = page.CloseAsync().ContinueWith(closing => _ = closing.Exception, TaskScheduler.Default);
             // The page asked for meanwhile still reaches the player.
