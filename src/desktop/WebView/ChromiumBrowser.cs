@@ -49,6 +49,7 @@ public sealed class ChromiumBrowser(string executable)
     {
         RemoveStaleProfiles();
         Directory.CreateDirectory(profile);
+        LowDescriptors.Reserve();
         var clock = Stopwatch.StartNew();
         var launching = Puppeteer.LaunchAsync(new LaunchOptions
         {
