@@ -7,7 +7,7 @@ namespace Orvane.Server.Wire;
 
 /// <summary>
 /// The JSON code of every request and reply record, generated at build time: no reflection over the records at run
-/// time, which the game's build compiled fully ahead of time could not do. A record an endpoint reads
+/// time, which the game compiled fully ahead of time (linux-x64-aot) could not do. A record an endpoint reads
 /// (<c>JsonBody&lt;T&gt;</c>), answers with (<c>Envelope.Ok</c>) or stores as JSON is listed here; one left out
 /// fails its first request with NotSupportedException, in tests as well.
 /// </summary>
