@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Diagnostics.Tracing;
+using System.Runtime.InteropServices;
 
 namespace Tavrin.Bench;
 
@@ -14,6 +15,13 @@ internal sealed class GcEventLog : EventListener
     private readonly ConcurrentQueue<string> lines = new();
     private DateTime suspendBegin, suspendEnd, gcStart;
     private int gcDepth, gcGen;
+    private long gcThread;
+    private int onMain, elsewhere;
+    // The main thread's id as the runtime's events give it (the operating system's), to tell who set a collection off.
+    private readonly long mainThread = gettid();
+
+    [DllImport("libc")]
+    private static extern int gettid();
     private readonly Dictionary<int, long> marked = new();
 
     private static readonly string[] RootNames = ["stack", "finalizer queue", "handles", "older generations", "sized ref", "overflow", "dependent handles", "new finalizer", "...8", "...9", "...10"];
@@ -31,6 +39,7 @@ internal sealed class GcEventLog : EventListener
             case "GCSuspendEEEnd_V1": suspendEnd = e.TimeStamp; break;
             case "GCStart_V2":
                 gcStart = e.TimeStamp;
+                gcThread = e.OSThreadId;
                 gcGen = Convert.ToInt32(e.Payload![1]);
                 gcDepth = Convert.ToInt32(e.Payload![2]);
                 marked.Clear();
@@ -41,7 +50,9 @@ internal sealed class GcEventLog : EventListener
                 break;
             case "GCEnd_V1":
                 var roots = string.Join(", ", marked.Where(m => m.Value > 0).Select(m => $"{(m.Key < RootNames.Length ? RootNames[m.Key] : m.Key.ToString())} {m.Value / 1024} KB"));
-                lines.Enqueue($"        gen{gcGen} suspend {(suspendEnd - suspendBegin).TotalMilliseconds:F2} ms, collect {(e.TimeStamp - gcStart).TotalMilliseconds:F2} ms; promoted via {roots}");
+                var byMain = gcThread == mainThread;
+                if (byMain) Interlocked.Increment(ref onMain); else Interlocked.Increment(ref elsewhere);
+                lines.Enqueue($"        gen{gcGen} set off by {(byMain ? "the main thread" : "thread " + gcThread)}, suspend {(suspendEnd - suspendBegin).TotalMilliseconds:F2} ms, collect {(e.TimeStamp - gcStart).TotalMilliseconds:F2} ms; promoted via {roots}");
                 break;
         }
     }
@@ -49,5 +60,11 @@ internal sealed class GcEventLog : EventListener
     public void Flush()
     {
         while (lines.TryDequeue(out var line)) Console.WriteLine(line);
+    }
+
+    /// <summary>Collections set off by the main thread and by others since the last call.</summary>
+    public (int Main, int Others) TakeCounts()
+    {
+        return (Interlocked.Exchange(ref onMain, 0), Interlocked.Exchange(ref elsewhere, 0));
     }
 }

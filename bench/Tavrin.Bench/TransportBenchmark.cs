@@ -124,14 +124,22 @@ public static class TransportBenchmark
             var walls = new List<double>();
             var perCompletion = new List<double>();
             var collections = new List<Collection>();
+            var facts = new List<DeliveringFrame>();
             for (var round = 0; round < rounds; round++)
             {
                 var noGc = NoGcRegionBytes > 0 && GC.TryStartNoGCRegion(NoGcRegionBytes);
                 if (NoGcRegionBytes > 0 && !noGc) Console.WriteLine("    (no region without collections could be had)");
                 gcEvents?.Flush();
+                gcEvents?.TakeCounts();
                 var paced = PipelineBurst(engine, transport, calls, paced: true);
                 Thread.Sleep(200);
-                if (gcEvents != null) { Console.WriteLine("      runtime's record of the burst's collections:"); gcEvents.Flush(); }
+                if (gcEvents != null)
+                {
+                    Console.WriteLine("      runtime's record of the burst's collections:");
+                    gcEvents.Flush();
+                    var (byMain, byOthers) = gcEvents.TakeCounts();
+                    Console.WriteLine($"      set off by the main thread {byMain}, by other threads {byOthers}");
+                }
                 if (noGc && GCSettings.LatencyMode == GCLatencyMode.NoGCRegion) GC.EndNoGCRegion();
                 else if (noGc) Console.WriteLine("    (the burst outgrew its region without collections)");
                 frames.AddRange(paced.FrameMs);
@@ -139,6 +147,7 @@ public static class TransportBenchmark
                 walls.Add(paced.Wall);
                 perCompletion.Add(paced.MicrosPerCompletion);
                 collections.AddRange(paced.Collections);
+                facts.AddRange(paced.Frames);
             }
             Console.WriteLine($"  {name,-20} wall median {Median(walls):F0} ms, {frames.Count / (double)rounds:F0} delivering frames a burst, " +
                               $"{Median(perCompletion):F1} µs a completion");
@@ -146,6 +155,7 @@ public static class TransportBenchmark
                               $"{frames.Count(f => f > 4):D} of {frames.Count} over 4 ms");
             Console.WriteLine($"    work:  mean {work.Average():F2} ms, p99 {Quantile(work, 0.99):F2} ms, max {work.Max():F2} ms, " +
                               $"{work.Count(f => f > 4):D} of {work.Count} over 4 ms (goal: none)");
+            ReportDeliveringFrames(facts);
             foreach (var kind in collections.GroupBy(k => (k.Generation, k.Compacting, k.Background)).OrderBy(g => g.Key.Generation))
             {
                 var pauses = kind.Select(k => k.PauseMs).ToList();
@@ -154,6 +164,26 @@ public static class TransportBenchmark
             }
         }
         app.StopAsync().GetAwaiter().GetResult();
+    }
+
+    /// <summary>
+    /// Which thread allocates while the main thread delivers, and how the delivering frames' times go with the number of
+    /// collections that began in them.
+    /// </summary>
+    private static void ReportDeliveringFrames(List<DeliveringFrame> facts)
+    {
+        var main = facts.Sum(f => f.MainBytes);
+        var all = Math.Max(1, facts.Sum(f => f.AllBytes));
+        Console.WriteLine($"    allocated in delivering frames: main thread {main / (double)facts.Count / 1024:F0} KB a frame " +
+                          $"({main / (double)Math.Max(1, facts.Sum(f => f.Delivered)):F0} B a completion), whole process {all / (double)facts.Count / 1024:F0} KB a frame " +
+                          $"(main thread's share {100.0 * main / all:F0} %)");
+        foreach (var group in facts.GroupBy(f => Math.Min(f.Collections, 2)).OrderBy(g => g.Key))
+        {
+            var ms = group.Select(f => f.Ms).ToList();
+            Console.WriteLine($"    frames with {(group.Key == 2 ? "2 or more" : group.Key.ToString())} collections: {group.Count()}, mean {ms.Average():F2} ms, " +
+                              $"max {ms.Max():F2} ms, {ms.Count(m => m > 4)} over 4 ms; work mean {group.Average(f => f.WorkMs):F2} ms; " +
+                              $"main thread {group.Average(f => f.MainBytes) / 1024:F0} KB, process {group.Average(f => f.AllBytes) / 1024:F0} KB a frame");
+        }
     }
 
     private static double Median(List<double> values) => values.Order().ElementAt(values.Count / 2);
@@ -204,7 +234,11 @@ public static class TransportBenchmark
     }
 
     private sealed record BurstFigures(double Wall, List<double> FrameMs, List<double> WorkMs, double MicrosPerCompletion,
-        Allocation Allocated, List<Collection> Collections);
+        Allocation Allocated, List<Collection> Collections, List<DeliveringFrame> Frames);
+
+    /// <summary>One frame that delivered completions: its time (pauses included), the collections that began in it, and
+    /// the bytes the main thread and the whole process allocated meanwhile (which decide how many collections fall in it).</summary>
+    private sealed record DeliveringFrame(double Ms, double WorkMs, int Collections, long MainBytes, long AllBytes, int Delivered);
 
     /// <summary>Bytes allocated a call: by every thread of the process (the loopback server included), by the main
     /// thread, and by the main thread while preparing and handing the calls over.</summary>
@@ -224,6 +258,7 @@ public static class TransportBenchmark
         var failed = 0;
         var deliveringFrames = new List<double>();
         var deliveringWork = new List<double>();
+        var frameFacts = new List<DeliveringFrame>();
         var collections = new List<Collection>();
         var lastGc = GC.GetGCMemoryInfo(GCKind.Any).Index;
         var (gen0, gen1, gen2) = (GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2));
@@ -258,14 +293,20 @@ public static class TransportBenchmark
             }
             var before = done;
             var pauses = GC.GetTotalPauseDuration();
+            var mainAllocated = GC.GetAllocatedBytesForCurrentThread();
+            var allAllocated = GC.GetTotalAllocatedBytes(false);
+            var collectionsBefore = GC.CollectionCount(0);
             var start = Stopwatch.GetTimestamp();
             engine.Step(1f / 60f);
             var ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
             var frameGc = GC.GetTotalPauseDuration() > pauses;
             if (done > before)
             {
+                var workMs = Math.Max(0, ms - (GC.GetTotalPauseDuration() - pauses).TotalMilliseconds);
                 deliveringFrames.Add(ms);
-                deliveringWork.Add(Math.Max(0, ms - (GC.GetTotalPauseDuration() - pauses).TotalMilliseconds));
+                deliveringWork.Add(workMs);
+                frameFacts.Add(new DeliveringFrame(ms, workMs, GC.CollectionCount(0) - collectionsBefore,
+                    GC.GetAllocatedBytesForCurrentThread() - mainAllocated, GC.GetTotalAllocatedBytes(false) - allAllocated, done - before));
             }
             if (paced)
             {
@@ -291,7 +332,7 @@ public static class TransportBenchmark
             GC.CollectionCount(0) - gen0, GC.CollectionCount(1) - gen1, GC.CollectionCount(2) - gen2,
             (GC.GetTotalPauseDuration() - pausedBefore).TotalMilliseconds);
         if (failed > 0) throw new InvalidOperationException(failed + " calls failed");
-        return new BurstFigures(wall, deliveringFrames, deliveringWork, deliveringFrames.Sum() * 1000 / calls, allocated, collections);
+        return new BurstFigures(wall, deliveringFrames, deliveringWork, deliveringFrames.Sum() * 1000 / calls, allocated, collections, frameFacts);
     }
 
     /// <summary>What the last raw burst allocated a call (the loopback server's included) and its collections.</summary>
