@@ -55,6 +55,8 @@ public static class TransportBenchmark
                 };
             else if (option.StartsWith("--delivery-budget=", StringComparison.Ordinal))
                 DeliveryBudget = TimeSpan.FromMilliseconds(double.Parse(option["--delivery-budget=".Length..], System.Globalization.CultureInfo.InvariantCulture));
+            else if (option.StartsWith("--delivery-end=", StringComparison.Ordinal))
+                DeliveryEnd = TimeSpan.FromMilliseconds(double.Parse(option["--delivery-end=".Length..], System.Globalization.CultureInfo.InvariantCulture));
             else if (option.StartsWith("--no-gc-region=", StringComparison.Ordinal))
                 NoGcRegionBytes = long.Parse(option["--no-gc-region=".Length..]) * 1024 * 1024;
             else throw new ArgumentException("unknown option " + option);
@@ -63,7 +65,7 @@ public static class TransportBenchmark
         var calls = args.Length > 0 && int.TryParse(args[0], out var c) ? c : 10000;
         var rounds = args.Length > 1 && int.TryParse(args[1], out var r) ? r : 5;
         Console.WriteLine($"collector: {(GCSettings.IsServerGC ? "server" : "workstation")}, {(AppContext.GetData("System.GC.Concurrent") is false ? "not " : "")}concurrent, " +
-                          $"latency mode {GCSettings.LatencyMode}, gen0 budget at most {(GC.GetConfigurationVariables().TryGetValue("GCGen0MaxBudget", out var budget) ? Convert.ToInt64(budget) >> 10 : 0)} KB, engine delivery budget {DeliveryBudget.TotalMilliseconds} ms a frame{(NoGcRegionBytes > 0 ? $", a {NoGcRegionBytes >> 20} MB region without collections around paced bursts" : "")}");
+                          $"latency mode {GCSettings.LatencyMode}, gen0 budget at most {(GC.GetConfigurationVariables().TryGetValue("GCGen0MaxBudget", out var budget) ? Convert.ToInt64(budget) >> 10 : 0)} KB, engine delivery budget {DeliveryBudget.TotalMilliseconds} ms a frame, ending {DeliveryEnd.TotalMilliseconds} ms into the frame{(NoGcRegionBytes > 0 ? $", a {NoGcRegionBytes >> 20} MB region without collections around paced bursts" : "")}");
 
         Log.FilePath = null;
         Log.EchoToConsole = false;
@@ -75,7 +77,7 @@ public static class TransportBenchmark
         OrvaneSettings.RequestTimeout = 30000;
         OrvaneWebRequest.SkipCertificateValidation();
         var threaded = new OrvaneWebRequest();
-        var engineHttp = new OrvaneEngineHttp { DeliveryBudgetPerFrame = DeliveryBudget };
+        var engineHttp = new OrvaneEngineHttp { DeliveryBudgetPerFrame = DeliveryBudget, DeliveryEndInFrame = DeliveryEnd };
 
         Console.WriteLine($"{calls} calls a burst, {rounds} measured rounds after one warm-up, loopback {baseUrl}, {Environment.ProcessorCount} cores");
         // The three kinds take turns within each round, so a machine that gets busier hurts them alike.
@@ -342,6 +344,9 @@ public static class TransportBenchmark
 
     /// <summary>The engine transport's delivery share of a frame (--delivery-budget=MS; its default otherwise).</summary>
     private static TimeSpan DeliveryBudget = OrvaneEngineHttp.DefaultDeliveryBudgetPerFrame;
+
+    /// <summary>How far into a frame the engine transport delivers at most (--delivery-end=MS; its default otherwise).</summary>
+    private static TimeSpan DeliveryEnd = OrvaneEngineHttp.DefaultDeliveryEndInFrame;
 
     /// <summary>Main-thread time the last burst spent preparing and handing over its calls.</summary>
     private static double LastPrepareMs;

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 
 namespace Valto;
@@ -116,6 +117,13 @@ public sealed class Engine : IDisposable
     internal readonly TweenRunner Tweens;
     internal readonly UiSystem Ui;
     bool inFrame;
+    long frameStartedAt;
+
+    /// <summary>
+    /// Real time since the current frame began, collector pauses and other threads' stops included; zero between
+    /// frames. Work that may spread over frames reads it to leave a frame that has already run long.
+    /// </summary>
+    public TimeSpan TimeInFrame => inFrame ? Stopwatch.GetElapsedTime(frameStartedAt) : TimeSpan.Zero;
 
     /// <summary>
     /// An engine with a screen of that size; it becomes <see cref="Current"/>, and an engine still current before it is
@@ -150,6 +158,7 @@ public sealed class Engine : IDisposable
         if (deltaSeconds < 0 || float.IsNaN(deltaSeconds)) deltaSeconds = 0;
         current = this;
         MainThreadDispatcher.MainThreadId = Environment.CurrentManagedThreadId;
+        frameStartedAt = Stopwatch.GetTimestamp();
         inFrame = true;
         try
         {

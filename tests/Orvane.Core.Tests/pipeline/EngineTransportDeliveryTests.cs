@@ -31,7 +31,8 @@ public sealed class EngineTransportDeliveryTests(PipelineServer server) : Pipeli
     [Fact]
     public void Replies_within_the_budget_are_all_delivered_in_the_frame_they_arrive()
     {
-        PluginManager.SetPlugin(new OrvaneEngineHttp { DeliveryBudgetPerFrame = TimeSpan.FromSeconds(5) }, PluginContract.Orvane_Transport, "");
+        PluginManager.SetPlugin(new OrvaneEngineHttp { DeliveryBudgetPerFrame = TimeSpan.FromSeconds(5), DeliveryEndInFrame = TimeSpan.FromSeconds(5) },
+            PluginContract.Orvane_Transport, "");
         var calls = Enumerable.Range(0, 5).Select(i => Call("/gate?i=" + i)).ToList();
         StepUntil(() => Server.WaitingAtGate == 5, "all five calls at the gate");
         Server.Gate.TrySetResult();
@@ -41,6 +42,31 @@ public sealed class EngineTransportDeliveryTests(PipelineServer server) : Pipeli
         var mainThreadBudget = MainThreadDispatcher.FrameBudget;
         MainThreadDispatcher.FrameBudget = TimeSpan.FromSeconds(5);
         try { Frame(); }
+        finally { MainThreadDispatcher.FrameBudget = mainThreadBudget; }
+        Assert.All(calls, c => Assert.NotNull(c.Result));
+    }
+
+    [Fact]
+    public void A_frame_that_has_run_long_before_the_delivery_delivers_one_reply_and_leaves_the_rest_for_the_next()
+    {
+        PluginManager.SetPlugin(new OrvaneEngineHttp { DeliveryBudgetPerFrame = TimeSpan.FromSeconds(5), DeliveryEndInFrame = TimeSpan.FromMilliseconds(50) },
+            PluginContract.Orvane_Transport, "");
+        var calls = Enumerable.Range(0, 3).Select(i => Call("/gate?i=" + i)).ToList();
+        StepUntil(() => Server.WaitingAtGate == 3, "all three calls at the gate");
+        Server.Gate.TrySetResult();
+        WaitUntil(() => MainThreadDispatcher.PendingCount >= 3, "the three replies to reach the client");
+
+        var mainThreadBudget = MainThreadDispatcher.FrameBudget;
+        MainThreadDispatcher.FrameBudget = TimeSpan.FromSeconds(5);
+        try
+        {
+            // Earlier work of the frame (a collector pause counts the same) takes it past the point where delivery ends,
+            // though the transport's own share is not spent.
+            MainThreadDispatcher.Post(() => Thread.Sleep(80));
+            Frame();
+            Assert.Equal(1, calls.Count(c => c.Done));
+            Frame();
+        }
         finally { MainThreadDispatcher.FrameBudget = mainThreadBudget; }
         Assert.All(calls, c => Assert.NotNull(c.Result));
     }

@@ -22,6 +22,13 @@ public class OrvaneEngineHttp : ITransportPlugin
     /// </summary>
     public static readonly TimeSpan DefaultDeliveryBudgetPerFrame = TimeSpan.FromMilliseconds(1.0);
 
+    /// <summary>
+    /// The default point of a frame after which no further reply is delivered in it: a collection (about 1 ms, at most
+    /// about 2.5 ms with the game's collector settings) that begins just before it still leaves the frame within 4 ms.
+    /// Without it, a pause early in the frame came on top of the whole delivery share.
+    /// </summary>
+    public static readonly TimeSpan DefaultDeliveryEndInFrame = TimeSpan.FromMilliseconds(1.5);
+
     private bool _isInitialized;
     // Kept at 0: this transport does not count its calls in flight.
     private readonly int _pendingWwwMessages = 0;
@@ -52,6 +59,13 @@ public class OrvaneEngineHttp : ITransportPlugin
 
     /// <summary>Main-thread time this transport's replies may take per frame; the rest wait for the next frame.</summary>
     public TimeSpan DeliveryBudgetPerFrame { get; set; } = DefaultDeliveryBudgetPerFrame;
+
+    /// <summary>
+    /// Replies are delivered only while the frame as a whole has run less than this, a collector pause or other work
+    /// earlier in the frame included, even with some of <see cref="DeliveryBudgetPerFrame"/> left; one reply a frame
+    /// still goes through.
+    /// </summary>
+    public TimeSpan DeliveryEndInFrame { get; set; } = DefaultDeliveryEndInFrame;
 
     /// <summary>Marks the transport ready; it needs no thread of its own.</summary>
     public void Initialize() => _isInitialized = true;
@@ -139,6 +153,7 @@ public class OrvaneEngineHttp : ITransportPlugin
                 // Resumes in the frame in which a reply arrives.
                 if (arrived.Count == 0) yield return nothingArrived;
                 var started = Stopwatch.GetTimestamp();
+                var frame = Engine.CurrentOrNull;
                 do
                 {
                     var next = arrived.Dequeue();
@@ -149,7 +164,8 @@ public class OrvaneEngineHttp : ITransportPlugin
                         next.Request.Dispose();
                         OrvaneHTTP.ForgetOutcome(next.Container);
                     }
-                } while (arrived.Count > 0 && Stopwatch.GetElapsedTime(started) < DeliveryBudgetPerFrame);
+                } while (arrived.Count > 0 && Stopwatch.GetElapsedTime(started) < DeliveryBudgetPerFrame
+                         && (frame == null || frame.TimeInFrame < DeliveryEndInFrame));
                 if (arrived.Count > 0) yield return null;
             }
         }
