@@ -49,21 +49,25 @@ public sealed class OrvaneServerHost : IAsyncDisposable
             foreach (var key in options.PublishableKeys) await storage.RegisterAppAsync(key, "Configured app", cancel);
             if (options.Seed) await storage.SeedIfEmptyAsync(options.DefaultLeaderboard, ComputerPlayers.Make(), cancel);
 
-            var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
+            // Only what the service uses, also because it runs inside the game: no configuration sources (it reads
+            // none; its settings come from its options), so no watcher of the program's folder for settings files and
+            // no thread for it, and of Kestrel the core that serves plain HTTP (TLS ends at a proxy in front of the
+            // stand-alone server; the embedded one is on loopback), without the HTTPS and QUIC stacks.
+            var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions
             {
                 ApplicationName = typeof(OrvaneServerHost).Assembly.GetName().Name,
                 ContentRootPath = AppContext.BaseDirectory,
                 Args = [],
             });
-            builder.Logging.ClearProviders();
-            builder.Logging.AddSimpleConsole(o => { o.SingleLine = true; o.TimestampFormat = "HH:mm:ss "; });
+            builder.WebHost.UseKestrelCore();
+            builder.Services.AddRoutingCore();
+            builder.Services.AddLogging();
+            builder.Logging.AddSimpleConsole(ConsoleFormat);
             builder.Logging.SetMinimumLevel(options.VerboseLogging ? LogLevel.Information : LogLevel.Warning);
             builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
             // A failure to start reaches the caller of StartAsync, which reports it in its own words; the generic
             // host would print it once more with a stack trace.
             builder.Logging.AddFilter("Microsoft.Extensions.Hosting", LogLevel.None);
-            // The slim builder's Kestrel serves plain HTTP only (TLS ends at a proxy in front of the stand-alone
-            // server; the embedded one is on loopback): the full one would also load the HTTPS and QUIC stacks.
             builder.WebHost.ConfigureKestrel(k =>
             {
                 k.Listen(IPAddress.Parse(options.ListenAddress), options.Port);
@@ -72,9 +76,16 @@ public sealed class OrvaneServerHost : IAsyncDisposable
                 k.Limits.MaxRequestBodySize = 1024 * 1024;
             });
 
-            using var startLog = LoggerFactory.Create(b => b.AddSimpleConsole());
-            byte[] secret = await TokenSecretSource.GetAsync(options, storage, keyRing,
-                startLog.CreateLogger("Orvane.Server"), cancel);
+            // The host's own logging exists only once it is built; a console log for the start is made only if the
+            // secret's reading has something to say (its thread and services are otherwise not worth having).
+            ILoggerFactory? startLog = null;
+            byte[] secret;
+            try
+            {
+                secret = await TokenSecretSource.GetAsync(options, storage, keyRing,
+                    () => (startLog ??= LoggerFactory.Create(b => b.AddSimpleConsole(ConsoleFormat))).CreateLogger("Orvane.Server"), cancel);
+            }
+            finally { startLog?.Dispose(); }
 
             var services = builder.Services;
             services.AddSingleton<IHostLifetime, OwnerControlledLifetime>();
@@ -112,6 +123,12 @@ public sealed class OrvaneServerHost : IAsyncDisposable
             if (owns) await storage.DisposeAsync();
             throw;
         }
+    }
+
+    private static void ConsoleFormat(Microsoft.Extensions.Logging.Console.SimpleConsoleFormatterOptions o)
+    {
+        o.SingleLine = true;
+        o.TimestampFormat = "HH:mm:ss ";
     }
 
     private static (IOrvaneStorage Storage, bool Owns, string KeyRing) OpenStorage(OrvaneServerOptions options)

@@ -14,14 +14,25 @@ public static class TokenSecretSource
 {
     private const string SettingName = "token_secret";
     private const string Purpose = "Orvane.Server.TokenSecret.v1";
+    private const string ApplicationName = "Orvane.Server";
 
+    /// <param name="log">Gives the log for a warning; called only when there is one.</param>
     public static async Task<byte[]> GetAsync(OrvaneServerOptions options, IOrvaneStorage storage, string keyRingDirectory,
-        ILogger log, CancellationToken cancel)
+        Func<ILogger> log, CancellationToken cancel)
     {
         if (!string.IsNullOrWhiteSpace(options.TokenSecret)) return FromConfigured(options.TokenSecret);
 
-        var protector = OpenKeyRing(keyRingDirectory).CreateProtector(Purpose);
         string? stored = await storage.GetSettingAsync(SettingName, cancel);
+        // The usual start reads the stored secret without starting the key ring (see KeyRingReader); the key ring
+        // itself makes the secret, and decides whatever that reader leaves to it.
+        if (stored != null && KeyRingReader.TryUnprotect(KeepPrivate(keyRingDirectory), ApplicationName, Purpose, stored) is { } text)
+            return Convert.FromBase64String(text);
+        return await WithKeyRingAsync(storage, stored, keyRingDirectory, log, cancel);
+    }
+
+    private static async Task<byte[]> WithKeyRingAsync(IOrvaneStorage storage, string? stored, string keyRingDirectory, Func<ILogger> log, CancellationToken cancel)
+    {
+        var protector = OpenKeyRing(keyRingDirectory).CreateProtector(Purpose);
         if (stored != null)
         {
             try
@@ -38,7 +49,7 @@ public static class TokenSecretSource
             }
             catch (CryptographicException)
             {
-                log.LogWarning("[Orvane] The stored token secret cannot be read with this key ring; a new one is made and earlier tokens stop working.");
+                log().LogWarning("[Orvane] The stored token secret cannot be read with this key ring; a new one is made and earlier tokens stop working.");
                 byte[] fresh = RandomNumberGenerator.GetBytes(32);
                 await storage.SetSettingAsync(SettingName, protector.Protect(Convert.ToBase64String(fresh)), cancel);
                 return fresh;
@@ -63,11 +74,17 @@ public static class TokenSecretSource
         return text;
     }
 
-    private static IDataProtectionProvider OpenKeyRing(string directory)
+    // Kept out of GetAsync, so a start that reads the secret with KeyRingReader never loads the key ring.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static IDataProtectionProvider OpenKeyRing(string directory) =>
+        DataProtectionProvider.Create(new DirectoryInfo(KeepPrivate(directory)), b => b.SetApplicationName(ApplicationName));
+
+    /// <summary>Makes the key ring's folder (if need be) and narrows it to its owner.</summary>
+    private static string KeepPrivate(string directory)
     {
         var dir = Directory.CreateDirectory(directory);
         if (!OperatingSystem.IsWindows())
             File.SetUnixFileMode(dir.FullName, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
-        return DataProtectionProvider.Create(dir, b => b.SetApplicationName("Orvane.Server"));
+        return dir.FullName;
     }
 }
