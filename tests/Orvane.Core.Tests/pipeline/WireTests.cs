@@ -109,6 +109,42 @@ public sealed class WireTests(PipelineServer server) : PipelineTestBase(server)
     }
 
     [Fact]
+    public void An_engine_call_keeps_a_header_map_that_holds_just_its_own_headers()
+    {
+        var transport = new OrvaneEngineHttp();
+        PluginManager.SetPlugin(transport, PluginContract.Orvane_Transport, "");
+        OrvaneHTTP.InitializeHttp();
+        var delivered = 0;
+        CallRequestContainer Container(params (string Name, string Value)[] headers)
+        {
+            var map = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+            foreach (var (name, value) in headers) map[name] = value;
+            return new CallRequestContainer
+            {
+                FullURL = Url("/echo"), Method = "POST", Payload = "{}"u8.ToArray(), RequestHeaders = map,
+                InvokeSuccessCallback = () => delivered++,
+            };
+        }
+        // The second sends what the first does and holds the same; the third sends the same too, but without the
+        // empty header it must not be handed a map that holds one.
+        var calls = new[]
+        {
+            Container(("Publishable-Key", Key), ("Anonymous-Authorization", "")),
+            Container(("Publishable-Key", Key), ("Anonymous-Authorization", "")),
+            Container(("Publishable-Key", Key)),
+            Container(("Publishable-Key", Key)),
+        };
+        foreach (var call in calls) transport.MakeAPICall(call);
+        StepUntil(() => delivered == 4, "the four calls");
+
+        Assert.Same(calls[0].RequestHeaders, calls[1].RequestHeaders);
+        Assert.Equal(["Publishable-Key", "Content-Type"], calls[2].RequestHeaders.Keys);
+        Assert.Same(calls[2].RequestHeaders, calls[3].RequestHeaders);
+        Assert.Equal(["Publishable-Key", "Anonymous-Authorization", "Content-Type"], calls[0].RequestHeaders.Keys);
+        Assert.Equal(4, Server.Received.Count(r => r.Path.Contains("/api/v1/echo", StringComparison.Ordinal) && r.Header("Publishable-Key") == Key));
+    }
+
+    [Fact]
     public void The_worker_sends_the_headers_of_the_call_even_when_the_caller_reuses_its_map_at_once()
     {
         Use(TransportKind.Threaded);

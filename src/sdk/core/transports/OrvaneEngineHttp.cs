@@ -40,8 +40,9 @@ public class OrvaneEngineHttp : ITransportPlugin
     private Routine? deliveries;
     private OrvaneHTTP? deliveriesHost;
     private WaitWhile? nothingArrived;
-    // The headers the last call sent (main thread only).
+    // The headers the last call sent, and the header map of the call that made them (main thread only).
     private WebRequestHeaders? lastHeaders;
+    private Dictionary<string, string>? lastHeaderMap;
 
     /// <summary>A transport with no calls yet.</summary>
     public OrvaneEngineHttp()
@@ -91,7 +92,7 @@ public class OrvaneEngineHttp : ITransportPlugin
         try
         {
             if (container.Method is "POST" or "PATCH") request.UploadBody = container.Payload;
-            request.SetRequestHeaders(HeadersToSend(container.RequestHeaders));
+            request.SetRequestHeaders(HeadersToSend(container));
             var operation = request.Send();
             underWay.Add(request, container);
             operation.Completed += onArrival;
@@ -107,9 +108,36 @@ public class OrvaneEngineHttp : ITransportPlugin
     /// <summary>
     /// The call's headers that go out, those with an empty name or value left out with a warning. Calls in a burst
     /// send the same headers: while they do, they share one set, which the requests waiting for their turn keep
-    /// instead of a copy each.
+    /// instead of a copy each. A call whose header map holds just what the last call's held keeps that map instead
+    /// of its own (nothing reads or changes a call's map once the call is handed over), so its own map dies young
+    /// instead of staying alive, and being copied by the collector, until its reply.
     /// </summary>
-    private WebRequestHeaders HeadersToSend(Dictionary<string, string> headers)
+    private WebRequestHeaders HeadersToSend(CallRequestContainer container)
+    {
+        var headers = container.RequestHeaders;
+        var set = SetToSend(headers);
+        if (ReferenceEquals(set, lastHeaders) && lastHeaderMap != null && SameHeaders(headers, lastHeaderMap))
+            container.RequestHeaders = lastHeaderMap;
+        else
+            lastHeaderMap = headers;
+        return lastHeaders = set;
+    }
+
+    /// <summary>Whether two maps hold the same names and values in the same order (ordinal comparison).</summary>
+    private static bool SameHeaders(Dictionary<string, string> one, Dictionary<string, string> other)
+    {
+        if (ReferenceEquals(one, other)) return true;
+        if (one.Count != other.Count || !ReferenceEquals(one.Comparer, other.Comparer)) return false;
+        using var theirs = other.GetEnumerator();
+        foreach (var (name, value) in one)
+        {
+            if (!theirs.MoveNext() || !string.Equals(name, theirs.Current.Key, StringComparison.Ordinal)
+                || !string.Equals(value, theirs.Current.Value, StringComparison.Ordinal)) return false;
+        }
+        return true;
+    }
+
+    private WebRequestHeaders SetToSend(Dictionary<string, string> headers)
     {
         var same = lastHeaders != null;
         var at = 0;
@@ -131,7 +159,7 @@ public class OrvaneEngineHttp : ITransportPlugin
         {
             if (!string.IsNullOrEmpty(header.Key) && !string.IsNullOrEmpty(header.Value)) sent.Add(header);
         }
-        return lastHeaders = new WebRequestHeaders(sent);
+        return new WebRequestHeaders(sent);
     }
 
     /// <summary>Starts the delivery routine on the pipeline host, again after the host was replaced.</summary>
