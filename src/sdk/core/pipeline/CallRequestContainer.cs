@@ -24,7 +24,8 @@ public class CallRequestContainer
     public OrvaneRequestCommon? APIRequest;
     /// <summary>
     /// The headers to send: the caller's extra headers with the pipeline's, copied from the caller's map (which gets
-    /// the pipeline's headers too) so that a caller reusing its map cannot change a call already handed over.
+    /// the pipeline's headers too) so that a caller reusing its map cannot change a call already handed over. Read-only
+    /// once handed over: the engine transport gives calls in a row that hold the same headers one shared map.
     /// </summary>
     public Dictionary<string, string> RequestHeaders = new();
     /// <summary>The decoded result record, once decoded.</summary>
