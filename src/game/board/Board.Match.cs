@@ -82,6 +82,8 @@ public partial class Board
     {
         // The menu holds no match yet: as after one, no move (nor the space bar's clear) is read until one starts.
         inputLocked = true;
+        // The scene's placeholder for the player's name, until a record or profile names them.
+        knownName = nicknameText?.Text ?? "";
         BackendReadiness.Changed += OnBackendChanged;
         FitBelowStatusBar();
         // The controller signs the player up as it is made, so it is made only once the backend answers.
@@ -108,6 +110,8 @@ public partial class Board
     void OnSignedIn(string playerId)
     {
         if (IsDestroyed) return;
+        // What the card knew belongs to the player before; the next menu waits for the new one's.
+        knownStanding = "";
         RequestPicture("", ShowPlayerPicture);
         if (matchesStarted > 0) return;
         RequestStanding();
@@ -117,9 +121,10 @@ public partial class Board
 
     void OnProfileChanged(PlayerProfileModel profile)
     {
+        if (IsDestroyed || profile.Nickname is not { Length: > 0 } nickname) return;
+        knownName = nickname;
         // During and after a match the card shows the points.
-        if (IsDestroyed || matchesStarted > 0) return;
-        if (profile.Nickname is { Length: > 0 } nickname) SetText(nicknameText, nickname);
+        if (matchesStarted == 0) SetText(nicknameText, nickname);
     }
 
     // The controller reports the new player's avatar (or none) once the first start's sign-up is through.
@@ -147,9 +152,12 @@ public partial class Board
         Log.Info(SettingUpLine);
         ShowMenuPhase();
         SetText(opponentText, FindNewOpponent);
-        // While the backend starts there is nothing to ask yet: the standing says so and is asked for once it answers.
-        if (BackendReadiness.State == BackendState.Connecting) SetText(percentileText, Connecting);
-        if (BackendReadiness.State == BackendState.Failed) SetText(percentileText, Offline);
+        // The card shows at once what this run already knows of the player (not the last match's points and
+        // "TIME'S UP"); the record asked for below brings it up to date. Before the first record, and while the
+        // backend starts, the standing says it is on its way rather than showing nothing.
+        if (knownName.Length > 0) SetText(nicknameText, knownName);
+        SetText(percentileText, BackendReadiness.State == BackendState.Failed ? Offline
+            : knownStanding.Length > 0 ? knownStanding : Connecting);
         if (!waitingForBackend)
         {
             waitingForBackend = true;
@@ -163,6 +171,10 @@ public partial class Board
 
     bool waitingForBackend;
 
+    // The player's name and standing as the last record (or profile) gave them; "" for a standing not known yet.
+    string knownName = "";
+    string knownStanding = "";
+
     // Counts the matches started, so that a standing asked for on the menu and answered after the next match
     // started does not write over its countdown (or its result).
     int matchesStarted;
@@ -170,16 +182,20 @@ public partial class Board
     void RequestStanding()
     {
         var asked = matchesStarted;
+        void Failed(OrvaneError error) => StandingFailed(error, asked == matchesStarted);
         Call(() => OrvaneClientAPI.GetPlayerRecord(new GetPlayerRecordRequest { LeaderboardId = LeaderboardId },
-            result => { if (asked == matchesStarted) OnPlayerRecord(result); }, StandingFailed, null, null, 0), StandingFailed);
+            result => { if (asked == matchesStarted) OnPlayerRecord(result); }, Failed, null, null, 0), Failed);
     }
 
     // On a first start the call's one retry can come before the sign-up is through and end "not initialized"; that
     // is no fault (the standing is asked again once the player exists), and a failed sign-up has logged its own line.
-    static void StandingFailed(OrvaneError error)
+    // Otherwise a standing still on its way will not come: the menu says the game is offline rather than
+    // "Connecting…" for good. A standing already shown stays.
+    void StandingFailed(OrvaneError error, bool forThisMenu)
     {
         if (OrvaneClientAPI.Controller.GetPlayerID().Length == 0) return;
         LogError(error);
+        if (!IsDestroyed && forThisMenu && percentileText?.Text == Connecting) SetText(percentileText, Offline);
     }
 
     void OnBackendChanged(BackendState state)
@@ -210,9 +226,9 @@ public partial class Board
     void OnPlayerRecord(GetPlayerRecordResult? result)
     {
         if (IsDestroyed) return;
-        SetText(percentileText, StandingText(result?.Record));
+        SetText(percentileText, knownStanding = StandingText(result?.Record));
         // The card shows the player's nickname until a match puts the points there.
-        if (result?.Record?.PlayerProfile?.Nickname is { Length: > 0 } nickname) SetText(nicknameText, nickname);
+        if (result?.Record?.PlayerProfile?.Nickname is { Length: > 0 } nickname) SetText(nicknameText, knownName = nickname);
     }
 
     /// <summary>"Ranked #" and the rank, or "Unranked" for no record, rank 0 or a negative rank.</summary>

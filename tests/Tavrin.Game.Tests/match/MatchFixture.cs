@@ -175,6 +175,12 @@ public abstract class MatchFixture : IDisposable
     }
 
     protected string Standing => Screen.percentileText!.Text;
+
+    /// <summary>The menu's standing has come: while it is on its way the line reads "Connecting…".</summary>
+    protected bool StandingShown => Standing.Length > 0 && Standing != "Connecting\u2026";
+
+    /// <summary>An API base where nothing listens: every call fails to connect.</summary>
+    protected const string DeadServer = "http://127.0.0.1:1/api/v1";
     protected string Line => Screen.opponentText!.Text;
     protected int TileCount => Screen.nodeData.Count(n => n.value is not null);
 

@@ -26,7 +26,7 @@ public class MatchFlowTests : MatchFixture
         AssertPhase(visible: [Screen.playButton], hidden: [Screen.myResultProfile, Screen.theirResultProfile, Screen.currentOpponentObject,
             Screen.opponentObject, Screen.startButton, Screen.nodeObjects, Screen.replayButton, Screen.leaderboardButton]);
         Assert.Equal("Find new opponent", Line);
-        StepUntil(() => Standing.Length > 0, "the standing");
+        StepUntil(() => StandingShown, "the standing");
         Assert.Equal("Ranked #7", Standing);
         Assert.Equal("Tess", Screen.nicknameText!.Text);
 
@@ -322,6 +322,43 @@ public class MatchFlowTests : MatchFixture
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
+    public void A_known_player_s_first_menu_says_connecting_until_the_standing_comes_and_offline_when_it_cannot(bool serverAnswers)
+    {
+        if (!serverAnswers) OrvaneSettings.staticSettings.ProductionEnvironmentURL = DeadServer;
+        Open();
+        // The first frame, the record asked for and not answered yet: a loading line, not an empty one.
+        Assert.Equal("Connecting\u2026", Standing);
+        Assert.Equal("You", Screen.nicknameText!.Text);
+
+        StepUntil(() => Standing != "Connecting\u2026", "the standing or its failure");
+        Assert.Equal(serverAnswers ? "Unranked" : "Offline", Standing);
+        Assert.Equal(serverAnswers ? "Tess" : "You", Screen.nicknameText.Text);
+    }
+
+    [Fact]
+    public void The_menu_after_a_match_shows_the_known_name_and_standing_at_once_and_keeps_them_when_the_server_stops()
+    {
+        Seed("Maren", 100);
+        Open();
+        StepUntil(() => Standing == "Unranked" && Screen.nicknameText!.Text == "Tess", "Tess's menu");
+        StartMatch();
+        Engine.StepSeconds(9.5f);
+        Assert.Equal("TIME'S UP", Standing);
+        Assert.EndsWith(" points", Screen.nicknameText!.Text);
+
+        // Nothing new can be learnt now: the menu shows what it knew, not the match's points and "TIME'S UP".
+        OrvaneSettings.staticSettings.ProductionEnvironmentURL = DeadServer;
+        Press(Screen.replayButton);
+        Assert.Equal("Unranked", Standing);
+        Assert.Equal("Tess", Screen.nicknameText.Text);
+        StepUntil(() => Screen.playButton!.IsVisibleSelf, "the failed search's way back");
+        Assert.Equal("Unranked", Standing);
+        Assert.Equal("Tess", Screen.nicknameText.Text);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
     public void A_search_asked_for_while_the_backend_starts_goes_out_once_it_answers_or_gives_the_menu_back_when_it_fails(bool answers)
     {
         Seed("Maren", 100);
@@ -424,7 +461,7 @@ public class MatchFlowTests : MatchFixture
     public void A_search_that_finds_nobody_returns_to_the_menu_with_a_way_on()
     {
         Open();
-        StepUntil(() => Standing.Length > 0, "the standing");
+        StepUntil(() => StandingShown, "the standing");
         Assert.Equal("Unranked", Standing);
 
         Press(Screen.playButton);
@@ -445,7 +482,7 @@ public class MatchFlowTests : MatchFixture
         // A search that fails during a match gives the play control back and leaves the match as it is.
         Press(Screen.startButton);
         Engine.StepSeconds(1f);
-        OrvaneSettings.staticSettings.ProductionEnvironmentURL = "http://127.0.0.1:1/api/v1";
+        OrvaneSettings.staticSettings.ProductionEnvironmentURL = DeadServer;
         Press(Screen.playButton);
         StepUntil(() => Screen.playButton!.IsVisibleSelf, "the failed search's way back");
         Assert.Equal("No opponent found, try again", Line);
