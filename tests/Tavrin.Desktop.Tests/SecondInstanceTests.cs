@@ -18,11 +18,13 @@ public class SecondInstanceTests
             var environment = new Dictionary<string, string?> { ["TAVRIN_DATA_DIR"] = data.FullName, ["TAVRIN_LOG_FILE"] = null };
             using var first = DesktopProcess.Start(new[] { "--scene", "free-play", "--screenshot", Path.Combine(shots.FullName, "first.png"), "--frames", "3600", "--realtime" },
                 environment);
-            // The first game has its identity once its server answered and the sign-up was stored.
+            // The first game has its identity once its server answered and the sign-up was stored: the token and then
+            // the player id, each its own write of the file, so the folder is compared only once the second is there.
             Assert.True(first.WaitForOutput("Embedded server listening", TimeSpan.FromSeconds(30)), "the first game did not start:\n" + first.OutputSoFar + first.ErrorsSoFar);
             var prefs = Path.Combine(data.FullName, "prefs.json");
             var until = DateTime.UtcNow.AddSeconds(30);
-            while (!File.Exists(prefs) && DateTime.UtcNow < until) Thread.Sleep(50);
+            while (!HoldsIdentity(prefs) && DateTime.UtcNow < until) Thread.Sleep(50);
+            Assert.True(HoldsIdentity(prefs), "the first game stored no identity");
             var before = Snapshot(data.FullName);
             var logBefore = File.ReadAllText(Path.Combine(data.FullName, "logs", "tavrin.log"));
 
@@ -47,6 +49,12 @@ public class SecondInstanceTests
             try { data.Delete(recursive: true); } catch (IOException) { }
             try { shots.Delete(recursive: true); } catch (IOException) { }
         }
+    }
+
+    static bool HoldsIdentity(string prefs)
+    {
+        try { return File.Exists(prefs) && File.ReadAllText(prefs).Contains("\"currentPlayerId\"", StringComparison.Ordinal); }
+        catch (IOException) { return false; }
     }
 
     // The files of the folder and their contents; the database and the log change with the first game's own work,
