@@ -83,7 +83,7 @@ public partial class Board
         // The menu holds no match yet: as after one, no move (nor the space bar's clear) is read until one starts.
         inputLocked = true;
         // The scene's placeholder for the player's name, until a record or profile names them.
-        knownName = nicknameText?.Text ?? "";
+        namePlaceholder = knownName = nicknameText?.Text ?? "";
         BackendReadiness.Changed += OnBackendChanged;
         FitBelowStatusBar();
         // The controller signs the player up as it is made, so it is made only once the backend answers.
@@ -111,6 +111,7 @@ public partial class Board
     {
         if (IsDestroyed) return;
         // What the card knew belongs to the player before; the next menu waits for the new one's.
+        knownName = namePlaceholder;
         knownStanding = "";
         RequestPicture("", ShowPlayerPicture);
         if (matchesStarted > 0) return;
@@ -174,6 +175,7 @@ public partial class Board
     // The player's name and standing as the last record (or profile) gave them; "" for a standing not known yet.
     string knownName = "";
     string knownStanding = "";
+    string namePlaceholder = "";
 
     // Counts the matches started, so that a standing asked for on the menu and answered after the next match
     // started does not write over its countdown (or its result).

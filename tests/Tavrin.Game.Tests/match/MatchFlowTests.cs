@@ -302,6 +302,25 @@ public class MatchFlowTests : MatchFixture
     }
 
     [Fact]
+    public void A_sign_in_on_the_result_screen_leaves_nothing_of_the_last_player_on_the_next_menu()
+    {
+        Seed("Maren", 100);
+        Open();
+        StepUntil(() => Standing == "Unranked" && Screen.nicknameText!.Text == "Tess", "Tess's menu");
+        StartMatch();
+        Engine.StepSeconds(9.5f);
+
+        var id = Seed("Ulla", 50);
+        OrvaneClientAPI.Controller.SaveToken("token=" + Server.Tokens.Issue(id, anonymous: false));
+        OrvaneClientAPI.Controller.HandleSdkAction("signed_in");
+        Engine.StepFrames(2);
+        Press(Screen.replayButton);
+        Assert.NotEqual("Tess", Screen.nicknameText!.Text);
+        Assert.NotEqual("Unranked", Standing);
+        StepUntil(() => Screen.nicknameText.Text == "Ulla" && Standing == "Ranked #2", "Ulla's card");
+    }
+
+    [Fact]
     public void The_menu_says_connecting_until_the_backend_answers_then_shows_the_standing()
     {
         Seed("Maren", 100);
