@@ -23,11 +23,12 @@ public class OrvaneEngineHttp : ITransportPlugin
     public static readonly TimeSpan DefaultDeliveryBudgetPerFrame = TimeSpan.FromMilliseconds(1.0);
 
     /// <summary>
-    /// The default point of a frame after which no further reply is delivered in it: a collection (about 1 ms, at most
-    /// about 2.5 ms with the game's collector settings) that begins just before it still leaves the frame within 4 ms.
-    /// Without it, a pause early in the frame came on top of the whole delivery share.
+    /// The default point of a frame after which no further reply is delivered in it. Other threads' allocation sets
+    /// collections off at any moment, so what keeps a delivering frame within 4 ms is a short frame: a collection of the
+    /// game's collector settings (1-3.5 ms, the longer on a busy machine) landing on 0.75 ms of delivery still fits,
+    /// where one landing on a longer share often did not. A burst of replies takes more frames instead.
     /// </summary>
-    public static readonly TimeSpan DefaultDeliveryEndInFrame = TimeSpan.FromMilliseconds(1.5);
+    public static readonly TimeSpan DefaultDeliveryEndInFrame = TimeSpan.FromMilliseconds(0.75);
 
     private bool _isInitialized;
     // Kept at 0: this transport does not count its calls in flight.
