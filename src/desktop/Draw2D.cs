@@ -32,9 +32,13 @@ public static class Draw2D
     /// <summary>Spacing between glyphs Raylib expects: its own bitmap font needs a gap, outline fonts carry their own.</summary>
     public static float Spacing(bool isDefaultFont, float size) => isDefaultFont ? MathF.Max(1, size / 10) : 0;
 
-    /// <summary>Text laid out line by line inside <paramref name="box"/> with the given alignment.</summary>
+    /// <summary>
+    /// Text laid out line by line inside <paramref name="box"/> with the given alignment. With
+    /// <paramref name="shrinkToFit"/>, a line wider than the box is drawn smaller, kept to its line's top, middle or bottom as the text is aligned.
+    /// </summary>
     public static void DrawText(FontCache fonts, string fontName, string text, float size, Rectangle box,
-                                HorizontalAlign horizontal, VerticalAlign vertical, Color color, float dpi = 1)
+                                HorizontalAlign horizontal, VerticalAlign vertical, Color color, float dpi = 1,
+                                bool shrinkToFit = false)
     {
         if (string.IsNullOrEmpty(text) || size <= 0 || color.A == 0) return;
         var (font, drawSize, isDefault) = Pick(fonts, fontName, size, dpi);
@@ -53,6 +57,16 @@ public static class Draw2D
             var line = lines[i];
             if (line.Length == 0) continue;
             var width = Raylib.MeasureTextEx(font, line, drawSize, spacing).X;
+            var (lineFont, lineSize, lineSpacing, lineTop) = (font, drawSize, spacing, top + i * lineHeight);
+            if (shrinkToFit && width > box.Width && box.Width > 0)
+            {
+                var fitted = TextFit.Size(drawSize, box.Width, dpi, s => Raylib.MeasureTextEx(font, line, s, Spacing(isDefault, s)).X);
+                // The smaller size gets an atlas of its own once it stays (a near one is borrowed until then).
+                var (shrunkFont, shrunkSize, shrunkIsDefault) = Pick(fonts, fontName, fitted, dpi);
+                (lineFont, lineSize, lineSpacing) = (shrunkFont, shrunkSize, Spacing(shrunkIsDefault, shrunkSize));
+                lineTop += (drawSize - lineSize) * vertical switch { VerticalAlign.Top => 0f, VerticalAlign.Bottom => 1f, _ => 0.5f };
+                width = Raylib.MeasureTextEx(lineFont, line, lineSize, lineSpacing).X;
+            }
             var left = horizontal switch
             {
                 HorizontalAlign.Left => box.X,
@@ -60,8 +74,8 @@ public static class Draw2D
                 _ => box.X + (box.Width - width) / 2,
             };
             // Whole pixels: a glyph atlas drawn off the pixel grid blurs.
-            var at = new Vector2(MathF.Round(left * dpi) / dpi, MathF.Round((top + i * lineHeight) * dpi) / dpi);
-            Raylib.DrawTextEx(font, line, at, drawSize, spacing, color);
+            var at = new Vector2(MathF.Round(left * dpi) / dpi, MathF.Round(lineTop * dpi) / dpi);
+            Raylib.DrawTextEx(lineFont, line, at, lineSize, lineSpacing, color);
         }
     }
 

@@ -61,7 +61,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
                 case DrawKind.Text when command.Text is { Length: > 0 } text:
                     var (h, v) = ScreenMapping.Split(command.Alignment);
                     Draw2D.DrawText(fonts, command.FontName ?? FontResolver.BuiltInFont, text, command.FontSize / textDpi,
-                        window, h, v, tint, textDpi);
+                        window, h, v, tint, textDpi, command.ShrinkToFit);
                     break;
             }
         }

@@ -45,6 +45,31 @@ public class PlayScreenLayoutTests
         AssertOnScreenAndApart(root, width, height, "MyResult", "TheirResult");
     }
 
+    [Fact]
+    public void Every_label_that_shows_a_player_s_name_reaches_the_renderer_as_one_that_shrinks_a_long_name_to_fit()
+    {
+        using var engine = Engine.CreateHeadless(540, 960);
+        engine.AudioDevice = new NullAudioDevice();
+        var board = MatchScreen.Build();
+        // As long as an account name may be; the renderer draws such a line smaller instead of past its label.
+        const string longName = "Wwwwwwwwwwwwwwwwwwwwwwww";
+        var nameLabels = new[] { board.nicknameText, board.currentOpponentText, board.theirResultName, board.opponentText };
+        foreach (var label in nameLabels)
+        {
+            label!.Text = longName;
+            // The badge and the result panels are hidden on the menu; shown here so that all of them draw.
+            for (var shown = label.Object; shown != null; shown = shown.Parent) shown.Show();
+        }
+        var commands = engine.BuildDrawList().Commands;
+        foreach (var label in nameLabels)
+        {
+            var drawn = Assert.Single(commands, c => ReferenceEquals(c.Source, label));
+            Assert.True(drawn.ShrinkToFit, label!.Object.Name);
+        }
+        // Texts the game chooses itself keep their size.
+        Assert.DoesNotContain(commands, c => c.ShrinkToFit && !nameLabels.Contains(c.Source));
+    }
+
     static Rect RectOf(SceneObject root, string name) => (root.FindDescendant(name) ?? throw new InvalidOperationException(name)).Rect.ScreenRect;
 
     static void AssertInside(SceneObject root, string inner, string outer)

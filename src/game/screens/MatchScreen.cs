@@ -50,6 +50,7 @@ public static class MatchScreen
         FillText(caption, "Opponent", M.BadgeCaptionSize, Palette.CardSubtle, TextAlignment.MiddleLeft, bold: false);
         var name = Place("Name", badge, new Vector2(0, 0), textSize, new Vector2(textLeft, M.BadgeAvatarInset));
         board.currentOpponentText = FillText(name, "", M.BadgeNameSize, Palette.CardText, TextAlignment.MiddleLeft, bold: true);
+        board.currentOpponentText.ShrinkToFit = true;
         board.currentOpponentObject = badge;
         badge.Hide();
     }
@@ -75,6 +76,7 @@ public static class MatchScreen
         var inner = M.ResultPanelSize.X - 40;
         var whoObj = Place("Name", panel, new Vector2(0.5f, 1), new Vector2(inner, 60), new Vector2(0, -M.ResultNameTop));
         var whoLabel = FillText(whoObj, who, M.ResultNameSize, Palette.CardText, TextAlignment.MiddleCenter, bold: true);
+        whoLabel.ShrinkToFit = true;
         var scoreObj = Place("Score", panel, new Vector2(0.5f, 1), new Vector2(inner, 150), new Vector2(0, -M.ResultScoreTop));
         var score = FillText(scoreObj, "", M.ResultScoreSize, Palette.CardText, TextAlignment.MiddleCenter, bold: true);
         var unit = Place("Unit", panel, new Vector2(0.5f, 1), new Vector2(inner, 50), new Vector2(0, -M.ResultScoreTop - 150));
@@ -103,6 +105,7 @@ public static class MatchScreen
         var boardBottom = -boardSize.Y / 2;
         var line = Place("OpponentText", root, new Vector2(0.5f, 0.5f), M.LineSize, new Vector2(0, boardBottom - M.LineGap - M.LineSize.Y / 2));
         board.opponentText = FillText(line, "", M.LineTextSize, Palette.CardText, TextAlignment.MiddleCenter, bold: true);
+        board.opponentText.ShrinkToFit = true;
 
         var rowY = boardBottom - M.ButtonRowGap - M.WideButtonSize.Y / 2;
         var halfX = (M.HalfButtonSize.X + M.HalfButtonGap) / 2;

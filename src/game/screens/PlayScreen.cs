@@ -70,6 +70,8 @@ public static class PlayScreen
         var avatarImage = Avatar(avatar, L.AvatarDiameter);
 
         var points = Text("Points", card, "0 points", L.PointsSize, Palette.CardText, TextAlignment.LowerLeft, bold: true);
+        // The card shows the player's name on the menu; names may be as long as an account allows.
+        points.ShrinkToFit = true;
         points.Object.Rect.PinTo(new Vector2(0, 0.5f));
         points.Object.Rect.Pivot = new Vector2(0, 0);
         points.Object.Rect.Size = new Vector2(L.CardTextWidth, 80);

@@ -23,4 +23,10 @@ public sealed class Label : Graphic
 
     /// <summary>Where the text sits in the rectangle.</summary>
     public TextAlignment Alignment { get; set; } = TextAlignment.UpperLeft;
+
+    /// <summary>
+    /// A line wider than the rectangle is drawn smaller, so that it stays inside it: for texts whose length the
+    /// game does not choose, such as player names. Off, a line runs past the rectangle's sides.
+    /// </summary>
+    public bool ShrinkToFit { get; set; }
 }

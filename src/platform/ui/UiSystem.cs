@@ -103,7 +103,7 @@ internal sealed class UiSystem
                     break;
                 case Label label when label.Text.Length > 0 || includeEmptyLabels:
                     into.Add(new DrawCommand(DrawKind.Text, rect, color, null, 0, label.Text, label.FontName,
-                        label.FontSize * MathF.Abs(scale.Y), label.Alignment, canvas.SortingOrder, g));
+                        label.FontSize * MathF.Abs(scale.Y), label.Alignment, canvas.SortingOrder, g, label.ShrinkToFit));
                     break;
             }
         }
