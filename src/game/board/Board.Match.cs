@@ -298,6 +298,8 @@ public partial class Board
         startButton?.Show();
         currentOpponentObject?.Show();
         RequestPicture(record.PlayerProfile?.PlayerId ?? "", ShowOpponentPicture);
+        // The backend answers again: a menu that could not get the standing asks once more instead of saying offline.
+        if (!matchRunning && percentileText?.Text == Offline && BackendReadiness.State != BackendState.Failed) RequestStanding();
     }
 
     void OnSearchFailed(OrvaneError error)

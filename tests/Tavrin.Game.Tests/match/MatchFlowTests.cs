@@ -355,6 +355,20 @@ public class MatchFlowTests : MatchFixture
     }
 
     [Fact]
+    public void A_menu_that_said_offline_shows_the_standing_once_a_search_gets_through()
+    {
+        Seed("Maren", 100);
+        OrvaneSettings.staticSettings.ProductionEnvironmentURL = DeadServer;
+        Open();
+        StepUntil(() => Standing == "Offline", "the failed standing");
+
+        OrvaneSettings.staticSettings.ProductionEnvironmentURL = Server.ApiBaseUrl;
+        Press(Screen.playButton);
+        StepUntil(() => Screen.startButton!.IsVisibleSelf, "finding an opponent");
+        StepUntil(() => Standing == "Unranked" && Screen.nicknameText!.Text == "Tess", "the standing after the search");
+    }
+
+    [Fact]
     public void The_menu_after_a_match_shows_the_known_name_and_standing_at_once_and_keeps_them_when_the_server_stops()
     {
         Seed("Maren", 100);
