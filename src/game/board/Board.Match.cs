@@ -298,8 +298,13 @@ public partial class Board
         startButton?.Show();
         currentOpponentObject?.Show();
         RequestPicture(record.PlayerProfile?.PlayerId ?? "", ShowOpponentPicture);
-        // The backend answers again: a menu that could not get the standing asks once more instead of saying offline.
-        if (!matchRunning && percentileText?.Text == Offline && BackendReadiness.State != BackendState.Failed) RequestStanding();
+        // The backend answers again: a menu that could not get the standing asks once more instead of saying offline,
+        // and for the player's own picture too if it never came.
+        if (!matchRunning && percentileText?.Text == Offline && BackendReadiness.State != BackendState.Failed)
+        {
+            RequestStanding();
+            if (playerPicture == null) RequestPicture("", ShowPlayerPicture);
+        }
     }
 
     void OnSearchFailed(OrvaneError error)

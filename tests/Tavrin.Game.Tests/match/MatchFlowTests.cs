@@ -358,14 +358,21 @@ public class MatchFlowTests : MatchFixture
     public void A_menu_that_said_offline_shows_the_standing_once_a_search_gets_through()
     {
         Seed("Maren", 100);
+        // Calls and pictures alike find nobody there.
+        var host = OrvaneSettings.DefaultAPIHost;
         OrvaneSettings.staticSettings.ProductionEnvironmentURL = DeadServer;
+        OrvaneSettings.DefaultAPIHost = "http://127.0.0.1:1";
         Open();
         StepUntil(() => Standing == "Offline", "the failed standing");
+        Engine.StepSeconds(0.5f);
+        Assert.True(IsPlaceholder(Screen.avatarImage));
 
         OrvaneSettings.staticSettings.ProductionEnvironmentURL = Server.ApiBaseUrl;
+        OrvaneSettings.DefaultAPIHost = host;
         Press(Screen.playButton);
         StepUntil(() => Screen.startButton!.IsVisibleSelf, "finding an opponent");
-        StepUntil(() => Standing == "Unranked" && Screen.nicknameText!.Text == "Tess", "the standing after the search");
+        StepUntil(() => Standing == "Unranked" && Screen.nicknameText!.Text == "Tess" && !IsPlaceholder(Screen.avatarImage),
+            "the standing and picture after the search");
     }
 
     [Fact]
