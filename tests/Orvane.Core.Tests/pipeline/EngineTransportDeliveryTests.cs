@@ -10,12 +10,9 @@ public sealed class EngineTransportDeliveryTests(PipelineServer server) : Pipeli
     public void Replies_that_arrive_together_are_delivered_within_the_frame_budget_the_rest_in_later_frames()
     {
         // With no budget at all, one reply a frame still goes through.
-        PluginManager.SetPlugin(new OrvaneEngineHttp { DeliveryBudgetPerFrame = TimeSpan.Zero }, PluginContract.Orvane_Transport, "");
         var delivered = new List<int>();
-        var calls = Enumerable.Range(0, 3).Select(i => Call("/gate", request: new EchoRequest { Text = "burst", Index = i }, alsoOnResult: r => delivered.Add(r.Index))).ToList();
-        StepUntil(() => Server.WaitingAtGate == 3, "all three calls at the gate");
-        Server.Gate.TrySetResult();
-        WaitUntil(() => MainThreadDispatcher.PendingCount >= 3, "the three replies to reach the client");
+        var calls = RepliesWaitingForDelivery(new OrvaneEngineHttp { DeliveryBudgetPerFrame = TimeSpan.Zero }, 3,
+            i => Call("/gate", request: new EchoRequest { Text = "burst", Index = i }, alsoOnResult: r => delivered.Add(r.Index)));
 
         var perFrame = new List<int>();
         for (var frame = 0; frame < 4; frame++)
@@ -31,34 +28,18 @@ public sealed class EngineTransportDeliveryTests(PipelineServer server) : Pipeli
     [Fact]
     public void Replies_within_the_budget_are_all_delivered_in_the_frame_they_arrive()
     {
-        PluginManager.SetPlugin(new OrvaneEngineHttp { DeliveryBudgetPerFrame = TimeSpan.FromSeconds(5), DeliveryEndInFrame = TimeSpan.FromSeconds(5) },
-            PluginContract.Orvane_Transport, "");
-        var calls = Enumerable.Range(0, 5).Select(i => Call("/gate?i=" + i)).ToList();
-        StepUntil(() => Server.WaitingAtGate == 5, "all five calls at the gate");
-        Server.Gate.TrySetResult();
-        WaitUntil(() => MainThreadDispatcher.PendingCount >= 5, "the five replies to reach the client");
-
-        // Only the transport's budget is under test: the main thread's own budget must not hold replies back.
-        var mainThreadBudget = MainThreadDispatcher.FrameBudget;
-        MainThreadDispatcher.FrameBudget = TimeSpan.FromSeconds(5);
-        try { Frame(); }
-        finally { MainThreadDispatcher.FrameBudget = mainThreadBudget; }
+        var calls = RepliesWaitingForDelivery(
+            new OrvaneEngineHttp { DeliveryBudgetPerFrame = TimeSpan.FromSeconds(5), DeliveryEndInFrame = TimeSpan.FromSeconds(5) }, 5);
+        WithoutMainThreadBudget(Frame);
         Assert.All(calls, c => Assert.NotNull(c.Result));
     }
 
     [Fact]
     public void A_frame_that_has_run_long_before_the_delivery_delivers_one_reply_and_leaves_the_rest_for_the_next()
     {
-        PluginManager.SetPlugin(new OrvaneEngineHttp { DeliveryBudgetPerFrame = TimeSpan.FromSeconds(5), DeliveryEndInFrame = TimeSpan.FromMilliseconds(50) },
-            PluginContract.Orvane_Transport, "");
-        var calls = Enumerable.Range(0, 3).Select(i => Call("/gate?i=" + i)).ToList();
-        StepUntil(() => Server.WaitingAtGate == 3, "all three calls at the gate");
-        Server.Gate.TrySetResult();
-        WaitUntil(() => MainThreadDispatcher.PendingCount >= 3, "the three replies to reach the client");
-
-        var mainThreadBudget = MainThreadDispatcher.FrameBudget;
-        MainThreadDispatcher.FrameBudget = TimeSpan.FromSeconds(5);
-        try
+        var calls = RepliesWaitingForDelivery(
+            new OrvaneEngineHttp { DeliveryBudgetPerFrame = TimeSpan.FromSeconds(5), DeliveryEndInFrame = TimeSpan.FromMilliseconds(50) }, 3);
+        WithoutMainThreadBudget(() =>
         {
             // Earlier work of the frame (a collector pause counts the same) takes it past the point where delivery ends,
             // though the transport's own share is not spent.
@@ -66,9 +47,28 @@ public sealed class EngineTransportDeliveryTests(PipelineServer server) : Pipeli
             Frame();
             Assert.Equal(1, calls.Count(c => c.Done));
             Frame();
-        }
-        finally { MainThreadDispatcher.FrameBudget = mainThreadBudget; }
+        });
         Assert.All(calls, c => Assert.NotNull(c.Result));
+    }
+
+    /// <summary>Calls through the transport whose replies have all reached the client and wait for the main thread.</summary>
+    private List<Outcome> RepliesWaitingForDelivery(OrvaneEngineHttp transport, int count, Func<int, Outcome>? call = null)
+    {
+        PluginManager.SetPlugin(transport, PluginContract.Orvane_Transport, "");
+        var calls = Enumerable.Range(0, count).Select(call ?? (i => Call("/gate?i=" + i))).ToList();
+        StepUntil(() => Server.WaitingAtGate == count, "all calls at the gate");
+        Server.Gate.TrySetResult();
+        WaitUntil(() => MainThreadDispatcher.PendingCount >= count, "the replies to reach the client");
+        return calls;
+    }
+
+    /// <summary>Only the transport's budget is under test: the main thread's own budget must not hold replies back.</summary>
+    private static void WithoutMainThreadBudget(Action frames)
+    {
+        var mainThreadBudget = MainThreadDispatcher.FrameBudget;
+        MainThreadDispatcher.FrameBudget = TimeSpan.FromSeconds(5);
+        try { frames(); }
+        finally { MainThreadDispatcher.FrameBudget = mainThreadBudget; }
     }
 
     [Theory]
