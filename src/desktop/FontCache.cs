@@ -92,6 +92,7 @@ public sealed class FontCache : IDisposable
             return (Raylib.GetFontDefault(), true);
         }
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        DropGlyphPictures(font);
         loaded[(path, size)] = font;
         known.Sizes.Add(size);
         return (font, false);
@@ -110,6 +111,19 @@ public sealed class FontCache : IDisposable
         };
         Raylib.UnloadImage(ahead.Atlas);
         return font;
+    }
+
+    /// <summary>
+    /// Frees the picture Raylib keeps of each glyph beside the atlas: text is drawn from the atlas and measured from the
+    /// glyphs' advances and rectangles, so nothing reads them again, and every size in use held about 100 KiB of them.
+    /// </summary>
+    static unsafe void DropGlyphPictures(Font font)
+    {
+        for (var i = 0; i < font.GlyphCount; i++)
+        {
+            Raylib.UnloadImage(font.Glyphs[i].Image);
+            font.Glyphs[i].Image = default;
+        }
     }
 
     public static bool IsOutlineFontFile(string path) =>
