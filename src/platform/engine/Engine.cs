@@ -118,12 +118,20 @@ public sealed class Engine : IDisposable
     internal readonly UiSystem Ui;
     bool inFrame;
     long frameStartedAt;
+    TimeSpan gameUpdateTime;
 
     /// <summary>
     /// Real time since the current frame began, collector pauses and other threads' stops included; zero between
     /// frames. Work that may spread over frames reads it to leave a frame that has already run long.
     /// </summary>
     public TimeSpan TimeInFrame => inFrame ? Stopwatch.GetElapsedTime(frameStartedAt) : TimeSpan.Zero;
+
+    /// <summary>
+    /// The part of <see cref="TimeInFrame"/> the game's own work took so far: button clicks and component updates,
+    /// collector pauses during them left out (those count as the frame's, not the game's). Work spread over frames
+    /// subtracts it, so that a game with heavy updates is not left with nothing of the rest of its frame.
+    /// </summary>
+    public TimeSpan GameUpdateTimeInFrame => inFrame ? gameUpdateTime : TimeSpan.Zero;
 
     /// <summary>
     /// An engine with a screen of that size; it becomes <see cref="Current"/>, and an engine still current before it is
@@ -159,6 +167,7 @@ public sealed class Engine : IDisposable
         current = this;
         MainThreadDispatcher.MainThreadId = Environment.CurrentManagedThreadId;
         frameStartedAt = Stopwatch.GetTimestamp();
+        gameUpdateTime = TimeSpan.Zero;
         inFrame = true;
         try
         {
@@ -177,8 +186,11 @@ public sealed class Engine : IDisposable
 
             Input.BeginFrame(FrameCount);
             MainThreadDispatcher.RunPending();
+            var updatesStarted = Stopwatch.GetTimestamp();
+            var pausedBefore = GC.GetTotalPauseDuration();
             Ui.DispatchPointerEvents();
             World.UpdateComponents();
+            gameUpdateTime = Stopwatch.GetElapsedTime(updatesStarted) - (GC.GetTotalPauseDuration() - pausedBefore);
             Routines.AdvanceAll();
             Tweens.AdvanceAll();
             World.DestroyPending();

@@ -51,6 +51,27 @@ public sealed class EngineTransportDeliveryTests(PipelineServer server) : Pipeli
         Assert.All(calls, c => Assert.NotNull(c.Result));
     }
 
+    [Fact]
+    public void A_frame_whose_game_updates_run_long_still_delivers_its_replies()
+    {
+        var calls = RepliesWaitingForDelivery(
+            new OrvaneEngineHttp { DeliveryBudgetPerFrame = TimeSpan.FromSeconds(5), DeliveryEndInFrame = TimeSpan.FromMilliseconds(50) }, 3);
+        // The game's own updates are the game's to keep short: they do not use up the transport's part of the frame.
+        var heavy = new SceneObject("HeavyUpdates");
+        heavy.Add<SlowUpdate>();
+        try
+        {
+            WithoutMainThreadBudget(Frame);
+            Assert.All(calls, c => Assert.NotNull(c.Result));
+        }
+        finally { heavy.Destroy(); }
+    }
+
+    private sealed class SlowUpdate : Component
+    {
+        protected override void OnUpdate() => Thread.Sleep(80);
+    }
+
     /// <summary>Calls through the transport whose replies have all reached the client and wait for the main thread.</summary>
     private List<Outcome> RepliesWaitingForDelivery(OrvaneEngineHttp transport, int count, Func<int, Outcome>? call = null)
     {

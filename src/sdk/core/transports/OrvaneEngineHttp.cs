@@ -23,10 +23,11 @@ public class OrvaneEngineHttp : ITransportPlugin
     public static readonly TimeSpan DefaultDeliveryBudgetPerFrame = TimeSpan.FromMilliseconds(1.0);
 
     /// <summary>
-    /// The default point of a frame after which no further reply is delivered in it. Other threads' allocation sets
-    /// collections off at any moment, so what keeps a delivering frame within 4 ms is a short frame: a collection of the
-    /// game's collector settings (1-3.5 ms, the longer on a busy machine) landing on 0.75 ms of delivery still fits,
-    /// where one landing on a longer share often did not. A burst of replies takes more frames instead.
+    /// The default point of a frame, the game's own updates left out, after which no further reply is delivered in it.
+    /// Other threads' allocation sets collections off at any moment, so what keeps a delivering frame within 4 ms is a
+    /// short frame: a collection of the game's collector settings (1-3.5 ms, the longer on a busy machine) landing on
+    /// 0.75 ms of delivery still fits, where one landing on a longer share often did not. A burst of replies takes more
+    /// frames instead.
     /// </summary>
     public static readonly TimeSpan DefaultDeliveryEndInFrame = TimeSpan.FromMilliseconds(0.75);
 
@@ -63,9 +64,10 @@ public class OrvaneEngineHttp : ITransportPlugin
     public TimeSpan DeliveryBudgetPerFrame { get; set; } = DefaultDeliveryBudgetPerFrame;
 
     /// <summary>
-    /// Replies are delivered only while the frame as a whole has run less than this, a collector pause or other work
-    /// earlier in the frame included, even with some of <see cref="DeliveryBudgetPerFrame"/> left; one reply a frame
-    /// still goes through.
+    /// Replies are delivered only while the frame has run less than this, even with some of
+    /// <see cref="DeliveryBudgetPerFrame"/> left: the engine's hand-over of finished requests, collector pauses and the
+    /// delivery itself count, the game's own updates do not (<see cref="Engine.GameUpdateTimeInFrame"/>), so a game
+    /// with heavy updates still gets its replies at the same pace. One reply a frame always goes through.
     /// </summary>
     public TimeSpan DeliveryEndInFrame { get; set; } = DefaultDeliveryEndInFrame;
 
@@ -194,7 +196,7 @@ public class OrvaneEngineHttp : ITransportPlugin
                         OrvaneHTTP.ForgetOutcome(next.Container);
                     }
                 } while (arrived.Count > 0 && Stopwatch.GetElapsedTime(started) < DeliveryBudgetPerFrame
-                         && (frame == null || frame.TimeInFrame < DeliveryEndInFrame));
+                         && (frame == null || frame.TimeInFrame - frame.GameUpdateTimeInFrame < DeliveryEndInFrame));
                 if (arrived.Count > 0) yield return null;
             }
         }
