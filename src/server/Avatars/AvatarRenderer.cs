@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using System.Text;
+using StbImageWriteSharp;
 
 namespace Orvane.Server.Avatars;
 
@@ -13,8 +14,12 @@ public static class AvatarRenderer
     public const int DefaultSize = 128;
     private const int Samples = 4;
 
-    public static byte[] RenderPng(AvatarStyle style, string playerId, int size = DefaultSize) =>
-        PngEncoder.Encode(size, size, Render(style, playerId, size));
+    public static byte[] RenderPng(AvatarStyle style, string playerId, int size = DefaultSize)
+    {
+        using var png = new MemoryStream();
+        new ImageWriter().WritePng(Render(style, playerId, size), size, size, ColorComponents.RedGreenBlueAlpha, png);
+        return png.ToArray();
+    }
 
     /// <summary>RGBA pixels, rows top to bottom.</summary>
     public static byte[] Render(AvatarStyle style, string playerId, int size = DefaultSize)

@@ -33,9 +33,8 @@ public class JsonDirectDecodingTests
 
     public static TheoryData<int> Seeds()
     {
-        var data = new TheoryData<int> { 3, 77, 20250601 };
-        // A few fresh seeds each run; a failure names its seed so it can be replayed.
-        for (int i = 0; i < 3; i++) data.Add(Environment.TickCount ^ (i * 104729));
+        // Fixed seeds, so a run is repeatable; a failure names its seed.
+        var data = new TheoryData<int> { 3, 77, 104729, 524287, 20250601, 2147483629 };
         return data;
     }
 

@@ -14,9 +14,8 @@ public class JsonRoundTripTests
 
     public static TheoryData<int> Seeds()
     {
-        var data = new TheoryData<int> { 1, 42, 20240611 };
-        // A few fresh seeds each run; a failure names its seed so it can be replayed.
-        for (int i = 0; i < 3; i++) data.Add(Environment.TickCount ^ (i * 7919));
+        // Fixed seeds, so a run is repeatable; a failure names its seed.
+        var data = new TheoryData<int> { 1, 42, 7919, 65537, 20240611, 1999999973 };
         return data;
     }
 

@@ -67,16 +67,23 @@ public sealed class ThreadedTransportTests(PipelineServer server) : PipelineTest
     public void The_worker_ends_after_sixty_idle_seconds_and_the_next_call_starts_a_new_one()
     {
         var ticks = DateTime.UtcNow.Ticks;
-        OrvaneWebRequest.UtcNow = () => new DateTime(Interlocked.Read(ref ticks), DateTimeKind.Utc);
+        long clockReads = 0;
+        OrvaneWebRequest.UtcNow = () =>
+        {
+            Interlocked.Increment(ref clockReads);
+            return new DateTime(Interlocked.Read(ref ticks), DateTimeKind.Utc);
+        };
         Use(TransportKind.Threaded);
 
         var first = Call("/echo");
         StepUntil(() => first.Done, "the first call");
         Assert.True(OrvaneWebRequest.HasWorker);
 
-        // Fifty-nine idle seconds keep it.
+        // Fifty-nine idle seconds keep it: once the worker has read the moved clock twice, its idle check has
+        // seen the 59 s at least once and decided.
         Interlocked.Add(ref ticks, TimeSpan.FromSeconds(59).Ticks);
-        Thread.Sleep(100);
+        var readsBefore = Interlocked.Read(ref clockReads);
+        WaitUntil(() => Interlocked.Read(ref clockReads) >= readsBefore + 2, "the worker to read the clock after 59 s");
         Assert.True(OrvaneWebRequest.HasWorker);
 
         Interlocked.Add(ref ticks, TimeSpan.FromSeconds(2).Ticks);

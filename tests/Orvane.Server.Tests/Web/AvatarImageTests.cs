@@ -18,7 +18,7 @@ public class AvatarImageTests
         var style = AvatarStyle.DefaultFor(playerId) with { Shape = shape };
         var png = AvatarRenderer.RenderPng(style, playerId);
 
-        Assert.Equal(PngEncoder.Signature, png[..8]);
+        Assert.Equal(new byte[] { 0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A }, png[..8]);
         var chunks = ReadChunks(png);
         Assert.Equal("IHDR", chunks[0].Type);
         Assert.Equal("IEND", chunks[^1].Type);
@@ -65,12 +65,6 @@ public class AvatarImageTests
         if (style is not null) Assert.Equal(style, AvatarStyle.Parse(style.Format()));
     }
 
-    [Fact]
-    public void Crc32_matches_the_standard_check_value()
-    {
-        Assert.Equal(0xCBF43926u, Crc32.Compute(Encoding.ASCII.GetBytes("123456789")));
-    }
-
     private static uint Pixel(byte[] rgba, int size, int x, int y)
     {
         int o = (y * size + x) * 4;
@@ -88,7 +82,7 @@ public class AvatarImageTests
             int len = BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(p));
             var typeAndData = png.AsSpan(p + 4, 4 + len);
             uint crc = BinaryPrimitives.ReadUInt32BigEndian(png.AsSpan(p + 8 + len));
-            list.Add(new Chunk(Encoding.ASCII.GetString(typeAndData[..4]), typeAndData[4..].ToArray(), Crc32.Compute(typeAndData) == crc));
+            list.Add(new Chunk(Encoding.ASCII.GetString(typeAndData[..4]), typeAndData[4..].ToArray(), System.IO.Hashing.Crc32.HashToUInt32(typeAndData) == crc));
             p += 12 + len;
         }
         Assert.Equal(png.Length, p);
