@@ -5,12 +5,9 @@ using Valto;
 namespace Tavrin.Desktop;
 
 /// <summary>
-/// The start-up work that needs no window, done on a thread of its own while the main thread opens it (most of that
-/// time goes to the X server and the GL driver): the process-wide settings, signal handling and the scene catalogue,
-/// the data folder's check and lock, the log file, the embedded server's start, the font lookup, the time zone the
-/// log's first line would otherwise load, and then the engine with the first scene built, which the main thread
-/// takes over (<see cref="Engine"/>) once the window is up. Until then this thread is the engine's main thread; the
-/// first frame makes the real one so.
+/// The start-up work that needs no window, done on a thread of its own while the main thread opens the window, so
+/// the two waits overlap. It ends with the engine and the first scene built, which the main thread takes over
+/// (<see cref="Engine"/>) once the window is up.
 /// Nothing is written to the data folder, and nothing logged, before the folder is known to be usable and ours;
 /// the main thread waits with <see cref="Wait"/> before its own first log line.
 /// </summary>

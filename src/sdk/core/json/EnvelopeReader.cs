@@ -53,9 +53,7 @@ internal static class EnvelopeReader
             JsonParser.SkipWhitespace(json, ref index);
             if (!TryRawName(json, ref index, out int nameStart, out int nameLength)) return false;
             var name = json.AsSpan(nameStart, nameLength);
-            JsonParser.SkipWhitespace(json, ref index);
-            if (index >= json.Length || json[index] != ':') return false;
-            index++;
+            if (!JsonParser.TryReadColon(json, ref index)) return false;
             JsonParser.SkipWhitespace(json, ref index);
             if (index >= json.Length) return false;
             if (name.SequenceEqual("code"))
@@ -99,11 +97,8 @@ internal static class EnvelopeReader
                 // An undeclared member is ignored, but its text must still be valid.
                 return false;
             }
-            JsonParser.SkipWhitespace(json, ref index);
-            if (index >= json.Length) return false;
-            char next = json[index++];
-            if (next == '}') break;
-            if (next != ',') return false;
+            if (!JsonParser.TryReadSeparator(json, ref index, '}', out bool closed)) return false;
+            if (closed) break;
         }
         dataText = data;
         return true;
@@ -197,10 +192,8 @@ internal static class EnvelopeReader
     {
         index++; // '{'
         sb.Append('{');
-        JsonParser.SkipWhitespace(json, ref index);
-        if (index < json.Length && json[index] == '}')
+        if (JsonParser.TryCloseEmpty(json, ref index, '}'))
         {
-            index++;
             sb.Append('}');
             return true;
         }
@@ -222,19 +215,14 @@ internal static class EnvelopeReader
                 names.Add((start, length));
                 if (names.Count - first > 1) sb.Append(',');
                 sb.Append(json, start - 1, length + 2).Append(':');
-                JsonParser.SkipWhitespace(json, ref index);
-                if (index >= json.Length || json[index] != ':') return false;
-                index++;
+                if (!JsonParser.TryReadColon(json, ref index)) return false;
                 if (!TryCopyValue(strategy, json, ref index, sb, depth)) return false;
-                JsonParser.SkipWhitespace(json, ref index);
-                if (index >= json.Length) return false;
-                char c = json[index++];
-                if (c == '}')
+                if (!JsonParser.TryReadSeparator(json, ref index, '}', out bool closed)) return false;
+                if (closed)
                 {
                     sb.Append('}');
                     return true;
                 }
-                if (c != ',') return false;
             }
         }
         finally
@@ -247,10 +235,8 @@ internal static class EnvelopeReader
     {
         index++; // '['
         sb.Append('[');
-        JsonParser.SkipWhitespace(json, ref index);
-        if (index < json.Length && json[index] == ']')
+        if (JsonParser.TryCloseEmpty(json, ref index, ']'))
         {
-            index++;
             sb.Append(']');
             return true;
         }
@@ -260,15 +246,12 @@ internal static class EnvelopeReader
             if (!firstItem) sb.Append(',');
             firstItem = false;
             if (!TryCopyValue(strategy, json, ref index, sb, depth)) return false;
-            JsonParser.SkipWhitespace(json, ref index);
-            if (index >= json.Length) return false;
-            char c = json[index++];
-            if (c == ']')
+            if (!JsonParser.TryReadSeparator(json, ref index, ']', out bool closed)) return false;
+            if (closed)
             {
                 sb.Append(']');
                 return true;
             }
-            if (c != ',') return false;
         }
     }
 }

@@ -1,10 +1,16 @@
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using System.Text;
 
 namespace Orvane.Json;
 
 /// <summary>Reads JSON text into the value tree. Fails by returning false; never throws for bad
 /// input except the documented range error for a lone low-surrogate escape.</summary>
+/// <remarks>The grammar's pieces (strings, numbers, literals, whitespace, separators) live here and are shared by
+/// <see cref="RecordReader"/> and <see cref="EnvelopeReader"/>. The three walks themselves stay apart because each
+/// builds something different in a single pass (the tree, a record through its read plan, the data's text
+/// re-encoded); one walk with a callback per token would put a call through an interface on every token of the
+/// library's hottest path.</remarks>
 internal static class JsonParser
 {
     // Replies come from the network; without a bound a deeply nested text would overflow the stack
@@ -65,10 +71,8 @@ internal static class JsonParser
         if (depth > MaxDepth) return false;
         index++; // '{'
         var obj = new JsonObject();
-        SkipWhitespace(json, ref index);
-        if (index < json.Length && json[index] == '}')
+        if (TryCloseEmpty(json, ref index, '}'))
         {
-            index++;
             value = obj;
             return true;
         }
@@ -77,21 +81,16 @@ internal static class JsonParser
             SkipWhitespace(json, ref index);
             if (index >= json.Length || json[index] != '"') return false;
             if (!TryParseString(json, ref index, out string? name)) return false;
-            SkipWhitespace(json, ref index);
-            if (index >= json.Length || json[index] != ':') return false;
-            index++;
+            if (!TryReadColon(json, ref index)) return false;
             if (!TryParseValue(json, ref index, depth, out object? member)) return false;
             // A repeated name keeps the last value.
             obj[name!] = member;
-            SkipWhitespace(json, ref index);
-            if (index >= json.Length) return false;
-            char c = json[index++];
-            if (c == '}')
+            if (!TryReadSeparator(json, ref index, '}', out bool closed)) return false;
+            if (closed)
             {
                 value = obj;
                 return true;
             }
-            if (c != ',') return false;
         }
     }
 
@@ -101,10 +100,8 @@ internal static class JsonParser
         if (depth > MaxDepth) return false;
         index++; // '['
         var array = new JsonArray();
-        SkipWhitespace(json, ref index);
-        if (index < json.Length && json[index] == ']')
+        if (TryCloseEmpty(json, ref index, ']'))
         {
-            index++;
             value = array;
             return true;
         }
@@ -112,15 +109,12 @@ internal static class JsonParser
         {
             if (!TryParseValue(json, ref index, depth, out object? item)) return false;
             array.Add(item);
-            SkipWhitespace(json, ref index);
-            if (index >= json.Length) return false;
-            char c = json[index++];
-            if (c == ']')
+            if (!TryReadSeparator(json, ref index, ']', out bool closed)) return false;
+            if (closed)
             {
                 value = array;
                 return true;
             }
-            if (c != ',') return false;
         }
     }
 
@@ -263,6 +257,40 @@ internal static class JsonParser
 
     private static bool Matches(string json, int index, string word) =>
         string.CompareOrdinal(json, index, word, 0, word.Length) == 0 && index + word.Length <= json.Length;
+
+    /// <summary>Just after '{' or '[': true, and past <paramref name="close"/>, when the container is empty.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static bool TryCloseEmpty(string json, ref int index, char close)
+    {
+        SkipWhitespace(json, ref index);
+        if (index >= json.Length || json[index] != close) return false;
+        index++;
+        return true;
+    }
+
+    /// <summary>The ':' after a member name; false when it is missing.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static bool TryReadColon(string json, ref int index)
+    {
+        SkipWhitespace(json, ref index);
+        if (index >= json.Length || json[index] != ':') return false;
+        index++;
+        return true;
+    }
+
+    /// <summary>After a member or an item: ',' (more follow) or <paramref name="close"/> (<paramref name="closed"/>);
+    /// false on anything else.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static bool TryReadSeparator(string json, ref int index, char close, out bool closed)
+    {
+        SkipWhitespace(json, ref index);
+        closed = false;
+        if (index >= json.Length) return false;
+        char c = json[index++];
+        if (c == close) closed = true;
+        else if (c != ',') return false;
+        return true;
+    }
 
     internal static void SkipWhitespace(string json, ref int index)
     {

@@ -100,10 +100,8 @@ internal static class RecordReader
         bool[]? seenMany = members.Length > 64 ? new bool[members.Length] : null;
 
         index++; // '{'
-        JsonParser.SkipWhitespace(json, ref index);
-        if (index < json.Length && json[index] == '}')
+        if (JsonParser.TryCloseEmpty(json, ref index, '}'))
         {
-            index++;
             value = instance;
             return true;
         }
@@ -126,9 +124,7 @@ internal static class RecordReader
                 if (!JsonParser.TryParseString(json, ref index, out string? name)) return false;
                 known = plan.TryFindMember(name!, out member);
             }
-            JsonParser.SkipWhitespace(json, ref index);
-            if (index >= json.Length || json[index] != ':') return false;
-            index++;
+            if (!JsonParser.TryReadColon(json, ref index)) return false;
             if (known)
             {
                 if (seenMany != null)
@@ -151,15 +147,12 @@ internal static class RecordReader
                 // An undeclared member is ignored, but its text must still be valid.
                 return false;
             }
-            JsonParser.SkipWhitespace(json, ref index);
-            if (index >= json.Length) return false;
-            char c = json[index++];
-            if (c == '}')
+            if (!JsonParser.TryReadSeparator(json, ref index, '}', out bool closed)) return false;
+            if (closed)
             {
                 value = instance;
                 return true;
             }
-            if (c != ',') return false;
         }
     }
 
@@ -169,10 +162,8 @@ internal static class RecordReader
         var dictionary = (IDictionary)plan.ObjectConstructor!(NoArguments);
         var valueType = plan.DictionaryValueType!;
         index++; // '{'
-        JsonParser.SkipWhitespace(json, ref index);
-        if (index < json.Length && json[index] == '}')
+        if (JsonParser.TryCloseEmpty(json, ref index, '}'))
         {
-            index++;
             value = dictionary;
             return true;
         }
@@ -181,21 +172,16 @@ internal static class RecordReader
             JsonParser.SkipWhitespace(json, ref index);
             if (index >= json.Length || json[index] != '"') return false;
             if (!JsonParser.TryParseString(json, ref index, out string? name)) return false;
-            JsonParser.SkipWhitespace(json, ref index);
-            if (index >= json.Length || json[index] != ':') return false;
-            index++;
+            if (!JsonParser.TryReadColon(json, ref index)) return false;
             if (dictionary.Contains(name!)) return false;
             if (!TryReadValue(strategy, json, ref index, valueType, ref plan.DictionaryValuePlan, depth, out object? memberValue)) return false;
             dictionary[name!] = memberValue;
-            JsonParser.SkipWhitespace(json, ref index);
-            if (index >= json.Length) return false;
-            char c = json[index++];
-            if (c == '}')
+            if (!JsonParser.TryReadSeparator(json, ref index, '}', out bool closed)) return false;
+            if (closed)
             {
                 value = dictionary;
                 return true;
             }
-            if (c != ',') return false;
         }
     }
 
@@ -213,10 +199,8 @@ internal static class RecordReader
         try
         {
             index++; // '['
-            JsonParser.SkipWhitespace(json, ref index);
-            if (index < json.Length && json[index] == ']')
+            if (JsonParser.TryCloseEmpty(json, ref index, ']'))
             {
-                index++;
             }
             else
             {
@@ -232,11 +216,8 @@ internal static class RecordReader
                         buffer = larger;
                     }
                     buffer[count++] = item;
-                    JsonParser.SkipWhitespace(json, ref index);
-                    if (index >= json.Length) return false;
-                    char c = json[index++];
-                    if (c == ']') break;
-                    if (c != ',') return false;
+                    if (!JsonParser.TryReadSeparator(json, ref index, ']', out bool closed)) return false;
+                    if (closed) break;
                 }
             }
 

@@ -15,19 +15,14 @@ namespace Orvane;
 /// </summary>
 public class OrvaneEngineHttp : ITransportPlugin
 {
-    /// <summary>
-    /// The default share of a frame for delivering replies: with the engine's own share for handing over finished
-    /// requests (1 ms), the odd reply that overruns it and a young collection of the game's collector settings (1-2 ms)
-    /// landing in the frame, delivery stays within 4 ms, a quarter of a 60 fps frame.
-    /// </summary>
+    /// <summary>The default share of a frame for delivering replies, chosen so that a delivering frame stays within
+    /// a quarter of a 60 fps frame.</summary>
     public static readonly TimeSpan DefaultDeliveryBudgetPerFrame = TimeSpan.FromMilliseconds(1.0);
 
     /// <summary>
     /// The default point of a frame, the game's own updates left out, after which no further reply is delivered in it.
-    /// Other threads' allocation sets collections off at any moment, so what keeps a delivering frame within 4 ms is a
-    /// short frame: a collection of the game's collector settings (1-3.5 ms, the longer on a busy machine) landing on
-    /// 0.75 ms of delivery still fits, where one landing on a longer share often did not. A burst of replies takes more
-    /// frames instead.
+    /// Kept short because a collector pause can land on any frame: a short delivery plus a pause still fits the
+    /// frame, and a burst of replies takes more frames instead.
     /// </summary>
     public static readonly TimeSpan DefaultDeliveryEndInFrame = TimeSpan.FromMilliseconds(0.75);
 
