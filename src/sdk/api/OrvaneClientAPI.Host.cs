@@ -82,6 +82,22 @@ public static partial class OrvaneClientAPI
         return false;
     }
 
+    /// <summary>
+    /// The body of every plain operation: the sign-in test with its retry rule (a retry runs these same steps with
+    /// the count one higher), then <paramref name="address"/>, which fills the request's defaults where the operation
+    /// has any and gives the path, then the pipeline.
+    /// </summary>
+    private static void Operation<TRequest, TResult>(TRequest request, Action<TResult>? resultCallback,
+        Action<OrvaneError>? errorCallback, object? customData, Dictionary<string, string>? extraHeaders, int retries,
+        HttpRequestMethod method, Func<TRequest, string> address)
+        where TRequest : OrvaneRequestCommon where TResult : OrvaneResultCommon
+    {
+        var credentials = CredentialsOf(request);
+        if (!SignedInOrRetry(credentials, retries, errorCallback,
+                r => Operation(request, resultCallback, errorCallback, customData, extraHeaders, r, method, address))) return;
+        Call(address(request), request, method, resultCallback, errorCallback, customData, extraHeaders, credentials);
+    }
+
     /// <summary>The request's own credentials when it carries some, else the process-wide player.</summary>
     private static OrvaneAuthenticationContext CredentialsOf(OrvaneRequestCommon? request) =>
         request?.AuthenticationContext ?? OrvaneSettings.staticPlayer;

@@ -1,6 +1,6 @@
 namespace Orvane;
 
-/// <summary>The backend operations host apps call; each operation lives in its own partial file.</summary>
+/// <summary>The backend operations host apps call; the operations are in OrvaneClientAPI.Operations.cs, score reporting and the shared steps in the other partial files.</summary>
 public static partial class OrvaneClientAPI
 {
     /// <summary>Whether a session token is stored; the operations send nothing without one.</summary>
