@@ -1,5 +1,6 @@
 using System.Runtime;
 using System.Runtime.InteropServices;
+using Orvane;
 using Valto;
 
 namespace Tavrin.Desktop;

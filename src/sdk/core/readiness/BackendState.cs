@@ -1,4 +1,4 @@
-namespace Valto;
+namespace Orvane;
 
 /// <summary>Whether the app's backend can be called yet; see <see cref="BackendReadiness"/>.</summary>
 public enum BackendState

@@ -1,8 +1,9 @@
+using Orvane.Core.Tests.Pipeline;
 using Valto;
 
-namespace Valto.Platform.Tests.Services;
+namespace Orvane.Core.Tests.Readiness;
 
-[Collection(MainThreadCollection.Name)]
+[Collection(PipelineCollection.Name)]
 public sealed class BackendReadinessTests : IDisposable
 {
     readonly Engine engine = Engine.CreateHeadless();
