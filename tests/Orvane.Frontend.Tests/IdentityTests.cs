@@ -140,6 +140,44 @@ public sealed class IdentityTests(ServerFixture server) : FrontendTestContext(se
         Assert.Equal(new[] { BackendState.Failed }, changes);
     }
 
+    [Theory]
+    [InlineData("save_token")]
+    [InlineData("sign-up after a reset")]
+    public async Task A_token_taken_after_a_failed_sign_up_makes_the_backend_ready_again(string how)
+    {
+        // Nobody answers the sign-up.
+        OrvaneSettings.DefaultAPIHost = "http://127.0.0.1:1";
+        var controller = StartController();
+        StepUntil(() => BackendReadiness.State == BackendState.Failed);
+        var changes = new List<BackendState>();
+        BackendReadiness.Changed += changes.Add;
+        bool waited = false;
+        BackendReadiness.WhenReady(() => waited = true);
+
+        OrvaneSettings.DefaultAPIHost = proxy.Origin;
+        switch (how)
+        {
+            case "save_token": controller.SaveToken("token=" + await server.SignUpAsync()); break;
+            default: controller.ResetToken(); StepUntil(() => Preferences.HasKey("token")); break;
+        }
+        engine.Step(1f / 60f);
+
+        Assert.Equal(BackendState.Ready, BackendReadiness.State);
+        Assert.Equal(new[] { BackendState.Ready }, changes);
+        Assert.True(waited, "work waiting for the backend did not run");
+    }
+
+    [Fact]
+    public async Task A_token_does_not_take_back_a_failure_the_controller_did_not_mark()
+    {
+        var controller = StartController();
+        StepUntil(() => Preferences.HasKey("token"));
+        BackendReadiness.MarkFailed("the embedded server could not start");
+        controller.SaveToken("token=" + await server.SignUpAsync());
+        engine.Step(1f / 60f);
+        Assert.Equal(BackendState.Failed, BackendReadiness.State);
+    }
+
     [Fact]
     public async Task The_sign_up_body_is_the_token_taken_whole_white_space_and_all()
     {

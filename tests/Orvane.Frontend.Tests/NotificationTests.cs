@@ -122,4 +122,45 @@ public sealed class NotificationTests(ServerFixture server) : FrontendTestContex
         engine.SetPaused(false);
         StepUntil(() => proxy.To(Notifications).Count == 2);
     }
+
+    [Fact]
+    public async Task A_check_that_cannot_even_be_prepared_leaves_no_check_running_and_a_later_one_still_runs()
+    {
+        await StoreSignedUpPlayer();
+        var controller = OrvaneClientAPI.Controller;
+        StepUntil(() => proxy.To(Notifications).Count == 1 && !controller.IsCheckingNotifications);
+
+        // No publishable key: the call is refused before it is sent.
+        OrvaneSettings.staticSettings.PublishableKey = null;
+        controller.checkNotification();
+        Assert.False(controller.IsCheckingNotifications);
+        Assert.Contains(log.Errors, e => e.StartsWith("[Orvane] The notifications could not be fetched", StringComparison.Ordinal));
+
+        OrvaneSettings.staticSettings.PublishableKey = server.Key;
+        engine.SetPaused(true);
+        engine.StepSeconds(61, 0.25f);
+        engine.SetPaused(false);
+        StepUntil(() => proxy.To(Notifications).Count == 2);
+    }
+
+    [Fact]
+    public async Task Notifications_fetched_while_a_page_is_shown_are_toasted_after_it_closes()
+    {
+        string me = await StoreSignedUpPlayer();
+        await server.Host.Storage.AddNotificationAsync(me, "Prize", "You won 10 coins", null);
+        await server.Host.Storage.AddNotificationAsync(me, "Friend", "Ada joined", null);
+        var controller = OrvaneClientAPI.Controller;
+        controller.OpenLeaderboard("Tavrin.bestScores", "");
+        StepUntil(() => engine.FindAll<Toast>().Count > 0);
+        engine.StepSeconds(20);
+        bool Drawn(string title) => engine.BuildDrawList().Commands.Any(c => c.Text == title);
+        Assert.False(Drawn("Prize"));
+        Assert.DoesNotContain("Friend", ShownTitles());
+
+        controller.Hide();
+        engine.StepSeconds(1);
+        Assert.True(Drawn("Prize"));
+        engine.StepSeconds(3.5f);
+        Assert.Contains("Friend", ShownTitles());
+    }
 }

@@ -105,4 +105,55 @@ public sealed class ToastTests : IDisposable
         engine.StepSeconds(2);
         Assert.Null(engine.FindObject("Toast"));
     }
+
+    private static WebView ShowPage()
+    {
+        var view = new SceneObject("Page").Add<WebView>();
+        view.Init(new WebViewCallbacks());
+        view.SetVisibility(true);
+        return view;
+    }
+
+    private bool ToastDrawn(string title) => engine.BuildDrawList().Commands.Any(c => c.Text == title);
+
+    [Fact]
+    public void A_toast_shown_while_a_page_is_up_waits_hidden_and_plays_whole_once_the_page_closes()
+    {
+        var page = ShowPage();
+        Toast.show(new ToastOptions { Title = "Prize", Duration = 2 });
+        engine.StepSeconds(5);
+        Assert.False(ToastDrawn("Prize"));
+        Assert.Equal(1920f, Box.Rect.ScreenRect.Y, 3);   // not moved from its start above the screen
+
+        page.Object.Destroy();
+        engine.StepFrames(2 + 45);
+        Assert.True(ToastDrawn("Prize"));
+        Assert.Equal(1920 - 20, Box.Rect.ScreenRect.YMax, 0);
+        engine.StepSeconds(1.9f);
+        Assert.Equal(1920 - 20, Box.Rect.ScreenRect.YMax, 0);
+        engine.StepSeconds(0.2f + 45f / 60 + 0.1f);
+        Assert.Null(engine.FindObject("Toast"));
+    }
+
+    [Fact]
+    public void A_page_opened_during_a_toast_hides_it_and_holds_its_time_until_the_page_closes()
+    {
+        Toast.show(new ToastOptions { Title = "Prize", Duration = 2 });
+        engine.StepFrames(2 + 45);
+        engine.StepSeconds(1);   // a second of its two shown
+
+        var page = ShowPage();
+        engine.StepSeconds(10);
+        Assert.False(ToastDrawn("Prize"));
+        Assert.NotNull(engine.FindObject("Toast"));
+
+        page.SetVisibility(false);
+        engine.Step(1f / 60f);
+        Assert.True(ToastDrawn("Prize"));
+        Assert.Equal(1920 - 20, Box.Rect.ScreenRect.YMax, 0);
+        engine.StepSeconds(0.9f);   // the second it had left, less a little
+        Assert.Equal(1920 - 20, Box.Rect.ScreenRect.YMax, 0);
+        engine.StepSeconds(0.2f + 45f / 60 + 0.1f);
+        Assert.Null(engine.FindObject("Toast"));
+    }
 }

@@ -132,8 +132,9 @@ public partial class Board
     void OnFirstAvatar(Texture? avatar)
     {
         OrvaneClientAPI.Controller.avatarDidChange -= OnFirstAvatar;
-        if (IsDestroyed) return;
-        if (avatar != null) RequestPicture("", ShowPlayerPicture);
+        // The picture handed over is this screen's to show or to free.
+        if (IsDestroyed) { avatar?.Dispose(); return; }
+        if (avatar != null) ShowPlayerPicture(avatar);
         // The menu's standing may have been asked for before there was a player to ask about.
         if (matchesStarted == 0) RequestStanding();
     }
@@ -203,6 +204,9 @@ public partial class Board
     void OnBackendChanged(BackendState state)
     {
         if (IsDestroyed || matchRunning) return;
+        // Ready again after a failure (a token came after a failed sign-up): a menu that said offline asks again,
+        // unless a request already waits for this very change.
+        if (state == BackendState.Ready && percentileText?.Text == Offline && !waitingForBackend) RequestStanding();
         if (state != BackendState.Failed) return;
         SetText(percentileText, Offline);
         if (searchWaitingForBackend)

@@ -23,6 +23,9 @@ public static partial class OrvaneClientAPI
         }
     }
 
+    /// <summary>The controller when one has been made and not destroyed; null otherwise (nothing is made).</summary>
+    internal static OrvaneController? ControllerIfMade => _controller is { IsDestroyed: false } made ? made : null;
+
     /// <summary>
     /// Builds a controller from the "OrvaneController" template (the library's own unless the game registered one).
     /// </summary>

@@ -15,6 +15,9 @@ public partial class OrvaneController
         "[Orvane] The game is offline for online features (leaderboards, matches, profile) until it is started again.";
 
     private Routine? signUpRoutine;
+    // What this controller marked the backend failed with, "" when it did not: the first token taken afterwards
+    // (the web sign-in, a later sign-up) shows the backend answers after all, so the mark is taken back.
+    private string backendFailureMarked = "";
 
     /// <summary>True while an anonymous sign-up waits for its answer.</summary>
     internal bool IsSigningUp => signUpRoutine is { IsRunning: true };
@@ -53,7 +56,8 @@ public partial class OrvaneController
             Log.Error("[Orvane]: Error creating an anonymous account: " + request.Error);
             Log.Info(OfflineLine);
             // Screens that show whether the backend answers (the menu's "Offline") say so too, instead of staying blank.
-            BackendReadiness.MarkFailed("no player account: " + request.Error);
+            backendFailureMarked = "no player account: " + request.Error;
+            BackendReadiness.MarkFailed(backendFailureMarked);
             yield break;
         }
         if (didRequestSigninWithEntityToken)
@@ -201,6 +205,16 @@ public partial class OrvaneController
         currentPlayerId = GetPlayerIdFromJwt(token);
         Preferences.SetString(CurrentPlayerId, currentPlayerId);
         if (currentPlayerId != previousId) DropCachedAvatar();
+        TakeBackFailureMark();
+    }
+
+    // Only the controller's own mark: a backend the app could not start stays failed whatever a page hands over.
+    private void TakeBackFailureMark()
+    {
+        if (backendFailureMarked.Length == 0) return;
+        bool ours = BackendReadiness.State == BackendState.Failed && BackendReadiness.FailureMessage == backendFailureMarked;
+        backendFailureMarked = "";
+        if (ours) BackendReadiness.MarkReady();
     }
 
     /// <summary>

@@ -24,13 +24,29 @@ public partial class OrvaneController
     public void checkNotification()
     {
         notificationCheckRunning = true;
-        OrvaneClientAPI.GetPlayerNotifications(new GetPlayerNotificationsRequest(),
-            result =>
-            {
-                if (IsDestroyed) { notificationCheckRunning = false; return; }
-                StartRoutine(ShowNotifications(result.Notifications));
-            },
-            _ => notificationCheckRunning = false);
+        try
+        {
+            OrvaneClientAPI.GetPlayerNotifications(new GetPlayerNotificationsRequest(),
+                result =>
+                {
+                    if (IsDestroyed) { notificationCheckRunning = false; return; }
+                    try { StartRoutine(ShowNotifications(result.Notifications)); }
+                    catch { notificationCheckRunning = false; throw; }
+                },
+                _ => notificationCheckRunning = false);
+        }
+        catch (OrvaneException e)
+        {
+            // A call that cannot even be prepared (no publishable key) is a failed check: said once, and a later
+            // check still runs.
+            notificationCheckRunning = false;
+            Log.Error("[Orvane] The notifications could not be fetched: " + e.Message);
+        }
+        catch
+        {
+            notificationCheckRunning = false;
+            throw;
+        }
     }
 
     /// <summary>Runs a check unless one is under way: two checks at once would show the same notifications twice.</summary>
@@ -55,7 +71,8 @@ public partial class OrvaneController
                     Duration = NotificationToastSeconds,
                     IconUrl = "",
                 });
-                yield return new WaitSeconds(NotificationGapSeconds);
+                // The gap counts only while no page is shown, as the toasts' own time does.
+                yield return new WaitSecondsOutsidePages(NotificationGapSeconds);
             }
         }
         finally

@@ -7,6 +7,8 @@ namespace Orvane;
 /// <summary>
 /// A short banner that slides down from the top edge, stays for its duration, slides back and removes itself.
 /// <see cref="show(ToastOptions)"/> needs no set-up: each toast builds its own overlay when first enabled.
+/// While a web page is shown the toast is hidden and its time stands still: it plays (or plays on) once the page
+/// closes, rather than under the page where nobody sees it.
 /// </summary>
 public sealed class Toast : Component
 {
@@ -17,6 +19,7 @@ public sealed class Toast : Component
     private UiRect? _boxTransform;
     private readonly float _tick = 0.0166667f;
     private bool built;
+    private SceneObject? _canvasObject;
 
     /// <summary>Shows a toast; returns at once, and the toast builds itself on the next frame.</summary>
     public static void show(ToastOptions options)
@@ -38,6 +41,7 @@ public sealed class Toast : Component
     private void BuildView()
     {
         var canvasObject = new SceneObject("Canvas", Object);
+        _canvasObject = canvasObject;
         var canvas = canvasObject.Add<Canvas>();
         canvas.SortingOrder = ToastLayout.SortingOrder;
         canvas.ReceivesTouches = true;
@@ -61,6 +65,9 @@ public sealed class Toast : Component
         _content = AddText(box, "Content", ToastLayout.ContentFontSize, new Vector2(0.5f, 0), new Vector2(0.5f, 0),
             new Vector2(boxWidth - ToastLayout.TextInset, ToastLayout.ContentHeight), Vector3.Zero);
     }
+
+    /// <summary>Hidden while a page is shown, so it neither lies under the page nor takes touches around it.</summary>
+    protected override void OnUpdate() => _canvasObject?.SetVisible(!PageCover.IsPageShown());
 
     private static Label AddText(SceneObject box, string name, float fontSize, Vector2 anchor, Vector2 pivot, Vector2 size, Vector3 position)
     {
@@ -87,7 +94,7 @@ public sealed class Toast : Component
         Vector3 target = start - new Vector3(0, ToastLayout.SlideDistance, 0);
 
         yield return Slide(target);
-        yield return new WaitSeconds(duration);
+        yield return new WaitSecondsOutsidePages(duration);
         yield return Slide(start);
 
         _boxTransform.LocalPosition = start;
@@ -101,7 +108,7 @@ public sealed class Toast : Component
     {
         for (int k = 0; k < ToastLayout.SlideSteps; k++)
         {
-            yield return new WaitSeconds(_tick);
+            yield return new WaitSecondsOutsidePages(_tick);
             _boxTransform!.LocalPosition = Vector3.Lerp(_boxTransform.LocalPosition, toward, (float)k / ToastLayout.SlideSteps);
         }
     }

@@ -60,18 +60,27 @@ public sealed class AddressBookTests : EngineFixture
         Assert.Equal("Ada", AddressBook.Entries[0].Name);
     }
 
-    [Fact]
-    public void Not_allowing_gives_neither_callback_now_or_later()
+    [Theory]
+    [InlineData("")]
+    [InlineData(AddressBook.Denied)]   // stored for good by earlier versions
+    public void Not_allowing_gives_neither_callback_and_the_next_request_asks_again(string stored)
     {
+        if (stored.Length > 0) Preferences.SetString(AddressBook.PermissionKey, stored);
         Write("BEGIN:VCARD\nFN:Ada\nEND:VCARD\n");
         Load();
         Engine.Step(Frame);
         Assert.Single(Engine.FindAll<PermissionDialog>()).DenyButton.Click();
-        Load();
         for (var i = 0; i < 10; i++) Engine.Step(Frame);
         Assert.Empty(Engine.FindAll<PermissionDialog>());
         Assert.Empty(heard);
-        Assert.Equal(AddressBook.Denied, AddressBook.Permission);
+        Assert.Equal("", AddressBook.Permission);
+
+        Load();
+        Engine.Step(Frame);
+        Assert.Single(Engine.FindAll<PermissionDialog>()).AllowButton.Click();
+        StepUntilHeard();
+        Assert.Equal(new[] { "loaded 1" }, heard);
+        Assert.Equal(AddressBook.Granted, AddressBook.Permission);
     }
 
     [Fact]
