@@ -44,7 +44,17 @@ public sealed class JsonBody<T> where T : class, new()
         {
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
                 throw new ApiException(400, ErrorCodes.InvalidJSONContent, "The request body must be a JSON object.");
-            foreach (var member in doc.RootElement.EnumerateObject()) RefuseUnstorable(member.Name, member.Name, member.Value);
+            try
+            {
+                foreach (var member in doc.RootElement.EnumerateObject()) RefuseUnstorable(member.Name, member.Name, member.Value);
+            }
+            catch (InvalidOperationException)
+            {
+                // The parser leaves a string's text undecoded; decoding it is where a lone surrogate escape or bytes
+                // that are no UTF-8 show. This walk decodes every name and string, so the record is never read from
+                // such text.
+                throw new ApiException(400, ErrorCodes.InvalidJSONContent, "The request body holds text that is not valid UTF-8.");
+            }
             try
             {
                 return new JsonBody<T> { Value = doc.RootElement.Deserialize(Envelope.TypeInfo<T>()) ?? new T() };
