@@ -129,7 +129,9 @@ public sealed class PagesTests : FrontendTestContext
     [InlineData("https://elsewhere.example/page", true, true)]
     [InlineData("https://elsewhere.example/?back={app}", true, true)]
     [InlineData("https://{host}.elsewhere.example/", true, true)]
-    [InlineData("ftp://{host}/file", true, true)]
+    [InlineData("ftp://{host}/file", false, true)]        // not a scheme the system is handed
+    [InlineData("file:///etc/passwd", false, true)]
+    [InlineData("javascript:alert(1)", false, true)]
     public void A_started_address_stays_only_on_the_web_app_itself(string address, bool openedOutside, bool hidden)
     {
         var c = Controller();
@@ -167,6 +169,31 @@ public sealed class PagesTests : FrontendTestContext
         c.HandleSdkAction("sdk_action=signed_in");
         Assert.NotNull(c.CurrentWebView);                  // the second notice does not close the page
         Assert.Equal(new[] { "p-9", "p-9" }, signedIn);
+    }
+
+    /// <summary>Another service on the web app's host, on another port or with the other scheme, is not the web app.</summary>
+    [Theory]
+    [InlineData("other port")]
+    [InlineData("other scheme")]
+    [InlineData("user info before the host")]
+    public void A_bridge_address_from_another_origin_of_the_web_apps_host_is_ignored(string what)
+    {
+        var c = Controller();
+        var signedIn = new List<string>();
+        c.didSignIn += signedIn.Add;
+        c.SignIn(true);
+        var app = new Uri(OrvaneController.frontendURLBase);
+        var origin = what switch
+        {
+            "other port" => app.Scheme + "://" + app.Host + ":" + (app.Port == 1 ? 2 : app.Port - 1),
+            "other scheme" => (app.Scheme == "https" ? "http" : "https") + "://" + app.Host + ":" + app.Port,
+            _ => app.Scheme + "://" + app.Host + "@elsewhere.example",
+        };
+        var newToken = MakeToken("{\"user_id\":\"p-9\",\"anonymous\":false}");
+        Browser(c).RaiseLoaded(origin + "/bridge/save_token?token=" + newToken + "&sdk_action=signed_in,avatar_edited");
+        Assert.Equal(token, Stored("token"));
+        Assert.Empty(signedIn);
+        Assert.NotNull(c.CurrentWebView);
     }
 
     [Fact]

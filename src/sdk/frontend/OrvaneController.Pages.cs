@@ -299,22 +299,26 @@ public partial class OrvaneController
     // ---- address rules ----
 
     /// <summary>
-    /// Whether an address the page navigates to stays in the web view: an http or https address whose host (and
-    /// port) is the web app's own. Anything else, even an address that names the web app somewhere in its query,
+    /// Whether an address the page navigates to stays in the web view: an http or https address on the web app's own
+    /// origin (scheme, host and port). Anything else, even an address that names the web app somewhere in its query,
     /// leaves the app, so no page elsewhere is shown inside the game under the game's trust.
     /// </summary>
-    public static bool StaysInApp(string address)
+    public static bool StaysInApp(string address) => IsOnWebAppOrigin(address);
+
+    /// <summary>
+    /// Whether the address is on the web app's origin: the pages that may send bridge actions. The same exact test as
+    /// <see cref="StaysInApp"/>, so another service on the web app's host (another port, the other scheme) can neither
+    /// hand the game a token nor trigger its actions.
+    /// </summary>
+    public static bool IsOnWebAppHost(string address) => IsOnWebAppOrigin(address);
+
+    private static bool IsOnWebAppOrigin(string address)
     {
         if (!Uri.TryCreate(address, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
             return false;
         if (!Uri.TryCreate(frontendURLBase, UriKind.Absolute, out var app)) return false;
-        return uri.Host.Equals(app.Host, StringComparison.OrdinalIgnoreCase) && uri.Port == app.Port;
+        return uri.Scheme == app.Scheme && uri.Host.Equals(app.Host, StringComparison.OrdinalIgnoreCase) && uri.Port == app.Port;
     }
-
-    /// <summary>Whether the address's host is the web app's host: the pages that may send bridge actions.</summary>
-    public static bool IsOnWebAppHost(string address) =>
-        Uri.TryCreate(address, UriKind.Absolute, out var uri) && Uri.TryCreate(frontendURLBase, UriKind.Absolute, out var app)
-        && uri.Host.Equals(app.Host, StringComparison.OrdinalIgnoreCase);
 
     /// <summary>Escapes a text for a JSON string (without the quotes); blank text gives "".</summary>
     public static string cleanForJSON(string? s)

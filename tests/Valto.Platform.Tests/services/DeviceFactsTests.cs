@@ -131,6 +131,37 @@ public class DeviceFactsTests
         }
     }
 
+    [Theory]
+    [InlineData("http://tavrin.example/", true)]
+    [InlineData("HTTPS://tavrin.example/", true)]
+    [InlineData("mailto:help@tavrin.example", true)]
+    [InlineData("sms:+15550100?body=hi", true)]
+    [InlineData("file:///etc/passwd", false)]
+    [InlineData("javascript:alert(1)", false)]
+    [InlineData("ftp://tavrin.example/x?token=secret", false)]
+    [InlineData("steam://run/1", false)]
+    [InlineData("data:text/html,<p>x", false)]
+    [InlineData("tavrin.example/no-scheme?token=secret", false)]
+    public void Only_web_mail_and_message_addresses_reach_the_opener_and_the_rest_is_logged_by_scheme(string address, bool opened)
+    {
+        var seen = new List<string>();
+        var before = SystemOpener.Handler;
+        SystemOpener.Handler = a => { seen.Add(a); return true; };
+        try
+        {
+            using var log = Log.Capture();
+            Assert.Equal(opened, SystemOpener.Open(address));
+            Assert.Equal(opened ? [address] : [], seen);
+            var lines = log.Warnings.Concat(log.Errors).ToList();
+            Assert.Equal(opened ? 0 : 1, lines.Count);
+            Assert.DoesNotContain(lines, l => l.Contains("secret") || l.Contains("passwd"));
+        }
+        finally
+        {
+            SystemOpener.Handler = before;
+        }
+    }
+
     [SkippableFact]
     public void The_opener_gets_the_address_as_one_argument_without_a_shell()
     {

@@ -23,8 +23,21 @@ public static class SystemOpener
             Log.Error("Not opening an address that is empty, starts with '-' or holds control characters");
             return false;
         }
+        var scheme = SchemeOf(address);
+        if (!AllowedSchemes.Contains(scheme))
+        {
+            // Only the scheme is named: the rest may carry a token.
+            Log.Warning($"[Valto] Not opening a \"{scheme}:\" address: only http, https, mailto and sms addresses go to the system");
+            return false;
+        }
         return Handler(address);
     }
+
+    /// <summary>
+    /// The schemes the system is handed: web pages (the store's page among them), mail and text messages. Anything
+    /// else (file:, javascript:, a handler another program registered) could run or open what no page should reach.
+    /// </summary>
+    public static readonly IReadOnlySet<string> AllowedSchemes = new HashSet<string>(StringComparer.Ordinal) { "http", "https", "mailto", "sms" };
 
     /// <summary>A leading "-" would be read by the opener as an option; control characters have no place in an address.</summary>
     public static bool IsAcceptable(string? address) =>
