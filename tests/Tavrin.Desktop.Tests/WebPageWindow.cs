@@ -42,6 +42,7 @@ public sealed class WebPageWindow : IDisposable
 
     public int ProcessId => program.Id;
     public string Output => program.OutputSoFar;
+    public string Errors => program.ErrorsSoFar;
 
     public void WaitFor(string line, int seconds = 30) =>
         Assert.True(program.WaitForOutput(line, TimeSpan.FromSeconds(seconds)), $"\"{line}\" was not logged:\n{program.OutputSoFar}\n{program.ErrorsSoFar}");

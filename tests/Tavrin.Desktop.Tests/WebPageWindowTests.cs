@@ -143,6 +143,53 @@ public class WebPageWindowTests
         Assert.Single(run.Output.Split('\n'), l => l.Contains("open in the system browser"));
     }
 
+    /// <summary>
+    /// Without Chromium, what the system opener is handed holds no token: a page whose address carries one is not
+    /// opened (a line says why), the sign-in page, which carries none, is.
+    /// </summary>
+    [SkippableTheory]
+    [InlineData("leaderboard", false)]
+    [InlineData("sign-in", true)]
+    public void Without_Chromium_the_system_opener_never_gets_the_token(string page, bool opened)
+    {
+        Tavrin.TestSupport.Requires.That(Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 }, "a display (Xvfb)");
+        Tavrin.TestSupport.Requires.That(Tavrin.TestSupport.Requires.FindOnPath("xdotool") != null, "xdotool");
+        var folder = Directory.CreateTempSubdirectory("tavrin-opener-").FullName;
+        try
+        {
+            var record = Path.Combine(folder, "opened.txt");
+            // The system opener is found on PATH: this one only notes what it was handed.
+            var opener = Path.Combine(folder, "xdg-open");
+            File.WriteAllText(opener, "#!/bin/sh\necho \"$@\" >> '" + record + "'\n");
+            if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(opener, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+            using var run = new WebPageWindow(page, 3600, new Dictionary<string, string?>
+            {
+                ["TAVRIN_CHROMIUM"] = "", ["PATH"] = folder + Path.PathSeparator + Environment.GetEnvironmentVariable("PATH"),
+            });
+            run.WaitFor("[Valto] Web pages open in the system browser: ", 45);
+            if (opened)
+            {
+                var until = DateTime.UtcNow.AddSeconds(10);
+                while (DateTime.UtcNow < until && !File.Exists(record)) Thread.Sleep(100);
+                Assert.Contains("/sign_in", File.ReadAllText(record));
+            }
+            else
+            {
+                var until = DateTime.UtcNow.AddSeconds(10);
+                while (DateTime.UtcNow < until && !run.Errors.Contains(SystemBrowserWebViewBackend.TokenWithheldLine)) Thread.Sleep(100);
+                Assert.Contains(SystemBrowserWebViewBackend.TokenWithheldLine, run.Errors);
+                Thread.Sleep(1500);
+                Assert.False(File.Exists(record), "the opener was handed: " + (File.Exists(record) ? File.ReadAllText(record) : ""));
+            }
+            if (File.Exists(record)) Assert.DoesNotContain("token", File.ReadAllText(record));
+            Assert.Equal(0, run.Quit());
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
     static bool IsAlive(int pid)
     {
         try { using var p = Process.GetProcessById(pid); return !p.HasExited && !File.ReadAllText($"/proc/{pid}/stat").Contains(") Z "); }

@@ -9,4 +9,19 @@ public static class PageAddress
         var cut = url.IndexOfAny(['?', '#']);
         return cut < 0 ? url : url[..cut];
     }
+
+    /// <summary>Whether the address's query or fragment holds a non-empty "token" parameter.</summary>
+    public static bool CarriesToken(string url)
+    {
+        var cut = url.IndexOfAny(['?', '#']);
+        if (cut < 0) return false;
+        foreach (var part in url[(cut + 1)..].Split('&', '?', '#', ';'))
+        {
+            var eq = part.IndexOf('=');
+            if (eq <= 0 || eq == part.Length - 1) continue;
+            var name = Uri.UnescapeDataString(part[..eq]);
+            if (name.Equals("token", StringComparison.OrdinalIgnoreCase)) return true;
+        }
+        return false;
+    }
 }
