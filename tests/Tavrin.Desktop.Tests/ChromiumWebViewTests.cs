@@ -14,6 +14,7 @@ public sealed class ChromiumWebViewTests : IDisposable
     readonly Engine engine = Engine.CreateHeadless(540, 960);
     readonly ChromiumBrowser? browser;
     readonly List<string> heard = new();
+    readonly string profiles = Path.Combine(Directory.CreateTempSubdirectory("tavrin-profiles-").FullName, "root");
 
     public ChromiumWebViewTests()
     {
@@ -22,7 +23,7 @@ public sealed class ChromiumWebViewTests : IDisposable
         server.Prefixes.Add(origin + "/");
         server.Start();
         _ = Task.Run(Serve);
-        if (ChromiumLocator.Find(out _) is { } executable) browser = new ChromiumBrowser(executable);
+        if (ChromiumLocator.Find(out _) is { } executable) browser = new ChromiumBrowser(executable, profiles);
     }
 
     static int FreePort()
@@ -45,6 +46,7 @@ public sealed class ChromiumWebViewTests : IDisposable
             var (status, html) = path switch
             {
                 "/ok" => (200, "<title>ok</title><p style='font-size:40px'>ok</p>"),
+                "/keeps" => (200, "<title>keeps</title><p>keeps</p><script>document.cookie = 'seen=' + location.search.slice(7) + '; max-age=999999'; localStorage.setItem('seen', location.href); history.pushState({}, '', location.href + '&again=1')</script>"),
                 "/missing" => (404, "<p>gone</p>"),
                 "/talks" => (200, "<p>talks</p><script>valtoPost('hello from the page'); setTimeout(() => location = 'tavrin://reward/7', 100); setTimeout(() => location = 'http://outside.invalid/next?token=secret', 300)</script>"),
                 _ => (404, ""),
@@ -132,6 +134,100 @@ public sealed class ChromiumWebViewTests : IDisposable
         Assert.DoesNotContain(heard, h => h.StartsWith("load error"));
         Assert.Equal("started http://outside.invalid/next?token=secret", heard[^1]);
         Assert.True(view.IsDestroyed);
+    }
+
+    [SkippableFact]
+    public void The_profile_is_a_private_folder_of_our_own_that_keeps_no_page_address_and_goes_at_the_end()
+    {
+        Tavrin.TestSupport.Requires.That(browser != null, "chromium");
+        var token = "tok" + Guid.NewGuid().ToString("N");
+        var view = NewView();
+        view.LoadURL(origin + "/keeps?token=" + token);
+        StepUntil(() => heard.Contains("loaded " + origin + "/keeps?token=" + token) && view.FramesShown > 0);
+        view.LoadURL(origin + "/ok?token=" + token + "b");
+        StepUntil(() => heard.Any(h => h.StartsWith("loaded " + origin + "/ok")));
+        // Chromium writes its history and session files a few seconds after a visit.
+        Thread.Sleep(12000);
+        engine.StepFrames(5);
+
+        var folder = browser!.ProfileFolder!;
+        Assert.Equal(Path.GetFullPath(profiles), Path.GetDirectoryName(folder));
+        if (!OperatingSystem.IsWindows())
+        {
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(profiles));
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(folder));
+        }
+        var files = Directory.EnumerateFiles(folder, "*", SearchOption.AllDirectories).ToList();
+        Assert.NotEmpty(files);
+        var holding = files.Where(f => Holds(f, token)).Select(f => Path.GetRelativePath(folder, f)).ToList();
+        Assert.True(holding.Count == 0, "the token is stored in " + string.Join(", ", holding));
+
+        view.Object.Destroy();
+        engine.StepFrames(2);
+        browser.Shutdown();
+        Assert.False(Directory.Exists(folder), "the profile outlived the browser");
+    }
+
+    static bool Holds(string file, string text)
+    {
+        byte[] bytes;
+        try { bytes = File.ReadAllBytes(file); }
+        catch (IOException) { return false; }
+        return bytes.AsSpan().IndexOf(Encoding.UTF8.GetBytes(text)) >= 0 || bytes.AsSpan().IndexOf(Encoding.Unicode.GetBytes(text)) >= 0;
+    }
+
+    [SkippableTheory]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    [InlineData("open to others")]
+    [InlineData("another user's")]
+    [InlineData("a link")]
+    public void A_profile_root_that_is_not_private_and_ours_is_refused(string what)
+    {
+        Tavrin.TestSupport.Requires.That(!OperatingSystem.IsWindows(), "Unix file modes");
+        var root = Path.Combine(Directory.CreateTempSubdirectory("tavrin-root-").FullName, "root");
+        switch (what)
+        {
+            case "open to others":
+                Directory.CreateDirectory(root);
+                File.SetUnixFileMode(root, (UnixFileMode)0x1FF);
+                break;
+            case "another user's":
+                Tavrin.TestSupport.Requires.That(Environment.IsPrivilegedProcess, "root, to give a folder to another user");
+                Directory.CreateDirectory(root, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+                using (var chown = Process.Start("chown", ["65534", root]))
+                {
+                    chown.WaitForExit();
+                    Assert.Equal(0, chown.ExitCode);
+                }
+                break;
+            case "a link":
+                var elsewhere = Directory.CreateTempSubdirectory("tavrin-elsewhere-").FullName;
+                Directory.CreateSymbolicLink(root, elsewhere);
+                break;
+        }
+        var e = Assert.ThrowsAny<IOException>(() => ChromiumProfile.Create(root));
+        Assert.Contains(root, e.Message);
+        Assert.Empty(Directory.EnumerateFileSystemEntries(root));
+    }
+
+    [SkippableFact]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public void Profiles_left_by_runs_that_ended_are_removed_at_the_next_start_and_a_running_ones_kept()
+    {
+        Tavrin.TestSupport.Requires.That(!OperatingSystem.IsWindows(), "Unix file modes");
+        var root = Path.Combine(Directory.CreateTempSubdirectory("tavrin-root-").FullName, "root");
+        var first = ChromiumProfile.Create(root);
+        // A run that was killed: its process is gone (a pid above the kernel's limit is never in use).
+        var killed = Path.Combine(root, ChromiumProfile.Prefix + "4194305-0a0b0c");
+        Directory.CreateDirectory(killed);
+        File.WriteAllText(Path.Combine(killed, "History"), "left behind");
+        var second = ChromiumProfile.Create(root);
+        Assert.False(Directory.Exists(killed));
+        Assert.True(Directory.Exists(first.Folder));         // this process still runs
+        Assert.NotEqual(first.Folder, second.Folder);
+        first.Delete();
+        second.Delete();
+        Assert.Empty(Directory.EnumerateFileSystemEntries(root));
     }
 
     public void Dispose()

@@ -7,25 +7,35 @@ namespace Tavrin.Desktop;
 /// <summary>
 /// The one headless Chromium behind every web view of the game: started when the first page is shown, kept for
 /// later pages, ended with the game. It talks over a pipe, so it also ends when the game is killed outright. Its
-/// profile is a fresh folder in the temp directory, removed at the end (and by the next run after a kill).
+/// profile is a private folder of the app's own (<see cref="ChromiumProfile"/>), removed at the end (and by the next
+/// run after a kill), and pages open in a private browsing context: page addresses carry the player's token, and
+/// such a context keeps history, cookies and caches in memory only.
 /// </summary>
-public sealed class ChromiumBrowser(string executable)
+public sealed class ChromiumBrowser(string executable, string? profileRoot = null)
 {
-    const string ProfilePrefix = "tavrin-chromium-";
     static readonly TimeSpan StartLimit = TimeSpan.FromSeconds(15);
 
-    readonly object gate = new();
-    Task<IBrowser>? launch;
-    readonly string profile = Path.Combine(Path.GetTempPath(), ProfilePrefix + Environment.ProcessId);
+    sealed record Started(IBrowser Browser, IBrowserContext Pages, ChromiumProfile Profile);
 
-    public Task<IBrowser> GetAsync()
+    readonly object gate = new();
+    Task<Started>? launch;
+    ChromiumProfile? lastProfile;
+
+    /// <summary>The private browsing context pages are opened in (starting Chromium when it is not running).</summary>
+    public async Task<IBrowserContext> GetAsync() => (await Launching().ConfigureAwait(false)).Pages;
+
+    /// <summary>The running Chromium's profile folder, or null before it has started.</summary>
+    public string? ProfileFolder => lastProfile?.Folder;
+
+    Task<Started> Launching()
     {
         lock (gate)
         {
             // A Chromium that ended under the game (crashed, killed) is started again for the next page.
-            if (launch is { IsCompletedSuccessfully: true } && launch.Result.IsClosed)
+            if (launch is { IsCompletedSuccessfully: true } && launch.Result.Browser.IsClosed)
             {
                 Log.Warning("[Valto] Chromium had ended; starting it again");
+                launch.Result.Profile.Delete();
                 launch = null;
             }
             return launch ??= LaunchAsync();
@@ -45,10 +55,9 @@ public sealed class ChromiumBrowser(string executable)
         return runsAsRoot ? [.. args, "--no-sandbox"] : args;
     }
 
-    async Task<IBrowser> LaunchAsync()
+    async Task<Started> LaunchAsync()
     {
-        RemoveStaleProfiles();
-        Directory.CreateDirectory(profile);
+        var profile = lastProfile = ChromiumProfile.Create(profileRoot ?? ChromiumProfile.DefaultRoot());
         LowDescriptors.Reserve();
         var clock = Stopwatch.StartNew();
         var launching = Puppeteer.LaunchAsync(new LaunchOptions
@@ -56,7 +65,7 @@ public sealed class ChromiumBrowser(string executable)
             ExecutablePath = executable,
             Headless = true,
             Pipe = true,
-            UserDataDir = profile,
+            UserDataDir = profile.Folder,
             DefaultViewport = null,
             // A start that has not answered by then will not; the page goes to the system browser instead.
             Timeout = (int)StartLimit.TotalMilliseconds,
@@ -68,22 +77,35 @@ public sealed class ChromiumBrowser(string executable)
         catch (TimeoutException)
         {
             // Nobody holds a Chromium that answers after the limit: it is ended as soon as it is up.
-            _ = launching.ContinueWith(late => Kill(late.Result), CancellationToken.None,
+            _ = launching.ContinueWith(late => { Kill(late.Result); profile.Delete(); }, CancellationToken.None,
                 TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default);
             throw;
         }
+        catch (Exception)
+        {
+            profile.Delete();
+            throw;
+        }
+        IBrowserContext pages;
+        try { pages = await browser.CreateBrowserContextAsync().ConfigureAwait(false); }
+        catch (Exception)
+        {
+            Kill(browser);
+            profile.Delete();
+            throw;
+        }
         Log.Info($"[Valto] Chromium started for web pages in {clock.ElapsedMilliseconds} ms");
-        return browser;
+        return new Started(browser, pages, profile);
     }
 
     /// <summary>Ends Chromium (waiting a moment for it to close, then killing it) and removes its profile.</summary>
     public void Shutdown()
     {
-        Task<IBrowser>? started;
+        Task<Started>? started;
         lock (gate) { started = launch; launch = null; }
         if (started is { IsCompletedSuccessfully: true })
         {
-            var browser = started.Result;
+            var browser = started.Result.Browser;
             try
             {
                 if (!browser.CloseAsync().Wait(TimeSpan.FromSeconds(3))) Kill(browser);
@@ -93,33 +115,11 @@ public sealed class ChromiumBrowser(string executable)
                 Kill(browser);
             }
         }
-        DeleteProfile(profile);
+        lastProfile?.Delete();
     }
 
     static void Kill(IBrowser browser)
     {
         try { browser.Process?.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
-    }
-
-    static void RemoveStaleProfiles()
-    {
-        foreach (var dir in Directory.EnumerateDirectories(Path.GetTempPath(), ProfilePrefix + "*"))
-        {
-            if (!int.TryParse(Path.GetFileName(dir)[ProfilePrefix.Length..], out var pid) || pid == Environment.ProcessId) continue;
-            if (IsRunning(pid)) continue;
-            DeleteProfile(dir);
-        }
-    }
-
-    static bool IsRunning(int pid)
-    {
-        try { using var p = Process.GetProcessById(pid); return !p.HasExited; }
-        catch (ArgumentException) { return false; }
-    }
-
-    static void DeleteProfile(string dir)
-    {
-        try { if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 }

@@ -41,7 +41,7 @@ public sealed class ChromiumWebViewBackend : IWebViewBackend
     Picture? pendingFrame;
     int framePosted;
 
-    public ChromiumWebViewBackend(IWebViewHost host, WebViewSettings settings, Func<Task<IBrowser>> browser)
+    public ChromiumWebViewBackend(IWebViewHost host, WebViewSettings settings, Func<Task<IBrowserContext>> browser)
     {
         this.host = host;
         hookedSchemes = settings.HookedSchemes;
@@ -50,7 +50,7 @@ public sealed class ChromiumWebViewBackend : IWebViewBackend
         chain = ready;
     }
 
-    async Task<Connection?> ConnectAsync(Func<Task<IBrowser>> browser, WebViewSettings settings)
+    async Task<Connection?> ConnectAsync(Func<Task<IBrowserContext>> browser, WebViewSettings settings)
     {
         IPage? page = null;
         try
