@@ -25,7 +25,10 @@ public static partial class OrvaneClientAPI
         if (Network.Reachability == NetworkReachability.NotReachable)
         {
             Log.Info("[Orvane] Offline and can't submit score. Saving data locally to report when online again.");
-            ScoreCache.Append(request.Score, request.LeaderboardId, NewId());
+            var entryId = NewId();
+            // The replay first: a cached score is never without the replay it was reported with.
+            KeepReplay(Preferences.Store, entryId, request);
+            ScoreCache.Append(request.Score, request.LeaderboardId, entryId);
             return;
         }
 
@@ -33,13 +36,14 @@ public static partial class OrvaneClientAPI
         var pending = ScoreCache.TakeUnsent(store);
         // What was sent, not what the caller's record may hold by the time the reply comes.
         var current = new ScoreCache.Entry(request.Score, request.LeaderboardId, request.Id);
+        KeepReplay(store, current.Id, request);
         ScoreCache.Hold(store, current);
         var handedOver = 0;
         try
         {
             foreach (var cached in pending)
             {
-                var cachedRequest = new ReportScoreRequest { Score = cached.Score, LeaderboardId = cached.LeaderboardId, Id = cached.Id };
+                var cachedRequest = ScoreReplayCache.RequestFor(store, cached);
                 SendScore(store, cached, cachedRequest, resultCallback, errorCallback, customData, extraHeaders, credentials);
                 handedOver++;
             }
@@ -53,6 +57,13 @@ public static partial class OrvaneClientAPI
             ScoreCache.Settle(store, current, keep: false);
             throw;
         }
+    }
+
+    /// <summary>Stores the match id and replay of a match's score beside its cache entry (see <see cref="ScoreReplayCache"/>).</summary>
+    private static void KeepReplay(PreferenceStore store, string entryId, ReportScoreRequest request)
+    {
+        if (request is ReportMatchScoreRequest { MatchId: not null } match)
+            ScoreReplayCache.Put(store, entryId, match.MatchId, match.Replay);
     }
 
     private static void SendScore(PreferenceStore store, ScoreCache.Entry entry, ReportScoreRequest request,

@@ -69,6 +69,8 @@ public static class ScoreCache
         var entries = Parse(stored);
         var normal = Format(entries);
         if (normal != stored) store.SetString(PreferenceKey, normal);
+        // Replays whose score is gone (settled, or a kill between the two writes) go too.
+        ScoreReplayCache.KeepOnly(store, entries);
 
         var sending = InFlight(store);
         var stillOnTheirWay = new List<Entry>(sending);
@@ -95,6 +97,7 @@ public static class ScoreCache
         if (keep) return;
         var entries = Parse(store.GetString(PreferenceKey, ""));
         if (entries.Remove(entry)) store.SetString(PreferenceKey, Format(entries));
+        if (!entries.Any(e => e.Id == entry.Id)) ScoreReplayCache.Remove(store, entry.Id);
     }
 
     private static List<Entry> InFlight(PreferenceStore store) => inFlight.GetValue(store, _ => new List<Entry>());

@@ -19,6 +19,10 @@ public static class LeaderboardEndpoints
         [JsonPropertyName("leaderboard_id")] public string? LeaderboardId { get; set; }
         [JsonPropertyName("score")] public double Score { get; set; }
         [JsonPropertyName("sub_section")] public string? LevelId { get; set; }
+        /// <summary>The match whose score this is (start_match); a verified board needs it.</summary>
+        [JsonPropertyName("match_id")] public string? MatchId { get; set; }
+        /// <summary>The match's moves; a verified board replays them.</summary>
+        [JsonPropertyName("replay")] public MatchEndpoints.ReplayWire? Replay { get; set; }
     }
 
     public sealed record GetLeaderboardResult(
@@ -87,13 +91,20 @@ public static class LeaderboardEndpoints
         BoardNames boards)
     {
         string board = boards.Resolve(leaderboardId);
-        string section = Query.Section(http.Request);
+        var (record, _) = await SearchAsync(http, board, Query.Section(http.Request), caller, storage);
+        return Envelope.Ok(new RecordResult(record));
+    }
+
+    /// <summary>The opponent search of find_opponent (and start_match): the record, and the opponent's player id.</summary>
+    internal static async Task<(LeaderboardRecordWire Record, string PlayerId)> SearchAsync(HttpContext http, string board, string section,
+        Caller caller, IOrvaneStorage storage)
+    {
         int first = Query.RequiredInt(http.Request, "first_bound");
         int second = Query.RequiredInt(http.Request, "second_bound");
         var found = await storage.FindOpponentAsync(board, section, caller.PlayerId, first, second,
                         Random.Shared.NextInt64(long.MaxValue), http.RequestAborted)
             ?? throw ApiException.NotFound(ErrorCodes.MatchmakingMatchNotFound, "No other player is on this leaderboard yet.");
-        return Envelope.Ok(new RecordResult(Record(http, found.Entry, found.Clan, found.Role)));
+        return (Record(http, found.Entry, found.Clan, found.Role), found.Entry.Player.Id);
     }
 
     public static async Task<IReadOnlyList<LeaderboardRecordWire>> RecordsAsync(HttpContext http, IOrvaneStorage storage,

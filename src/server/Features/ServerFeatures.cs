@@ -9,6 +9,7 @@ public static class ServerFeatures
         SignupEndpoints.Map(api);
         ClanEndpoints.Map(api);
         LeaderboardEndpoints.Map(api);
+        MatchEndpoints.Map(api);
         PlayerEndpoints.Map(api);
         AnalyticsEndpoints.Map(api);
         UserEndpoints.Map(api);

@@ -93,6 +93,7 @@ public sealed class OrvaneServerHost : IAsyncDisposable
             services.AddSingleton(storage);
             services.AddSingleton(options.Clock);
             services.AddSingleton(new TokenService(secret, options.TokenLifetime, options.Clock));
+            services.AddSingleton(new Features.Matches.MatchTickets(secret, options.MatchLifetime, options.Clock));
             services.AddSingleton(new RateLimiter(options.RateLimitPerMinute, TimeSpan.FromMinutes(1), options.Clock));
             services.AddSingleton(new SignUpLimiter(new RateLimiter(options.SignUpsPerAddressPerHour, TimeSpan.FromHours(1), options.Clock)));
             services.AddSingleton<PlayerPresence>();

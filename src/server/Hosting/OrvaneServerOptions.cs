@@ -72,6 +72,12 @@ public sealed class OrvaneServerOptions
     /// <summary>The highest score of a board that <see cref="MaxScores"/> does not name.</summary>
     public double DefaultMaxScore { get; set; } = 1e12;
 
+    /// <summary>
+    /// How long after a match is issued its score is still taken: long, because a score made offline waits in the game's
+    /// cache until the next report made online.
+    /// </summary>
+    public TimeSpan MatchLifetime { get; set; } = TimeSpan.FromDays(14);
+
     /// <summary>Seed computer players on an empty database so a first player finds an opponent.</summary>
     public bool Seed { get; set; } = true;
 

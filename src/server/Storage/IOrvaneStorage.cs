@@ -56,6 +56,21 @@ public interface IOrvaneStorage : IAsyncDisposable
     /// <summary>Seeds computer players with scores in one transaction, only while there are no players.</summary>
     Task<bool> SeedIfEmptyAsync(string board, IReadOnlyList<(NewPlayer Player, double Score)> players,
         CancellationToken cancel = default);
+    /// <summary>As above; a player seeded with a replay gets it stored and their score marked verified.</summary>
+    Task<bool> SeedIfEmptyAsync(string board, IReadOnlyList<SeededPlayer> players, CancellationToken cancel = default);
+
+    // Verified matches
+    /// <summary>
+    /// Stores a report whose match was checked: as <see cref="ReportScoreAsync"/>, and the match is recorded as used by
+    /// this report. A match already used by another report is refused (<see cref="ScoreReportOutcome.MatchUsed"/>, nothing
+    /// changes); the same report again is <see cref="ScoreReportOutcome.AlreadyReported"/>. A new best is marked verified
+    /// and its replay kept.
+    /// </summary>
+    Task<ScoreReportOutcome> ReportMatchScoreAsync(ScoreReport report, MatchUse match, CancellationToken cancel = default);
+    /// <summary>The replay kept with the player's best score on the board section, or null when there is none.</summary>
+    Task<StoredReplay?> GetReplayAsync(string board, string section, string playerId, CancellationToken cancel = default);
+    /// <summary>Whether the player's stored best on the board section is marked verified; null when there is none.</summary>
+    Task<bool?> IsScoreVerifiedAsync(string board, string section, string playerId, CancellationToken cancel = default);
 
     // Clans
     Task<(ClanChange Change, ClanRow? Clan)> CreateClanAsync(string ownerId, string name, int memberLimit,

@@ -94,6 +94,22 @@ public static class Migrations
         [
             "CREATE INDEX score_counts_sum ON score_counts (board, section, score, n)",
         ]),
+        // Verified matches. A score is marked verified when its report's replay was checked (or it was seeded with one);
+        // every score stored before this step keeps its place, marked unverified (0). A match is used by one report
+        // only; a best score's replay is kept to be played back as an opponent.
+        (8,
+        [
+            "ALTER TABLE scores ADD COLUMN verified BIGINT NOT NULL DEFAULT 0",
+            """
+            CREATE TABLE match_uses (match_id TEXT PRIMARY KEY, player_id TEXT NOT NULL, report_id TEXT NOT NULL,
+                used_at BIGINT NOT NULL)
+            """,
+            """
+            CREATE TABLE score_replays (board TEXT NOT NULL, section TEXT NOT NULL,
+                player_id TEXT NOT NULL REFERENCES players(id) ON DELETE CASCADE, score DOUBLE PRECISION NOT NULL,
+                seed TEXT NOT NULL, moves TEXT NOT NULL, PRIMARY KEY (board, section, player_id))
+            """,
+        ]),
     ];
 
     /// <summary>

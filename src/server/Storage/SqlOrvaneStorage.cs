@@ -8,7 +8,7 @@ namespace Orvane.Server.Storage;
 /// The storage on a SQL database, shared by the SQLite and PostgreSQL implementations. Every value goes
 /// in as a parameter; every write runs in one transaction.
 /// </summary>
-public abstract class SqlOrvaneStorage : IOrvaneStorage
+public abstract partial class SqlOrvaneStorage : IOrvaneStorage
 {
     // Always last in a select list: readers take the player from a column on to the end.
     private const string PlayerColumns = "p.id, p.nickname, p.anonymous, p.is_computer, p.avatar, p.created_at, p.last_seen_at, p.token_generation";
@@ -363,15 +363,15 @@ public abstract class SqlOrvaneStorage : IOrvaneStorage
     /// upsert of the score, one upsert that counts the new score in and the old one out.
     /// </summary>
     private static async Task<bool> PutBestScoreAsync(Db db, string board, string section, string playerId, double score, long at,
-        CancellationToken cancel)
+        CancellationToken cancel, bool verified = false)
     {
         object? old = await db.ScalarAsync("SELECT score FROM scores WHERE board = @b AND section = @s AND player_id = @p", cancel,
             ("@b", board), ("@s", section), ("@p", playerId));
         double? oldScore = old == null ? null : Convert.ToDouble(old);
         if (score <= oldScore) return false;
-        await db.ExecAsync("INSERT INTO scores (board, section, player_id, score, achieved_at) VALUES (@b, @s, @p, @score, @at) " +
-            "ON CONFLICT (board, section, player_id) DO UPDATE SET score = excluded.score, achieved_at = excluded.achieved_at",
-            cancel, ("@b", board), ("@s", section), ("@p", playerId), ("@score", score), ("@at", at));
+        await db.ExecAsync("INSERT INTO scores (board, section, player_id, score, achieved_at, verified) VALUES (@b, @s, @p, @score, @at, @v) " +
+            "ON CONFLICT (board, section, player_id) DO UPDATE SET score = excluded.score, achieved_at = excluded.achieved_at, verified = excluded.verified",
+            cancel, ("@b", board), ("@s", section), ("@p", playerId), ("@score", score), ("@at", at), ("@v", verified ? 1L : 0L));
         const string countIn = "INSERT INTO score_counts (board, section, score, n) VALUES (@b, @s, @score, 1)";
         const string countUpsert = " ON CONFLICT (board, section, score) DO UPDATE SET n = score_counts.n + excluded.n";
         if (oldScore is not double was)
@@ -520,8 +520,11 @@ public abstract class SqlOrvaneStorage : IOrvaneStorage
             ("@b", board), ("@s", section), ("@p", playerId), ("@lo", (long)Math.Min(firstBound, secondBound)),
             ("@hi", (long)Math.Max(firstBound, secondBound)), ("@draw", Math.Max(0, draw))), cancel);
 
-    public async Task<bool> SeedIfEmptyAsync(string board, IReadOnlyList<(NewPlayer Player, double Score)> players,
-        CancellationToken cancel = default)
+    public Task<bool> SeedIfEmptyAsync(string board, IReadOnlyList<(NewPlayer Player, double Score)> players,
+        CancellationToken cancel = default) =>
+        SeedIfEmptyAsync(board, players.Select(p => new SeededPlayer(p.Player, p.Score)).ToList(), cancel);
+
+    public async Task<bool> SeedIfEmptyAsync(string board, IReadOnlyList<SeededPlayer> players, CancellationToken cancel = default)
     {
         bool seeded = await SeedAsync(board, players, cancel);
         if (seeded) await AfterBulkLoadAsync(cancel);
@@ -531,17 +534,18 @@ public abstract class SqlOrvaneStorage : IOrvaneStorage
     /// <summary>Runs after a bulk load is committed (the seed); by default nothing.</summary>
     protected virtual Task AfterBulkLoadAsync(CancellationToken cancel) => Task.CompletedTask;
 
-    private Task<bool> SeedAsync(string board, IReadOnlyList<(NewPlayer Player, double Score)> players, CancellationToken cancel) =>
+    private Task<bool> SeedAsync(string board, IReadOnlyList<SeededPlayer> players, CancellationToken cancel) =>
         WriteAsync(async db =>
         {
             // Servers starting together on one empty database would otherwise both see it empty and both seed.
             await LockNameAsync(db, "seed", cancel);
             if (Convert.ToInt64(await db.ScalarAsync("SELECT COUNT(*) FROM players", cancel)) > 0) return false;
-            foreach (var (p, score) in players)
+            foreach (var (p, score, replay) in players)
             {
                 var row = await InsertPlayerAsync(db, p, cancel);
-                await db.ExecAsync("INSERT INTO scores (board, section, player_id, score, achieved_at) VALUES (@b, '', @p, @s, @at)",
-                    cancel, ("@b", board), ("@p", row.Id), ("@s", score), ("@at", row.CreatedAt));
+                await db.ExecAsync("INSERT INTO scores (board, section, player_id, score, achieved_at, verified) VALUES (@b, '', @p, @s, @at, @v)",
+                    cancel, ("@b", board), ("@p", row.Id), ("@s", score), ("@at", row.CreatedAt), ("@v", replay != null ? 1L : 0L));
+                if (replay != null) await PutReplayAsync(db, board, "", row.Id, replay, cancel);
             }
             // The per-score counts in one statement, rather than one update per seeded player.
             await db.ExecAsync("INSERT INTO score_counts (board, section, score, n) " +

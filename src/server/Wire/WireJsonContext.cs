@@ -44,6 +44,7 @@ namespace Orvane.Server.Wire;
 [JsonSerializable(typeof(Envelope.SuccessBody<SignupEndpoints.SignInResult>))]
 [JsonSerializable(typeof(Envelope.SuccessBody<LeaderboardEndpoints.GetLeaderboardResult>))]
 [JsonSerializable(typeof(Envelope.SuccessBody<LeaderboardEndpoints.RecordResult>))]
+[JsonSerializable(typeof(Envelope.SuccessBody<MatchEndpoints.StartMatchResult>))]
 [JsonSerializable(typeof(Envelope.SuccessBody<ClanEndpoints.ClanResult>))]
 [JsonSerializable(typeof(Envelope.SuccessBody<PlayerEndpoints.GetProfileResult>))]
 [JsonSerializable(typeof(Envelope.SuccessBody<PlayerEndpoints.UpdateProfileResult>))]

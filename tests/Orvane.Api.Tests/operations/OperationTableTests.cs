@@ -77,7 +77,10 @@ public class OperationTableTests : ApiTestContext
             .Select(m => m.Name)
             .ToList();
         Assert.Equal(32, Cases.Count);
-        Assert.Equal(Cases.Keys.ToList(), declared);
+        // Beside them, the match calls of our own backend (see MatchOperationTests), and nothing else.
+        string[] additions = ["StartMatch", "ReportMatchScore"];
+        Assert.Equal(Cases.Keys.ToList(), declared.Except(additions).ToList());
+        Assert.Equal(additions.Order(), declared.Intersect(additions).Order());
     }
 
     [Fact]

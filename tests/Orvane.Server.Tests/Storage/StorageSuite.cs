@@ -5,7 +5,7 @@ using Tavrin.TestSupport;
 namespace Orvane.Server.Tests.Storage;
 
 /// <summary>The storage contract, run on every implementation: each subclass gives a fresh, migrated store.</summary>
-public abstract class StorageSuite : IAsyncLifetime
+public abstract partial class StorageSuite : IAsyncLifetime
 {
     private IOrvaneStorage? store;
 

@@ -1,0 +1,37 @@
+using Orvane.Models;
+
+namespace Orvane;
+
+public static partial class OrvaneClientAPI
+{
+    /// <summary>
+    /// Finds an opponent as <see cref="FindOpponent"/> does and has the backend issue a match against them
+    /// (GET /client/leaderboards/{board}/start_match): the result holds the opponent's record and the
+    /// <see cref="MatchTicket"/> (id, seed, expiry and the opponent's replay). Report the match's score with
+    /// <see cref="ReportMatchScore"/>.
+    /// </summary>
+    public static void StartMatch(StartMatchRequest request, Action<StartMatchResult>? resultCallback, Action<OrvaneError>? errorCallback,
+        object? customData = null, Dictionary<string, string>? extraHeaders = null, int retries = 0)
+    {
+        var credentials = CredentialsOf(request);
+        if (!SignedInOrRetry(credentials, retries, errorCallback,
+                r => StartMatch(request, resultCallback, errorCallback, customData, extraHeaders, r))) return;
+        Call("/client/leaderboards/" + ApiPath.Segment(request.LeaderboardId) + "/start_match?first_bound=" + Decimal(request.FirstBound)
+             + "&second_bound=" + Decimal(request.SecondBound), request, HttpRequestMethod.Get,
+            resultCallback, errorCallback, customData, extraHeaders, credentials);
+    }
+
+    /// <summary>
+    /// Reports a match's score with its match id and replay, exactly as <see cref="ReportScore"/> reports a score
+    /// (defaults, the offline cache, the callbacks of every flushed score); a cached score keeps its replay
+    /// (<see cref="ScoreReplayCache"/>), so a leaderboard that verifies scores still takes it when it is sent later.
+    /// </summary>
+    public static void ReportMatchScore(ReportMatchScoreRequest request, Action<EmptyResponse>? resultCallback, Action<OrvaneError>? errorCallback,
+        object? customData = null, Dictionary<string, string>? extraHeaders = null, int retries = 0)
+    {
+        var credentials = CredentialsOf(request);
+        if (!SignedInOrRetry(credentials, retries, errorCallback,
+                r => ReportMatchScore(request, resultCallback, errorCallback, customData, extraHeaders, r))) return;
+        ReportScoreSignedIn(request, resultCallback, errorCallback, customData, extraHeaders, credentials);
+    }
+}

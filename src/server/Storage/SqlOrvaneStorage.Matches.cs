@@ -1,0 +1,49 @@
+namespace Orvane.Server.Storage;
+
+public abstract partial class SqlOrvaneStorage
+{
+    public async Task<ScoreReportOutcome> ReportMatchScoreAsync(ScoreReport report, MatchUse match, CancellationToken cancel = default)
+    {
+        try
+        {
+            return await WriteAsync(async db =>
+            {
+                // Used by another report: refused before anything is written. Used by this one: a re-send, answered below.
+                var usedBy = (string?)await db.ScalarAsync("SELECT report_id FROM match_uses WHERE match_id = @m", cancel,
+                    ("@m", match.MatchId));
+                if (usedBy != null && usedBy != report.ReportId) return ScoreReportOutcome.MatchUsed;
+                long now = Now;
+                int fresh = await db.ExecAsync(
+                    "INSERT INTO score_reports (player_id, report_id, board, section, score, reported_at) " +
+                    "VALUES (@p, @r, @b, @s, @score, @now) ON CONFLICT (player_id, report_id) DO NOTHING" + LockPlayerScoreOnInsert, cancel,
+                    ("@p", report.PlayerId), ("@r", report.ReportId), ("@b", report.Board), ("@s", report.Section),
+                    ("@score", report.Score), ("@now", now), ("@k", report.Board + "\n" + report.Section + "\n" + report.PlayerId));
+                if (fresh == 0) return ScoreReportOutcome.AlreadyReported;
+                // Two reports of one match at once on PostgreSQL both pass the read above; the key stops the second here.
+                await db.ExecAsync("INSERT INTO match_uses (match_id, player_id, report_id, used_at) VALUES (@m, @p, @r, @now)", cancel,
+                    ("@m", match.MatchId), ("@p", report.PlayerId), ("@r", report.ReportId), ("@now", now));
+                if (!await PutBestScoreAsync(db, report.Board, report.Section, report.PlayerId, report.Score, now, cancel, verified: true))
+                    return ScoreReportOutcome.NotBetter;
+                await PutReplayAsync(db, report.Board, report.Section, report.PlayerId, new StoredReplay(report.Score, match.Seed, match.Moves), cancel);
+                return ScoreReportOutcome.NewBest;
+            }, cancel);
+        }
+        catch (Exception e) when (IsUniqueViolation(e))
+        {
+            return ScoreReportOutcome.MatchUsed;
+        }
+    }
+
+    private static Task PutReplayAsync(Db db, string board, string section, string playerId, StoredReplay replay, CancellationToken cancel) =>
+        db.ExecAsync("INSERT INTO score_replays (board, section, player_id, score, seed, moves) VALUES (@b, @s, @p, @score, @seed, @moves) " +
+            "ON CONFLICT (board, section, player_id) DO UPDATE SET score = excluded.score, seed = excluded.seed, moves = excluded.moves",
+            cancel, ("@b", board), ("@s", section), ("@p", playerId), ("@score", replay.Score), ("@seed", replay.Seed), ("@moves", replay.Moves));
+
+    public Task<StoredReplay?> GetReplayAsync(string board, string section, string playerId, CancellationToken cancel = default) =>
+        ReadAsync(db => db.FirstAsync("SELECT score, seed, moves FROM score_replays WHERE board = @b AND section = @s AND player_id = @p",
+            r => new StoredReplay(r.GetDouble(0), r.GetString(1), r.GetString(2)), cancel, ("@b", board), ("@s", section), ("@p", playerId)), cancel);
+
+    public Task<bool?> IsScoreVerifiedAsync(string board, string section, string playerId, CancellationToken cancel = default) =>
+        ReadAsync(async db => await db.ScalarAsync("SELECT verified FROM scores WHERE board = @b AND section = @s AND player_id = @p", cancel,
+            ("@b", board), ("@s", section), ("@p", playerId)) is { } v ? Convert.ToInt64(v) != 0 : (bool?)null, cancel);
+}
