@@ -50,7 +50,8 @@ public class PostgresStorageTests : StorageSuite
             "OUT opponent TEXT, OUT picked BIGINT) LANGUAGE sql STABLE AS $$ SELECT NULL::TEXT, NULL::BIGINT $$",
             "CREATE INDEX score_counts_sum ON score_counts (board, section, score, n)",
             "ALTER TABLE score_counts RESET (fillfactor)",
-            "DELETE FROM schema_migrations WHERE version > 5");
+            // Only the steps this one undoes: the later shared steps keep what they made.
+            "DELETE FROM schema_migrations WHERE version IN (6, 7)");
 
         await Store.MigrateAsync();
 
