@@ -34,6 +34,8 @@ public static class MatchTiming
     /// <summary>
     /// The game reads moves only once a turn is over, which is when its animations are: a turn without a merge
     /// lasts the slide, one with a merge the slide and the pulse, each advanced from the frame after it started.
+    /// A turn of several moves (one frame's) is held only to the slide: its later moves may carry the tile that took
+    /// a merge away, and the merge then hands over without a pulse.
     /// </summary>
     public static int MinTurnMs(bool merged) => (merged ? SlideMs + MergePulseMs : SlideMs) - RoundingMs;
 

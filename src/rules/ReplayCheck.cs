@@ -58,7 +58,9 @@ public static class ReplayCheck
             {
                 if (turnAt >= 0)
                 {
-                    if (checkTiming && move.AtMs - turnAt < MatchTiming.MinTurnMs(turnMerged))
+                    // The pulse holds a turn open only where the merged tile stays put: a later move of the same
+                    // frame may take it on, and the merge then hands over at once.
+                    if (checkTiming && move.AtMs - turnAt < MatchTiming.MinTurnMs(turnMerged && turnMoves == 1))
                         return new ReplayCheckResult(ReplayVerdict.TooSoon, i, total);
                     total = CloseTurn(cells, combined, ref draw);
                     Fill(timeline, moves, turnFirst, i, total);

@@ -151,6 +151,17 @@ public class ReplayCheckTests
     }
 
     [Fact]
+    public void A_turn_of_several_moves_is_held_to_the_slide_even_when_it_merged()
+    {
+        // Seed 2: the second right merges; alone it holds the turn for its pulse, followed by down in the same
+        // frame (which may carry the merged tile away, handing the merge over at once) only for the slide.
+        var alone = new[] { new ReplayMove(Direction.RIGHT, 100), new ReplayMove(Direction.RIGHT, 300), new ReplayMove(Direction.LEFT, 400) };
+        Assert.Equal((ReplayVerdict.TooSoon, 2), (ReplayCheck.Verify(2, alone, 14).Verdict, ReplayCheck.Verify(2, alone, 14).MoveIndex));
+        var withDown = new[] { alone[0], alone[1], new ReplayMove(Direction.DOWN, 300), alone[2] };
+        Assert.True(ReplayCheck.Verify(2, withDown, 14).IsOk);
+    }
+
+    [Fact]
     public void The_timeline_gives_the_total_from_each_move_on()
     {
         var points = ReplayTimeline.Build(KnownSeed, KnownMatch);

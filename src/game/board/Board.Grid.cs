@@ -1,14 +1,26 @@
 using System.Globalization;
 using System.Numerics;
+using Tavrin.Rules;
 using Valto;
 
 namespace Tavrin;
 
-// The grid and its rules: building cells, moves and merges, spawns, score and the stuck-board test.
+// The grid and its rules: building cells, moves and merges, spawns, score and the stuck-board test. The rules
+// themselves are Tavrin.Rules' (the server replays matches with the same code); the board applies what they decide
+// to its cells and tile views.
 public partial class Board
 {
+    // The rules' copy of the cells, filled from nodeData (same order: line by line from the bottom) before each use.
+    Grid rules = new();
+    MoveStep[] moveSteps = new MoveStep[16];
+
     internal void CreateBoard()
     {
+        if (rules.Width != row || rules.Height != col)
+        {
+            rules = new Grid(row, col);
+            moveSteps = new MoveStep[row * col];
+        }
         realNodeList.Clear();
         nodeMap.Clear();
         nodeData.Clear();
@@ -67,15 +79,15 @@ public partial class Board
     /// <summary>Applies one move: every tile slides or merges in <paramref name="dir"/> as far as it can.</summary>
     public void MoveTo(Node.Direction dir)
     {
-        foreach (var point in MoveOrder.Sweep(dir, row, col))
+        // The rules decide every tile's step, in their sweep order; the cells and views follow them one by one.
+        var moved = SyncedRules().Move((Direction)dir, moveSteps);
+        for (var i = 0; i < moved; i++)
         {
-            var cell = nodeMap[point];
-            if (cell.value is null) continue;
-            var to = cell.FindTarget(cell, dir, null);
-            if (to is null) continue;
-            if (to.value is not null && to.value == cell.value) Combine(cell, to);
-            else if (to.value is null) Move(cell, to);
+            var step = moveSteps[i];
+            if (step.Merges) Combine(nodeData[step.From], nodeData[step.To]);
+            else Move(nodeData[step.From], nodeData[step.To]);
         }
+        if (moved > 0) RecordMove(dir);
         foreach (var view in realNodeList.ToList())
         {
             if (view.target == null) continue;
@@ -114,10 +126,11 @@ public partial class Board
 
     internal void CreateRandom()
     {
-        var empty = nodeData.Where(n => n.realNodeObj == null).ToList();
-        if (empty.Count > 0)
+        var cells = SyncedRules().Cells;
+        var empty = SpawnRule.EmptyCount(cells);
+        if (empty > 0)
         {
-            var pick = empty[randomRange(0, empty.Count)];
+            var pick = nodeData[SpawnRule.EmptyCell(cells, Draw(0, empty))];
             CreateBlock(pick.point.X, pick.point.Y);
         }
         else if (IsGameOver())
@@ -146,20 +159,30 @@ public partial class Board
     }
 
     /// <summary>True when every cell is taken and no two neighbours hold equal values.</summary>
-    public bool IsGameOver()
+    public bool IsGameOver() => SyncedRules().IsStuck;
+
+    internal void Show() => total = SyncedRules().Total;
+
+    /// <summary>The rules' grid holding the board's cells as they are now, with the cells merged this turn.</summary>
+    internal Grid SyncedRules()
     {
-        foreach (var node in nodeData)
+        var cells = rules.Cells;
+        var combined = rules.Combined;
+        for (var i = 0; i < nodeData.Count; i++)
         {
-            if (node.realNodeObj == null) return false;
-            foreach (var link in node.linkedNode)
-            {
-                if (link is not null && nodeMap[link.Value].value == node.value) return false;
-            }
+            cells[i] = nodeData[i].value ?? 0;
+            combined[i] = nodeData[i].combined;
         }
-        return true;
+        return rules;
     }
 
-    internal void Show() => total = nodeData.Sum(n => n.value ?? 0);
+    /// <summary>The cell at an index of the rules' grid.</summary>
+    internal Node NodeAt(int index) => nodeData[index];
+
+    internal int IndexOf(Node node) => node.point.X + node.point.Y * row;
+
+    /// <summary>A uniform draw in [min, max): from the match's seed when it has one, else from <see cref="randomRange"/>.</summary>
+    internal int Draw(int min, int max) => dealsFromSeed ? min + matchDraw.Below(max - min) : randomRange(min, max);
 
     void ShowPoints()
     {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tavrin.Rules;
 using Valto;
 
 namespace Tavrin;
@@ -49,18 +50,11 @@ public class Node
     /// </summary>
     public Node? FindTarget(Node originalNode, Direction dir, Node? farNode = null)
     {
-        var map = Board.Instance.nodeMap;
-        var current = this;
-        while (true)
-        {
-            var link = current.linkedNode[(int)dir];
-            if (link is null) return farNode;
-            var next = map[link.Value];
-            // A cell that took a merge this turn blocks, so no tile merges twice in one move.
-            if (next.combined) return farNode;
-            if (next.value is not null) return next.value == originalNode.value ? next : farNode;
-            farNode = next;
-            current = next;
-        }
+        var board = Board.Instance;
+        var rules = board.SyncedRules();
+        // A cell that took a merge this turn blocks, so no tile merges twice in one move.
+        var to = MoveRules.FindTarget(rules.Cells, rules.Combined, rules.Width, rules.Height, board.IndexOf(this),
+            (Rules.Direction)dir, originalNode.value ?? 0, farNode is null ? -1 : board.IndexOf(farNode));
+        return to < 0 ? null : board.NodeAt(to);
     }
 }

@@ -62,11 +62,9 @@ public class NodeObject : Component
     };
 
     /// <summary>A new tile is 2 or 4 with equal odds.</summary>
-    static readonly int[] Pair = { 2, 4 };
-
     public int InitializeFirstValue()
     {
-        var v = Pair[Board.Instance.randomRange(0, 2)];
+        var v = Rules.SpawnRule.TileValue(Board.Instance.Draw(0, 2));
         value = v;
         return v;
     }
