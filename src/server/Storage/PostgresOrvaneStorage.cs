@@ -1,5 +1,6 @@
 using System.Data.Common;
 using Npgsql;
+using Orvane.Server.Storage.Ranking;
 
 namespace Orvane.Server.Storage;
 
@@ -33,6 +34,7 @@ public sealed class PostgresOrvaneStorage : SqlOrvaneStorage
         // connection of their own; an open transaction is still rolled back), so the reset is only cost.
         if (!builder.Keys.Cast<string>().Contains("No Reset On Close")) builder.NoResetOnClose = true;
         dataSource = NpgsqlDataSource.Create(builder.ConnectionString);
+        feed = new PostgresRankFeed(builder.ConnectionString, schema, Ranks);
     }
 
     /// <summary>Connections one server keeps at most when the connection string names no "Maximum Pool Size".</summary>
@@ -53,16 +55,16 @@ public sealed class PostgresOrvaneStorage : SqlOrvaneStorage
     protected override IEnumerable<(int Version, string[] Statements)> MigrationSteps =>
         Migrations.All.Concat(Migrations.PostgresOnly).OrderBy(step => step.Version);
 
-    // The pick and its seek run in a routine (see Migrations.PostgresOnly); the statement adds the player and clan.
-    // As one statement of chained steps its plan held every seek and each call paid to set them all up. The seek
-    // answers the opponent's score and time from the rank index it walks, so the board is not read again here.
-    private static readonly string FindOpponentSql =
-        "SELECT " + OpponentColumns("o.opponent_score", "o.opponent_at", "o.picked") + " " +
-        "FROM opponent_pick(@b, @s, @p, @lo, @hi, @draw) o " +
-        "JOIN players p ON p.id = o.opponent " +
-        "LEFT JOIN clan_members m ON m.player_id = p.id LEFT JOIN clans c ON c.id = m.clan_id";
+    // Other servers on the same database hear of this one's best scores, and it of theirs.
+    private readonly PostgresRankFeed feed;
 
-    protected override string FindOpponentStatement => FindOpponentSql;
+    protected override void BestScoreCommitted(string board, string section, string playerId, double score, long at)
+    {
+        base.BestScoreCommitted(board, section, playerId, score, at);
+        feed.Published(board, section, playerId, score, at);
+    }
+
+    protected override Task BeforeRanksLoadAsync(CancellationToken cancel) => feed.StartAsync(cancel);
 
     // Freshly inserted rows are not yet marked all-visible, so until autovacuum comes round (a minute or more
     // later) every index-only scan of the rank index also reads the table: right after the seed an opponent
@@ -121,7 +123,11 @@ public sealed class PostgresOrvaneStorage : SqlOrvaneStorage
         await cmd.ExecuteNonQueryAsync();
     }
 
-    public override async ValueTask DisposeAsync() => await dataSource.DisposeAsync();
+    public override async ValueTask DisposeAsync()
+    {
+        await feed.DisposeAsync();
+        await dataSource.DisposeAsync();
+    }
 
     private static bool IsPlainName(string s) => s.Length is > 0 and < 64 && s.All(c => char.IsAsciiLetterOrDigit(c) || c == '_');
 }

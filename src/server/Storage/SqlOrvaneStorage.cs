@@ -1,6 +1,7 @@
 using System.Data;
 using System.Data.Common;
 using System.Security.Cryptography;
+using Orvane.Server.Storage.Ranking;
 
 namespace Orvane.Server.Storage;
 
@@ -15,14 +16,22 @@ public abstract partial class SqlOrvaneStorage : IOrvaneStorage
     private const string ClanColumns =
         "c.id, c.name, c.human_uid, c.invite_code, c.member_limit, c.closed, c.image, " +
         "(SELECT COUNT(*) FROM clan_members cm WHERE cm.clan_id = c.id), c.created_at";
-    // Rank order; ties on score go to whoever got there first.
-    private const string RankOrder = "s.score DESC, s.achieved_at, s.player_id";
     // A board entry: score and time in columns 0 and 1, the player from column 2 on.
     private const string EntrySelect = "SELECT s.score, s.achieved_at, " + PlayerColumns + " FROM scores s JOIN players p ON p.id = s.player_id ";
 
     private readonly TimeProvider clock;
 
-    protected SqlOrvaneStorage(TimeProvider? clock) => this.clock = clock ?? TimeProvider.System;
+    protected SqlOrvaneStorage(TimeProvider? clock)
+    {
+        this.clock = clock ?? TimeProvider.System;
+        Ranks = new RankIndex(LoadRanksAsync, BeforeRanksLoadAsync);
+    }
+
+    /// <summary>
+    /// Every board's ranks in memory (loaded from the scores on first use, then kept in step with committed
+    /// reports), so a rank, a page and an opponent pick do not grow with the board. The scores stay the record.
+    /// </summary>
+    public RankIndex Ranks { get; }
 
     public abstract string Kind { get; }
     protected abstract Task<DbConnection> OpenAsync(CancellationToken cancel);
@@ -98,6 +107,17 @@ public abstract partial class SqlOrvaneStorage : IOrvaneStorage
                 var list = new List<T>();
                 while (await reader.ReadAsync(cancel)) list.Add(map(reader));
                 return list;
+            }
+            finally { await DoneAsync(cmd); }
+        }
+
+        public async Task EachAsync(string sql, Action<DbDataReader> each, CancellationToken cancel, params (string, object?)[] args)
+        {
+            var cmd = Command(sql, args);
+            try
+            {
+                await using var reader = await cmd.ExecuteReaderAsync(cancel);
+                while (await reader.ReadAsync(cancel)) each(reader);
             }
             finally { await DoneAsync(cmd); }
         }
@@ -332,10 +352,11 @@ public abstract partial class SqlOrvaneStorage : IOrvaneStorage
 
     // ---- leaderboards -----------------------------------------------------------------------------
 
-    public Task<ScoreReportOutcome> ReportScoreAsync(ScoreReport report, CancellationToken cancel = default) =>
-        WriteAsync(async db =>
+    public async Task<ScoreReportOutcome> ReportScoreAsync(ScoreReport report, CancellationToken cancel = default)
+    {
+        long now = Now;
+        var outcome = await WriteAsync(async db =>
         {
-            long now = Now;
             // A new id also takes the player's score lock (where the database needs one) in the same statement:
             // reports of one player on one board take turns from here, so the old score read below stays true.
             int fresh = await db.ExecAsync(
@@ -347,6 +368,34 @@ public abstract partial class SqlOrvaneStorage : IOrvaneStorage
             return await PutBestScoreAsync(db, report.Board, report.Section, report.PlayerId, report.Score, now, cancel)
                 ? ScoreReportOutcome.NewBest
                 : ScoreReportOutcome.NotBetter;
+        }, cancel);
+        // Committed: the ranks follow.
+        if (outcome == ScoreReportOutcome.NewBest) BestScoreCommitted(report.Board, report.Section, report.PlayerId, report.Score, now);
+        return outcome;
+    }
+
+    /// <summary>A best score is committed: the ranks in memory take it (and, on a shared database, the other servers hear of it).</summary>
+    protected virtual void BestScoreCommitted(string board, string section, string playerId, double score, long at) =>
+        Ranks.Apply(board, section, playerId, score, at);
+
+    /// <summary>Runs before the first board's ranks are read (a shared database starts listening for other servers' reports).</summary>
+    protected virtual Task BeforeRanksLoadAsync(CancellationToken cancel) => Task.CompletedTask;
+
+    private Task<(RankKey[] Keys, int Count)> LoadRanksAsync(string board, string section, CancellationToken cancel) =>
+        ReadAsync(async db =>
+        {
+            // Sized first, so ten million entries are not copied through growing lists; the loop still grows it for
+            // entries stored since the count.
+            var keys = new RankKey[Convert.ToInt32(await db.ScalarAsync(
+                "SELECT COUNT(*) FROM scores WHERE board = @b AND section = @s", cancel, ("@b", board), ("@s", section))) + 16];
+            int count = 0;
+            await db.EachAsync("SELECT player_id, score, achieved_at FROM scores WHERE board = @b AND section = @s ORDER BY " +
+                "score DESC, achieved_at, player_id", r =>
+                {
+                    if (count == keys.Length) Array.Resize(ref keys, keys.Length * 2);
+                    keys[count++] = new RankKey(r.GetDouble(1), r.GetInt64(2), r.GetString(0));
+                }, cancel, ("@b", board), ("@s", section));
+            return (keys, count);
         }, cancel);
 
     /// <summary>
@@ -388,137 +437,59 @@ public abstract partial class SqlOrvaneStorage : IOrvaneStorage
         return true;
     }
 
-    public Task<LeaderboardEntry?> GetEntryAsync(string board, string section, string playerId, CancellationToken cancel = default) =>
-        ReadAsync(async db =>
+    public async Task<LeaderboardEntry?> GetEntryAsync(string board, string section, string playerId, CancellationToken cancel = default)
+    {
+        var mine = await ReadAsync(db => db.FirstAsync(EntrySelect + "WHERE s.board = @b AND s.section = @s AND s.player_id = @p",
+            r => ReadEntry(r, 0), cancel, ("@b", board), ("@s", section), ("@p", playerId)), cancel);
+        if (mine == null) return null;
+        // The stored entry's place among the ranks in memory: everyone ahead of it, whether or not they hold it yet.
+        var ranks = await Ranks.GetAsync(board, section, cancel);
+        return mine with { Rank = ranks.RankOf(new RankKey(mine.Score, mine.AchievedAt, playerId)) };
+    }
+
+    public async Task<IReadOnlyList<LeaderboardEntry>> GetEntriesAsync(string board, string section, int offset, int limit,
+        CancellationToken cancel = default)
+    {
+        var page = (await Ranks.GetAsync(board, section, cancel)).Page(offset, limit);
+        if (page.Count == 0) return [];
+        var players = new Dictionary<string, PlayerRow>(page.Count);
+        // The players of a page by id, in parts of at most a few hundred parameters.
+        for (int start = 0; start < page.Count; start += PlayersPerRead)
         {
-            var mine = await db.FirstAsync(EntrySelect + "WHERE s.board = @b AND s.section = @s AND s.player_id = @p",
-                r => ReadEntry(r, 0), cancel, ("@b", board), ("@s", section), ("@p", playerId));
-            if (mine == null) return null;
-            // Everyone with a better score (summed per score), then the ties who got there first.
-            long ahead = Convert.ToInt64(await db.ScalarAsync(
-                "SELECT COALESCE(SUM(n), 0) FROM score_counts WHERE board = @b AND section = @s AND score > @score", cancel,
-                ("@b", board), ("@s", section), ("@score", mine.Score)));
-            ahead += Convert.ToInt64(await db.ScalarAsync(
-                "SELECT COUNT(*) FROM scores s WHERE s.board = @b AND s.section = @s AND s.score = @score " +
-                "AND (s.achieved_at, s.player_id) < (@at, @p)", cancel,
-                ("@b", board), ("@s", section), ("@score", mine.Score), ("@at", mine.AchievedAt), ("@p", playerId)));
-            return mine with { Rank = (int)ahead + 1 };
-        }, cancel);
+            var part = page.Skip(start).Take(PlayersPerRead).Select(e => e.Key.PlayerId).ToList();
+            string list = string.Join(", ", part.Select((_, i) => "@p" + i));
+            var rows = await ReadAsync(db => db.QueryAsync("SELECT " + PlayerColumns + " FROM players p WHERE p.id IN (" + list + ")",
+                r => ReadPlayer(r), cancel, part.Select((id, i) => ("@p" + i, (object?)id)).ToArray()), cancel);
+            foreach (var row in rows) players[row.Id] = row;
+        }
+        var entries = new List<LeaderboardEntry>(page.Count);
+        foreach (var (key, rank) in page)
+            if (players.TryGetValue(key.PlayerId, out var player)) entries.Add(new LeaderboardEntry(player, key.Score, rank, key.At));
+        return entries;
+    }
 
-    public Task<IReadOnlyList<LeaderboardEntry>> GetEntriesAsync(string board, string section, int offset, int limit,
-        CancellationToken cancel = default) =>
-        ReadAsync<IReadOnlyList<LeaderboardEntry>>(async db =>
-        {
-            int rank = offset;
-            return await db.QueryAsync(
-                EntrySelect +
-                "WHERE s.board = @b AND s.section = @s ORDER BY " + RankOrder + " LIMIT @limit OFFSET @offset",
-                r => ReadEntry(r, ++rank), cancel,
-                ("@b", board), ("@s", section), ("@limit", (long)limit), ("@offset", (long)offset));
-        }, cancel);
+    private const int PlayersPerRead = 200;
 
-    public Task<int> CountEntriesAsync(string board, string section, CancellationToken cancel = default) =>
-        ReadAsync(async db => (int)Convert.ToInt64(await db.ScalarAsync(
-            "SELECT COALESCE(SUM(n), 0) FROM score_counts WHERE board = @b AND section = @s", cancel, ("@b", board), ("@s", section))), cancel);
+    public async Task<int> CountEntriesAsync(string board, string section, CancellationToken cancel = default) =>
+        (await Ranks.GetAsync(board, section, cancel)).Count;
 
-    // Opponent search in one statement. The caller's rank is a sum over the per-score counts plus the ties
-    // ahead; the target rank follows OpponentSearch.PickRank; the entry at it is read by seeking from
-    // whichever is nearest: an end of the board, or the caller's own place, up or down, among the caller's
-    // ties first and then past them, so every seek is one range of the rank index. Each step is
-    // MATERIALIZED: inlined, the steps would copy the rank sums into every later expression. PostgreSQL runs
-    // the same steps as a routine instead (PostgresOrvaneStorage).
-    private static readonly string FindOpponentSql = """
-        WITH me AS MATERIALIZED (
-          SELECT score, achieved_at, player_id FROM scores WHERE board = @b AND section = @s AND player_id = @p),
-        anchor AS MATERIALIZED (
-          SELECT COALESCE((SELECT score FROM me), -1e300) AS score, COALESCE((SELECT achieved_at FROM me), 0) AS at,
-                 COALESCE((SELECT player_id FROM me), '') AS pid, (SELECT COUNT(*) FROM me) AS ranked),
-        standing AS MATERIALIZED (
-          SELECT a.ranked,
-                 CAST((SELECT COALESCE(SUM(n), 0) FROM score_counts WHERE board = @b AND section = @s) AS BIGINT) AS total,
-                 CAST((SELECT COALESCE(SUM(n), 0) FROM score_counts WHERE board = @b AND section = @s AND score > a.score) AS BIGINT) AS better,
-                 CAST((SELECT COUNT(*) FROM scores t WHERE t.board = @b AND t.section = @s AND t.score = a.score
-                      AND (t.achieved_at, t.player_id) < (a.at, a.pid)) AS BIGINT) AS ties_ahead,
-                 CAST(COALESCE((SELECT n FROM score_counts WHERE board = @b AND section = @s AND score = a.score), 0) AS BIGINT) AS here
-          FROM anchor a),
-        placed AS MATERIALIZED (
-          SELECT ranked, total, 1 + better + ties_ahead AS own, ties_ahead, here - ranked - ties_ahead AS ties_behind FROM standing),
-        win AS MATERIALIZED (
-          SELECT ranked, total, own, own + @lo AS wlo, own + @hi AS whi FROM placed WHERE total - ranked > 0),
-        span AS MATERIALIZED (
-          SELECT ranked, total, own, wlo, whi,
-                 CASE WHEN wlo > 1 THEN wlo ELSE 1 END AS f, CASE WHEN whi < total THEN whi ELSE total END AS t
-          FROM win),
-        room AS MATERIALIZED (
-          SELECT ranked, total, own, wlo, whi, f,
-                 CASE WHEN ranked = 1 AND own >= f AND own <= t THEN 1 ELSE 0 END AS inside,
-                 CASE WHEN f <= t THEN t - f + 1 - (CASE WHEN ranked = 1 AND own >= f AND own <= t THEN 1 ELSE 0 END) ELSE 0 END AS k,
-                 CASE WHEN whi < 1 THEN 1 WHEN wlo > total THEN total ELSE own END AS near
-          FROM span),
-        chosen AS MATERIALIZED (
-          SELECT total, own,
-                 CASE WHEN k > 0 THEN f + @draw % k + (CASE WHEN inside = 1 AND f + @draw % k >= own THEN 1 ELSE 0 END)
-                      WHEN ranked = 1 AND near = own THEN
-                        CASE WHEN whi > own OR own = 1 THEN (CASE WHEN own < total THEN own + 1 ELSE own - 1 END) ELSE own - 1 END
-                      ELSE near END AS raw
-          FROM room),
-        target AS MATERIALIZED (
-          SELECT total, own, CASE WHEN raw < 1 THEN 1 WHEN raw > total THEN total ELSE raw END AS rank FROM chosen),
-        way AS MATERIALIZED (
-          SELECT rank, way,
-                 CASE way WHEN 1 THEN rank - 1 WHEN 2 THEN own - rank - 1 WHEN 3 THEN own - rank - 1 - ties_ahead
-                          WHEN 4 THEN total - rank WHEN 5 THEN rank - own - 1 ELSE rank - own - 1 - ties_behind END AS skip
-          FROM (SELECT t.rank, t.own, t.total, p.ties_ahead, p.ties_behind,
-                       CASE WHEN t.rank < t.own AND t.rank - 1 < t.own - t.rank - 1 THEN 1
-                            WHEN t.rank < t.own AND t.own - t.rank - 1 < p.ties_ahead THEN 2
-                            WHEN t.rank < t.own THEN 3
-                            WHEN t.total - t.rank < t.rank - t.own - 1 THEN 4
-                            WHEN t.rank - t.own - 1 < p.ties_behind THEN 5
-                            ELSE 6 END AS way
-                FROM target t, placed p) w)
-        SELECT {columns}
-        FROM scores s JOIN players p ON p.id = s.player_id
-        LEFT JOIN clan_members m ON m.player_id = p.id LEFT JOIN clans c ON c.id = m.clan_id
-        WHERE s.board = @b AND s.section = @s AND s.player_id = CASE (SELECT way FROM way)
-          WHEN 1 THEN (SELECT u.player_id FROM scores u WHERE u.board = @b AND u.section = @s
-                       ORDER BY u.score DESC, u.achieved_at, u.player_id LIMIT 1 OFFSET (SELECT skip FROM way))
-          WHEN 2 THEN (SELECT u.player_id FROM scores u WHERE u.board = @b AND u.section = @s AND u.score = (SELECT score FROM anchor)
-                         AND (u.achieved_at, u.player_id) < ((SELECT at FROM anchor), (SELECT pid FROM anchor))
-                       ORDER BY u.achieved_at DESC, u.player_id DESC LIMIT 1 OFFSET (SELECT skip FROM way))
-          WHEN 3 THEN (SELECT u.player_id FROM scores u WHERE u.board = @b AND u.section = @s AND u.score > (SELECT score FROM anchor)
-                       ORDER BY u.score ASC, u.achieved_at DESC, u.player_id DESC LIMIT 1 OFFSET (SELECT skip FROM way))
-          WHEN 4 THEN (SELECT u.player_id FROM scores u WHERE u.board = @b AND u.section = @s
-                       ORDER BY u.score ASC, u.achieved_at DESC, u.player_id DESC LIMIT 1 OFFSET (SELECT skip FROM way))
-          WHEN 5 THEN (SELECT u.player_id FROM scores u WHERE u.board = @b AND u.section = @s AND u.score = (SELECT score FROM anchor)
-                         AND (u.achieved_at, u.player_id) > ((SELECT at FROM anchor), (SELECT pid FROM anchor))
-                       ORDER BY u.achieved_at, u.player_id LIMIT 1 OFFSET (SELECT skip FROM way))
-          WHEN 6 THEN (SELECT u.player_id FROM scores u WHERE u.board = @b AND u.section = @s AND u.score < (SELECT score FROM anchor)
-                       ORDER BY u.score DESC, u.achieved_at, u.player_id LIMIT 1 OFFSET (SELECT skip FROM way))
-          END
-        """.Replace("{columns}", OpponentColumns("s.score", "s.achieved_at", "(SELECT rank FROM way)"));
+    // The opponent's player and clan, by id: the pick itself is made on the ranks in memory.
+    private static readonly string OpponentSql =
+        "SELECT m.role, " + ClanColumns + ", " + PlayerColumns + " FROM players p " +
+        "LEFT JOIN clan_members m ON m.player_id = p.id LEFT JOIN clans c ON c.id = m.clan_id WHERE p.id = @id";
 
-    /// <summary>
-    /// The opponent search: columns score, achieved_at, the opponent's rank, the role, the clan and then the player;
-    /// parameters @b, @s, @p (the caller), @lo and @hi (the window around the caller's rank) and @draw.
-    /// </summary>
-    protected virtual string FindOpponentStatement => FindOpponentSql;
-
-    /// <summary>
-    /// Board entry (score, time, rank), role, clan and player, in the column order <see cref="FindOpponentStatement"/> answers;
-    /// the clan and player from tables <c>m</c>, <c>c</c> and <c>p</c>.
-    /// </summary>
-    protected static string OpponentColumns(string score, string achievedAt, string rank) =>
-        score + ", " + achievedAt + ", " + rank + ", m.role, " + ClanColumns + ", " + PlayerColumns;
-
-    public Task<ClanEntry?> FindOpponentAsync(string board, string section, string playerId, int firstBound, int secondBound,
-        long draw, CancellationToken cancel = default) =>
-        ReadAsync(db => db.FirstAsync(FindOpponentStatement, r =>
+    public async Task<ClanEntry?> FindOpponentAsync(string board, string section, string playerId, int firstBound, int secondBound,
+        long draw, CancellationToken cancel = default)
+    {
+        var ranks = await Ranks.GetAsync(board, section, cancel);
+        if (ranks.PickOpponent(playerId, firstBound, secondBound, draw) is not var (key, rank)) return null;
+        string id = key.PlayerId;
+        return await ReadAsync(db => db.FirstAsync(OpponentSql, r =>
             {
-                var entry = new LeaderboardEntry(ReadPlayer(r, 13), r.GetDouble(0), (int)L(r, 2), L(r, 1));
-                return r.IsDBNull(3) ? new ClanEntry(entry, null, null) : new ClanEntry(entry, ReadClan(r, 4), r.GetString(3));
-            }, cancel,
-            ("@b", board), ("@s", section), ("@p", playerId), ("@lo", (long)Math.Min(firstBound, secondBound)),
-            ("@hi", (long)Math.Max(firstBound, secondBound)), ("@draw", Math.Max(0, draw))), cancel);
+                var entry = new LeaderboardEntry(ReadPlayer(r, 10), key.Score, rank, key.At);
+                return r.IsDBNull(0) ? new ClanEntry(entry, null, null) : new ClanEntry(entry, ReadClan(r, 1), r.GetString(0));
+            }, cancel, ("@id", id)), cancel);
+    }
 
     public Task<bool> SeedIfEmptyAsync(string board, IReadOnlyList<(NewPlayer Player, double Score)> players,
         CancellationToken cancel = default) =>
@@ -527,7 +498,11 @@ public abstract partial class SqlOrvaneStorage : IOrvaneStorage
     public async Task<bool> SeedIfEmptyAsync(string board, IReadOnlyList<SeededPlayer> players, CancellationToken cancel = default)
     {
         bool seeded = await SeedAsync(board, players, cancel);
-        if (seeded) await AfterBulkLoadAsync(cancel);
+        if (seeded)
+        {
+            Ranks.Forget(board, "");
+            await AfterBulkLoadAsync(cancel);
+        }
         return seeded;
     }
 
