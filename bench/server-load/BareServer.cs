@@ -33,6 +33,8 @@ public static class BareServer
             await Answer(http);
         });
         app.MapGet("/api/v1/client/leaderboards/{board}/find_opponent", Answer);
+        app.MapGet("/api/v1/client/leaderboards/{board}/players/{player}", Answer);
+        app.MapGet("/api/v1/client/leaderboards/{board}", Answer);
         await app.StartAsync();
         var addresses = app.Services.GetRequiredService<Microsoft.AspNetCore.Hosting.Server.IServer>().Features
             .Get<Microsoft.AspNetCore.Hosting.Server.Features.IServerAddressesFeature>()!.Addresses;

@@ -11,35 +11,48 @@ namespace Orvane.ServerLoad;
 /// percentiles instead of slowing the sender down. An open phase can be preceded by an unmeasured run at the
 /// same rate, so the measured one starts with the connections open that a steady rate keeps open.
 /// </summary>
-public sealed class LoadRunner(HttpClient http, string[] tokens, string board)
+public sealed class LoadRunner(HttpClient http, string[] tokens, string board, string[]? tokenIds = null, int boardSize = 1, long scoreMax = 299)
 {
-    public const string Report = "report_score", Find = "find_opponent";
+    public const string Report = "report_score", Find = "find_opponent", Record = "player_record", Page = "page";
+
+    /// <summary>Entries a page call asks for, from a random rank on.</summary>
+    public const int PageSize = 10;
     private static readonly TimeSpan TimeCap = TimeSpan.FromSeconds(120);
     private long reportSeq;
 
     /// <summary>The call of sequence number <paramref name="i"/> of a phase: reports, searches or both in turn.</summary>
     public delegate string Mix(long i);
 
-    public static readonly Mix Reports = _ => Report, Finds = _ => Find, Mixed = i => i % 2 == 0 ? Find : Report;
+    public static readonly Mix Reports = _ => Report, Finds = _ => Find, Records = _ => Record, Pages = _ => Page,
+        Mixed = i => i % 2 == 0 ? Find : Report;
 
     private HttpRequestMessage Make(string op, Random random)
     {
         HttpRequestMessage request;
+        int who = random.Next(tokens.Length);
         if (op == Report)
         {
             long n = Interlocked.Increment(ref reportSeq);
             request = new HttpRequestMessage(HttpMethod.Post, "client/leaderboards/" + board + "/report_score")
             {
-                Content = new StringContent("{\"id\":\"load-" + n + "\",\"leaderboard_id\":\"" + board + "\",\"score\":" + (20 + random.Next(300)) +
+                Content = new StringContent("{\"id\":\"load-" + n + "\",\"leaderboard_id\":\"" + board + "\",\"score\":" + ReportedScore(random) +
                                             ",\"sub_section\":null}", Encoding.UTF8, "application/json"),
             };
         }
+        else if (op == Record)
+            request = new HttpRequestMessage(HttpMethod.Get, "client/leaderboards/" + board + "/players/" + (tokenIds?[who] ?? "unused"));
+        else if (op == Page)
+            request = new HttpRequestMessage(HttpMethod.Get, "client/leaderboards/" + board + "?offset=" +
+                                                             random.Next(Math.Max(1, boardSize - PageSize)) + "&limit=" + PageSize);
         else request = new HttpRequestMessage(HttpMethod.Get, "client/leaderboards/" + board + "/find_opponent?first_bound=-25&second_bound=25");
         request.Headers.Add("Publishable-Key", Orvane.Server.OrvaneServerOptions.DefaultAnonymousPublishableKey);
-        request.Headers.Add("Super-Authorization", tokens[random.Next(tokens.Length)]);
+        request.Headers.Add("Super-Authorization", tokens[who]);
         request.Headers.Add("X-ReportErrorAsSuccess", "true");
         return request;
     }
+
+    /// <summary>A reported score: over the board's range, so some beat the stored best and some do not.</summary>
+    public long ReportedScore(Random random) => scoreMax < 300 ? 20 + random.Next(300) : random.NextInt64(scoreMax + 1);
 
     private async Task<bool> SendAsync(HttpRequestMessage request)
     {
@@ -61,7 +74,7 @@ public sealed class LoadRunner(HttpClient http, string[] tokens, string board)
         await Task.WhenAll(Enumerable.Range(0, concurrency).Select(async _ =>
         {
             int i;
-            while ((i = Interlocked.Increment(ref next)) < tokens.Length)
+            while ((i = Interlocked.Increment(ref next)) < playerIds.Count)
             {
                 var request = new HttpRequestMessage(HttpMethod.Get, "client/leaderboards/" + board + "/players/" + playerIds[i]);
                 request.Headers.Add("Publishable-Key", Orvane.Server.OrvaneServerOptions.DefaultAnonymousPublishableKey);

@@ -1,8 +1,10 @@
+using System.Diagnostics;
 using System.Net.Http.Json;
 using System.Text;
 using System.Text.Json;
 using Orvane.Server.Storage;
 using Tavrin.TestSupport;
+using Xunit.Abstractions;
 
 namespace Orvane.Server.Tests;
 
@@ -11,7 +13,7 @@ namespace Orvane.Server.Tests;
 /// load balancer: they share the generated token secret, every report lands once whichever servers it is
 /// sent to, and all three rank the board alike.
 /// </summary>
-public sealed class SeveralServersTests : IAsyncLifetime
+public sealed class SeveralServersTests(ITestOutputHelper output) : IAsyncLifetime
 {
     private const string Key = OrvaneServerOptions.DefaultAnonymousPublishableKey;
     private const string Board = "several";
@@ -112,6 +114,78 @@ public sealed class SeveralServersTests : IAsyncLifetime
             foreach (var server in servers)
                 Assert.Equal(6 - p, (await CallAsync(server, HttpMethod.Get, "/client/leaderboards/" + Board + "/players/" + ids[p], tokens[p]))
                     .GetProperty("data").GetProperty("record").GetProperty("rank").GetInt32());
+    }
+
+    [SkippableFact]
+    public async Task Reports_spread_over_the_three_servers_reach_every_servers_ranks_in_the_order_the_database_holds()
+    {
+        RequireServers();
+        const string board = "agree";
+        var tokens = await Task.WhenAll(Enumerable.Range(0, 12).Select(i => SignUpAsync(servers[i % 3])));
+        var ids = tokens.Select(ServerFixture.PlayerIdOf).ToArray();
+        Task<JsonElement> Report(int server, int player, string id, double score) =>
+            CallAsync(servers[server], HttpMethod.Post, "/client/leaderboards/" + board + "/report_score", tokens[player],
+                new { id, leaderboard_id = board, score });
+        async Task<(string Id, int Rank, double Score)[]> BoardOf(ServerProcess server) =>
+            (await CallAsync(server, HttpMethod.Get, "/client/leaderboards/" + board + "?limit=50", tokens[0]))
+            .GetProperty("data").GetProperty("records").EnumerateArray()
+            .Select(r => (r.GetProperty("player_profile").GetProperty("player_id").GetString()!, r.GetProperty("rank").GetInt32(),
+                r.GetProperty("score").GetDouble())).ToArray();
+
+        // A first score each (three tie groups), then every server reads the board, so all hold its ranks in memory
+        // before the rest of the reports come.
+        for (int p = 0; p < 12; p++) await Report(p % 3, p, "first", 10 + p % 3);
+        foreach (var server in servers) Assert.Equal(12, (await BoardOf(server)).Length);
+
+        // Rounds of reports at once, each player's to another server each round; few distinct scores, so many ties.
+        var random = new Random(5);
+        for (int round = 0; round < 4; round++)
+        {
+            var scores = Enumerable.Range(0, 12).Select(_ => 20.0 + 5 * round + random.Next(3)).ToArray();
+            await Task.WhenAll(Enumerable.Range(0, 12).Select(p => Report((p + round) % 3, p, "r" + round, scores[p])));
+        }
+        var answered = Stopwatch.StartNew();
+        var expected = await StoredOrderAsync(board);
+        Assert.Equal(12, expected.Length);
+
+        (string, int, double)[][] views;
+        while (true)
+        {
+            views = await Task.WhenAll(servers.Select(BoardOf));
+            if (views.All(v => v.SequenceEqual(expected))) break;
+            Assert.True(answered.Elapsed < TimeSpan.FromSeconds(10),
+                "the servers still rank differently from the database: " + string.Join(" | ", views.Select(v => string.Join(",", v.Select(e => e.Item2 + ":" + e.Item1[..6])))));
+            await Task.Delay(10);
+        }
+        output.WriteLine($"all three servers ranked the board as stored {answered.ElapsedMilliseconds} ms after the last report was answered");
+        // Each player's record and its opponent one place up, from every server.
+        for (int s = 0; s < 3; s++)
+            for (int p = 0; p < 12; p++)
+            {
+                int rank = Array.FindIndex(expected, e => e.Id == ids[p]) + 1;
+                Assert.Equal(rank, (await CallAsync(servers[s], HttpMethod.Get, "/client/leaderboards/" + board + "/players/" + ids[p], tokens[p]))
+                    .GetProperty("data").GetProperty("record").GetProperty("rank").GetInt32());
+                int up = rank == 1 ? 1 : -1;
+                var opponent = (await CallAsync(servers[s], HttpMethod.Get,
+                    $"/client/leaderboards/{board}/find_opponent?first_bound={up}&second_bound={up}", tokens[p])).GetProperty("data").GetProperty("record");
+                Assert.Equal((expected[rank + up - 1].Id, rank + up),
+                    (opponent.GetProperty("player_profile").GetProperty("player_id").GetString(), opponent.GetProperty("rank").GetInt32()));
+            }
+    }
+
+    /// <summary>The board as the database orders it: best score, then first to reach it, then player id.</summary>
+    private async Task<(string Id, int Rank, double Score)[]> StoredOrderAsync(string board)
+    {
+        var builder = new Npgsql.NpgsqlConnectionStringBuilder(Requires.PostgresConnectionString) { SearchPath = schema };
+        await using var conn = new Npgsql.NpgsqlConnection(builder.ConnectionString);
+        await conn.OpenAsync();
+        await using var cmd = new Npgsql.NpgsqlCommand(
+            "SELECT player_id, score FROM scores WHERE board = @b AND section = '' ORDER BY score DESC, achieved_at, player_id", conn);
+        cmd.Parameters.AddWithValue("b", board);
+        var rows = new List<(string, int, double)>();
+        await using var reader = await cmd.ExecuteReaderAsync();
+        while (await reader.ReadAsync()) rows.Add((reader.GetString(0), rows.Count + 1, reader.GetDouble(1)));
+        return rows.ToArray();
     }
 
     [SkippableFact]

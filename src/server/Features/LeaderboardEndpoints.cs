@@ -85,7 +85,7 @@ public static class LeaderboardEndpoints
     /// <summary>
     /// Another player whose rank lies between the caller's rank + first bound and + second bound (an
     /// unranked caller counts as just below the last place); when nobody is there, the nearest other player.
-    /// One statement reads it all, so the choice is made on one consistent view of the board.
+    /// The pick is made on one consistent view of the board's ranks in memory.
     /// </summary>
     private static async Task<IResult> FindOpponent(HttpContext http, string leaderboardId, Caller caller, IOrvaneStorage storage,
         BoardNames boards)

@@ -1,8 +1,8 @@
 namespace Orvane.Server.Features;
 
 /// <summary>
-/// The rank arithmetic of opponent search, stated once in C# so it can be checked case by case; the storage
-/// computes the same inside its one search statement, and the storage tests hold the two together.
+/// The rank arithmetic of opponent search, stated once in C# so it can be checked case by case; the storage's
+/// ranks in memory pick with it (<c>BoardRanks.PickOpponent</c>), and the storage tests hold the two together.
 /// </summary>
 public static class OpponentSearch
 {

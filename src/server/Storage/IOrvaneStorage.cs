@@ -46,7 +46,7 @@ public interface IOrvaneStorage : IAsyncDisposable
         CancellationToken cancel = default);
     Task<int> CountEntriesAsync(string board, string section, CancellationToken cancel = default);
     /// <summary>
-    /// An opponent for the player, read in one statement: another entry whose rank lies in [own rank + the
+    /// An opponent for the player, picked on one view of the board's ranks in memory: another entry whose rank lies in [own rank + the
     /// lower bound, own rank + the upper bound] (an unranked player counts as just below the last place),
     /// chosen by <paramref name="draw"/> (any number from 0 up) as <c>OpponentSearch.PickRank</c> does,
     /// else the entry nearest that window; null when nobody else is on the board.

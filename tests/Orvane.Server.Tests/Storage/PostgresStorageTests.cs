@@ -17,6 +17,9 @@ public class PostgresStorageTests : StorageSuite
             ? store = new PostgresOrvaneStorage(connection + ";Maximum Pool Size=10", schema)
             : null;
 
+    protected override IOrvaneStorage Reopen(TimeProvider clock) =>
+        new PostgresOrvaneStorage(Requires.PostgresConnectionString + ";Maximum Pool Size=10", schema, clock);
+
     [SkippableFact]
     public async Task A_seeded_board_is_vacuumed_and_analysed_at_once()
     {

@@ -8,6 +8,8 @@ public class SqliteStorageTests : StorageSuite
 
     protected override IOrvaneStorage Create() => new SqliteOrvaneStorage(Path.Combine(dir, "test.db"));
 
+    protected override IOrvaneStorage Reopen(TimeProvider clock) => new SqliteOrvaneStorage(Path.Combine(dir, "test.db"), clock);
+
     protected override Task DestroyAsync()
     {
         try { Directory.Delete(dir, true); } catch (IOException) { }

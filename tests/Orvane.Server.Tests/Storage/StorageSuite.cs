@@ -23,6 +23,8 @@ public abstract partial class StorageSuite : IAsyncLifetime
     protected abstract IOrvaneStorage? Create();
     protected virtual string MissingDatabase => "database";
     protected virtual Task DestroyAsync() => Task.CompletedTask;
+    /// <summary>Another store on the same database (a restart, or a second server), reading the given clock.</summary>
+    protected abstract IOrvaneStorage Reopen(TimeProvider clock);
 
     public async Task InitializeAsync()
     {
@@ -142,6 +144,71 @@ public abstract partial class StorageSuite : IAsyncLifetime
                     Assert.Equal((all[expected - 1].Score, all[expected - 1].AchievedAt), (found.Entry.Score, found.Entry.AchievedAt));
                     Assert.NotEqual(id, found.Entry.Player.Id);
                 }
+    }
+
+    /// <summary>One board's reports: (player, score, milliseconds the clock moves before the report).</summary>
+    public static TheoryData<string, (int Player, double Score, int Step)[]> RankBoards => new()
+    {
+        { "empty", [] },
+        { "one player", [(0, 10, 1)] },
+        { "ties on two scores, first to reach a score ahead", [(0, 50, 1), (1, 50, 1), (2, 40, 1), (3, 50, 1), (4, 40, 1), (5, 50, 1)] },
+        {
+            "a player improving into a tie group and then past it",
+            [(0, 30, 1), (1, 30, 1), (2, 30, 1), (3, 30, 1), (4, 20, 1), (5, 10, 1), (4, 30, 1), (5, 30, 1), (4, 31, 1), (1, 29, 1)]
+        },
+        { "equal scores reported in the same millisecond", [(0, 70, 0), (1, 70, 0), (2, 70, 0), (3, 60, 0), (4, 70, 0), (3, 70, 0), (5, 80, 1)] },
+    };
+
+    [SkippableTheory]
+    [MemberData(nameof(RankBoards))]
+    public async Task Ranks_from_memory_equal_a_full_sort_of_the_stored_board_as_reports_commit_and_after_a_restart(
+        string name, (int Player, double Score, int Step)[] reports)
+    {
+        _ = Store;
+        var clock = new SetClock();
+        string board = "ranks";
+        await using var live = Reopen(clock);
+        var ids = new List<string>();
+        for (int i = 0; i < 6; i++) ids.Add((await live.CreatePlayerAsync(new NewPlayer("K" + i, false))).Id);
+        string outsider = (await live.CreatePlayerAsync(new NewPlayer("Outsider", false))).Id;
+
+        async Task CheckAsync(IOrvaneStorage store, string when)
+        {
+            // The full sort: every stored entry, ordered as the board ranks (best score, then first to reach it, then id).
+            var stored = new List<LeaderboardEntry>();
+            foreach (var id in ids)
+                if (await store.GetEntryAsync(board, "", id) is { } e) stored.Add(e);
+            var sorted = stored.OrderByDescending(e => e.Score).ThenBy(e => e.AchievedAt).ThenBy(e => e.Player.Id, StringComparer.Ordinal).ToList();
+            string what = name + ", " + when;
+            Assert.Equal(sorted.Count, await store.CountEntriesAsync(board, ""));
+            Assert.Equal(Enumerable.Range(1, sorted.Count), sorted.Select(e => stored.Single(s => s.Player.Id == e.Player.Id).Rank));
+            var page = await store.GetEntriesAsync(board, "", 0, 50);
+            Assert.True(sorted.Select(e => (e.Player.Id, e.Score, e.AchievedAt)).SequenceEqual(page.Select(e => (e.Player.Id, e.Score, e.AchievedAt))), what);
+            Assert.Equal(Enumerable.Range(1, sorted.Count), page.Select(e => e.Rank));
+            Assert.Equal(sorted.Skip(1).Take(2).Select(e => e.Player.Id), (await store.GetEntriesAsync(board, "", 1, 2)).Select(e => e.Player.Id));
+            // Each player's opponent at every distance is the one the sort puts there; an outsider ranks just below the last.
+            for (int own = 1; own <= sorted.Count; own++)
+                for (int other = 1; other <= sorted.Count; other++)
+                {
+                    if (other == own) continue;
+                    var found = await store.FindOpponentAsync(board, "", sorted[own - 1].Player.Id, other - own, other - own, 0);
+                    Assert.True(found?.Entry.Player.Id == sorted[other - 1].Player.Id && found.Entry.Rank == other, what + $": {own} -> {other}");
+                }
+            var forOutsider = await store.FindOpponentAsync(board, "", outsider, -1, -1, 0);
+            Assert.Equal(sorted.LastOrDefault()?.Player.Id, forOutsider?.Entry.Player.Id);
+        }
+
+        await CheckAsync(live, "before any report");
+        for (int r = 0; r < reports.Length; r++)
+        {
+            var (player, score, step) = reports[r];
+            clock.Step(step);
+            await live.ReportScoreAsync(new ScoreReport(board, "", ids[player], "r" + r, score));
+            await CheckAsync(live, "after report " + r);
+        }
+        // A restart reads the ranks from the stored board alone.
+        await using var restarted = Reopen(clock);
+        await CheckAsync(restarted, "after a restart");
     }
 
     [SkippableFact]
