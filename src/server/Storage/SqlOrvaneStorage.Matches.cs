@@ -4,15 +4,15 @@ public abstract partial class SqlOrvaneStorage
 {
     public async Task<ScoreReportOutcome> ReportMatchScoreAsync(ScoreReport report, MatchUse match, CancellationToken cancel = default)
     {
+        long now = Now;
         try
         {
-            return await WriteAsync(async db =>
+            var outcome = await WriteAsync(async db =>
             {
                 // Used by another report: refused before anything is written. Used by this one: a re-send, answered below.
                 var usedBy = (string?)await db.ScalarAsync("SELECT report_id FROM match_uses WHERE match_id = @m", cancel,
                     ("@m", match.MatchId));
                 if (usedBy != null && usedBy != report.ReportId) return ScoreReportOutcome.MatchUsed;
-                long now = Now;
                 int fresh = await db.ExecAsync(
                     "INSERT INTO score_reports (player_id, report_id, board, section, score, reported_at) " +
                     "VALUES (@p, @r, @b, @s, @score, @now) ON CONFLICT (player_id, report_id) DO NOTHING" + LockPlayerScoreOnInsert, cancel,
@@ -27,6 +27,9 @@ public abstract partial class SqlOrvaneStorage
                 await PutReplayAsync(db, report.Board, report.Section, report.PlayerId, new StoredReplay(report.Score, match.Seed, match.Moves), cancel);
                 return ScoreReportOutcome.NewBest;
             }, cancel);
+            // Committed: the ranks follow.
+            if (outcome == ScoreReportOutcome.NewBest) BestScoreCommitted(report.Board, report.Section, report.PlayerId, report.Score, now);
+            return outcome;
         }
         catch (Exception e) when (IsUniqueViolation(e))
         {
