@@ -20,6 +20,8 @@ public partial class Board
     public const string NewMatchLine = "New Match";
     public const string FindNewOpponent = "Find new opponent";
     public const string NoOpponentFound = "No opponent found, try again";
+    public const string CantReachServer = "Can't reach the server";
+    public const string NextOpponentPrefix = "Next opponent: ";
     public const string RankedPrefix = "Ranked #";
     public const string Unranked = "Unranked";
     public const string Connecting = "Connecting\u2026";
@@ -67,12 +69,16 @@ public partial class Board
     /// </summary>
     public bool playsMatches;
 
-    // A match is running: set by ResetGame, cleared by OnGameOver. A resumed app makes the game active only
-    // while one runs, so a pause on the menu or the result screen cannot restart a finished countdown.
-    bool matchRunning;
-    // Outside a match (on the menu, after a result) no move is read until the next one starts.
-    bool inputLocked;
+    // The phases of the match screen; isGameActive and the controls shown follow it.
+    readonly MatchFlow flow = new();
     Routine? countdown;
+
+    /// <summary>The match screen's phase (menu, searching, found, playing, result).</summary>
+    public MatchPhase Phase => flow.Phase;
+
+    // Outside a match (on the menu, after a result) no move is read until the next one starts; free play always reads.
+    bool ReadsMoves => !playsMatches || flow.ReadsMoves;
+    bool MatchRunning => playsMatches && flow.MatchRunning;
 
     /// <summary>The running countdown, if any (tests check there is never more than one).</summary>
     internal Routine? Countdown => countdown is { IsRunning: true } ? countdown : null;
@@ -80,8 +86,6 @@ public partial class Board
     /// <summary>Fit below the status bar, the player's picture, the menu.</summary>
     void StartSequence()
     {
-        // The menu holds no match yet: as after one, no move (nor the space bar's clear) is read until one starts.
-        inputLocked = true;
         // The scene's placeholder for the player's name, until a record or profile names them.
         namePlaceholder = knownName = nicknameText?.Text ?? "";
         BackendReadiness.Changed += OnBackendChanged;
@@ -114,7 +118,7 @@ public partial class Board
         knownName = namePlaceholder;
         knownStanding = "";
         RequestPicture("", ShowPlayerPicture);
-        if (matchesStarted > 0) return;
+        if (flow.MatchesStarted > 0) return;
         RequestStanding();
         // The nickname comes with the profile (a new account has no record to bring it with the standing).
         OrvaneClientAPI.Controller.CallPlayerChangeDelegate();
@@ -125,7 +129,7 @@ public partial class Board
         if (IsDestroyed || profile.Nickname is not { Length: > 0 } nickname) return;
         knownName = nickname;
         // During and after a match the card shows the points.
-        if (matchesStarted == 0) SetText(nicknameText, nickname);
+        if (flow.MatchesStarted == 0) SetText(nicknameText, nickname);
     }
 
     // The controller reports the new player's avatar (or none) once the first start's sign-up is through.
@@ -136,7 +140,7 @@ public partial class Board
         if (IsDestroyed) { avatar?.Dispose(); return; }
         if (avatar != null) ShowPlayerPicture(avatar);
         // The menu's standing may have been asked for before there was a player to ask about.
-        if (matchesStarted == 0) RequestStanding();
+        if (flow.MatchesStarted == 0) RequestStanding();
     }
 
     void FitBelowStatusBar()
@@ -152,6 +156,7 @@ public partial class Board
     public void SetupMainMenu()
     {
         Log.Info(SettingUpLine);
+        flow.ShowMenu();
         ShowMenuPhase();
         SetText(opponentText, FindNewOpponent);
         // The card shows at once what this run already knows of the player (not the last match's points and
@@ -178,16 +183,14 @@ public partial class Board
     string knownStanding = "";
     string namePlaceholder = "";
 
-    // Counts the matches started, so that a standing asked for on the menu and answered after the next match
-    // started does not write over its countdown (or its result).
-    int matchesStarted;
-
+    // A standing asked for on the menu and answered after the next match started must not write over its
+    // countdown (or its result): replies are matched with the number of matches started when they were asked for.
     void RequestStanding()
     {
-        var asked = matchesStarted;
-        void Failed(OrvaneError error) => StandingFailed(error, asked == matchesStarted);
+        var asked = flow.MatchesStarted;
+        void Failed(OrvaneError error) => StandingFailed(error, asked == flow.MatchesStarted);
         Call(() => OrvaneClientAPI.GetPlayerRecord(new GetPlayerRecordRequest { LeaderboardId = LeaderboardId },
-            result => { if (asked == matchesStarted) OnPlayerRecord(result); }, Failed, null, null, 0), Failed);
+            result => { if (asked == flow.MatchesStarted) OnPlayerRecord(result); }, Failed, null, null, 0), Failed);
     }
 
     // On a first start the call's one retry can come before the sign-up is through and end "not initialized"; that
@@ -203,21 +206,18 @@ public partial class Board
 
     void OnBackendChanged(BackendState state)
     {
-        if (IsDestroyed || matchRunning) return;
+        if (IsDestroyed || MatchRunning) return;
         // Ready again after a failure (a token came after a failed sign-up): a menu that said offline asks again,
         // unless a request already waits for this very change.
         if (state == BackendState.Ready && percentileText?.Text == Offline && !waitingForBackend) RequestStanding();
         if (state != BackendState.Failed) return;
         SetText(percentileText, Offline);
-        if (searchWaitingForBackend)
-        {
-            searchWaitingForBackend = false;
-            NoOpponent();
-        }
+        if (flow.SearchWaitsForBackend) NoOpponent(flow.Failed(flow.LatestSearch), CantReachServer);
     }
 
     void ShowMenuPhase()
     {
+        HideSearching();
         myResultProfile?.Hide();
         theirResultProfile?.Hide();
         currentOpponentObject?.Hide();
@@ -245,51 +245,74 @@ public partial class Board
     {
         Log.Info(NewMatchLine);
         playButton?.Hide();
-        var search = ++searches;
-        var duringMatch = matchRunning ? matchesStarted : -1;
-        // Only the latest search is answered on screen, and a search made during a match only while that match
-        // runs: an answer arriving on the result screen would lay the found-opponent panel over it.
-        bool Current() => search == searches && (duringMatch < 0 || (matchRunning && matchesStarted == duringMatch));
+        heldOpponent = null;
+        // Sent while the backend starts, the search would wait on a player not signed up yet, and never be answered if
+        // the backend then failed, leaving the menu with no control: it goes out once the backend answers.
+        var waits = BackendReadiness.State == BackendState.Connecting;
+        var search = flow.StartSearch(waitForBackend: waits);
+        ShowSearching();
         void Search() => Call(() => OrvaneClientAPI.FindOpponent(new FindOpponentRequest { FirstBound = FirstBound, SecondBound = SecondBound, LeaderboardId = LeaderboardId },
-            result => { if (Current()) OnOpponentFound(result); },
-            error => { if (Current()) OnSearchFailed(error); else LogError(error); }, null, null, 0), OnSearchFailed);
-        if (BackendReadiness.State != BackendState.Connecting)
+            result => OnOpponentFound(search, result),
+            error => OnSearchFailed(search, error), null, null, 0), error => OnSearchFailed(search, error));
+        if (!waits)
         {
             Search();
             return;
         }
-        // Sent while the backend starts, the search waits on a player not signed up yet, and is never answered if the
-        // backend then fails, leaving the menu with no control: it goes out once the backend answers.
-        searchWaitingForBackend = true;
         BackendReadiness.WhenReady(() =>
         {
-            if (search == searches) searchWaitingForBackend = false;
-            if (!IsDestroyed && Current()) Search();
+            if (!IsDestroyed && flow.BackendAnswered(search)) Search();
         });
     }
 
-    // A search is held until the backend answers; if it fails instead, the menu is given back.
-    bool searchWaitingForBackend;
+    // An opponent found during a match, waiting to be the next match's.
+    LeaderboardRecord? heldOpponent;
 
-    // Counts the searches started, so that only the latest one's answer changes the screen.
-    int searches;
-
-    /// <summary>From the result screen: back to a fresh menu (the standing now counts the match) and a new search.</summary>
+    /// <summary>From the result screen: back to a fresh menu (the standing now counts the match), then the opponent found
+    /// during the match, or a new search.</summary>
     public void Replay()
     {
+        var held = heldOpponent;
         SetupMainMenu();
-        NewMatch();
+        if (held != null && flow.TakeHeldOpponent()) ShowOpponent(held);
+        else NewMatch();
     }
 
-    void OnOpponentFound(FindOpponentResult? result)
+    void OnOpponentFound(int search, FindOpponentResult? result)
     {
         if (IsDestroyed) return;
         var record = result?.Record;
         if (record == null)
         {
-            NoOpponent();
+            NoOpponent(flow.Failed(search), NoOpponentFound);
             return;
         }
+        switch (flow.Found(search))
+        {
+            case SearchAnswer.Show:
+                ShowOpponent(record);
+                break;
+            case SearchAnswer.Hold:
+                // The running match keeps the opponent it is judged against; this one is the next match's.
+                heldOpponent = record;
+                Log.Info("Next opponent found: " + (record.PlayerProfile?.Nickname ?? ""));
+                if (flow.MatchRunning) SetText(opponentText, NextOpponentPrefix + (record.PlayerProfile?.Nickname ?? ""));
+                break;
+            default:
+                return;
+        }
+        // The backend answers again: a menu that could not get the standing asks once more instead of saying offline,
+        // and for the player's own picture too if it never came.
+        if (!flow.MatchRunning && percentileText?.Text == Offline && BackendReadiness.State != BackendState.Failed)
+        {
+            RequestStanding();
+            if (playerPicture == null) RequestPicture("", ShowPlayerPicture);
+        }
+    }
+
+    /// <summary>The found-opponent phase: the opponent's name, score to beat and picture, and the control that starts.</summary>
+    void ShowOpponent(LeaderboardRecord record)
+    {
         var nickname = record.PlayerProfile?.Nickname ?? "";
         Log.Info("Opponent found: " + nickname);
         SetText(opponentText, nickname);
@@ -298,33 +321,31 @@ public partial class Board
         SetText(currentOpponentText, nickname);
         SetText(theirResultName, nickname);
         SetText(opponentScoreText, "Score to beat: " + FormatScore(record.Score));
+        HideSearching();
         opponentObject?.Show();
         startButton?.Show();
         currentOpponentObject?.Show();
         RequestPicture(record.PlayerProfile?.PlayerId ?? "", ShowOpponentPicture);
-        // The backend answers again: a menu that could not get the standing asks once more instead of saying offline,
-        // and for the player's own picture too if it never came.
-        if (!matchRunning && percentileText?.Text == Offline && BackendReadiness.State != BackendState.Failed)
-        {
-            RequestStanding();
-            if (playerPicture == null) RequestPicture("", ShowPlayerPicture);
-        }
     }
 
-    void OnSearchFailed(OrvaneError error)
+    void OnSearchFailed(int search, OrvaneError error)
     {
         LogError(error);
         if (IsDestroyed) return;
-        NoOpponent();
+        NoOpponent(flow.Failed(search), error.ServerNotReached ? CantReachServer : NoOpponentFound);
     }
 
     // Back to the menu rather than a screen with no way on (the search left the play control hidden); a search
-    // started during a match only gives the play control back, the match goes on.
-    void NoOpponent()
+    // started during a match only gives the play control back, the match goes on. A server that cannot be reached
+    // says so, and the card says offline, rather than blaming an empty board.
+    void NoOpponent(SearchAnswer answer, string line)
     {
-        if (matchRunning) playButton?.Show();
+        if (answer != SearchAnswer.Show) return;
+        HideSearching();
+        if (flow.MatchRunning) playButton?.Show();
         else ShowMenuPhase();
-        SetText(opponentText, NoOpponentFound);
+        SetText(opponentText, line);
+        if (line == CantReachServer && !flow.MatchRunning) SetText(percentileText, Offline);
     }
 
     public void ResetGame()
@@ -335,13 +356,12 @@ public partial class Board
         opponentObject?.Hide();
         SetText(opponentText, "");
         startButton?.Hide();
+        HideSearching();
         playButton?.Show();
         Log.Info("Match started");
-        matchesStarted++;
+        flow.StartMatch();
         seconds = StartSeconds;
         isGameActive = true;
-        matchRunning = true;
-        inputLocked = false;
         gameOverScreen?.Object.Hide();
         CreateRandom();
         StopRoutine(countdown);
@@ -369,14 +389,13 @@ public partial class Board
     internal void OnGameOver()
     {
         isGameActive = false;
-        if (!playsMatches) return;
-        matchRunning = false;
-        inputLocked = true;
+        if (!playsMatches || !flow.EndMatch()) return;
         gameOverScreen?.Object.Show();
         playButton?.Hide();
         // An opponent found during the match is not started any more: its panel would lie over the result.
         opponentObject?.Hide();
         startButton?.Hide();
+        HideSearching();
         replayButton?.Show();
         leaderboardButton?.Show();
         double final = total;
@@ -421,7 +440,8 @@ public partial class Board
 
     protected override void OnPauseChanged(bool paused)
     {
-        isGameActive = !paused && (matchRunning || !playsMatches);
+        flow.SetPaused(paused);
+        isGameActive = playsMatches ? flow.GameActive : !paused;
     }
 
     void SetText(Label? label, string text)

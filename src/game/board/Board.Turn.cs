@@ -26,7 +26,7 @@ public partial class Board
         // Every touch's start and path are recorded whatever the state: a swipe begun while tiles slide must
         // be read from its own start, not from the last one recorded while the board waited.
         var ended = TrackTouch();
-        if (state != State.WAIT || inputLocked) return;
+        if (state != State.WAIT || !ReadsMoves) return;
         if (ended) DecideSwipe();
         ReadKeys();
     }
@@ -68,7 +68,8 @@ public partial class Board
         if (Input.KeyReleased(Key.LeftArrow)) MoveTo(Node.Direction.LEFT);
         if (Input.KeyReleased(Key.UpArrow)) MoveTo(Node.Direction.UP);
         if (Input.KeyReleased(Key.DownArrow)) MoveTo(Node.Direction.DOWN);
-        if (Input.KeyReleased(Key.Space)) ClearBoard();
+        // The space bar deals a new free board; it never wipes a running match.
+        if (Input.KeyReleased(Key.Space) && !MatchRunning) ClearBoard();
     }
 
     /// <summary>The turn cycle: once no tile view is animating, drop merged-away views and close the turn.</summary>

@@ -15,6 +15,7 @@ public static class MatchScreen
     public const string StartCaption = "Start match";
     public const string ReplayCaption = "Play again";
     public const string LeaderboardCaption = "Leaderboard";
+    public const string CancelCaption = "Cancel";
 
     static MatchScreenLayout M => MatchScreenLayout.Default;
     static PlayScreenLayout L => PlayScreenLayout.Default;
@@ -118,6 +119,14 @@ public static class MatchScreen
             board.gameOverScreen.text = board.opponentText;
             board.gameOverScreen.startButton = board.replayButton;
         }
+        // While a search from the menu is on its way: a line saying so, and Cancel in the play control's place.
+        var searching = Place("Searching", root, new Vector2(0.5f, 0.5f), new Vector2(M.WideButtonSize.X, M.WideButtonSize.Y), new Vector2(0, rowY));
+        var cancel = Control("CancelButton", searching, M.WideButtonSize, Vector2.Zero, CancelCaption, primary: false, board.CancelSearch);
+        cancel.Rect.PinTo(new Vector2(0.5f, 0.5f));
+        var note = Place("Note", searching, new Vector2(0.5f, 1), M.LineSize, new Vector2(0, M.LineSize.Y + 10));
+        FillText(note, Board.SearchingLine, M.LineTextSize * 0.8f, Palette.CardText, TextAlignment.MiddleCenter, bold: false);
+        board.searchingObject = searching;
+        searching.Hide();
         board.startButton.Hide();
         board.replayButton.Hide();
         board.leaderboardButton.Hide();

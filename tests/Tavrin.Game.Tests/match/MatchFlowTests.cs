@@ -386,13 +386,15 @@ public class MatchFlowTests : MatchFixture
         Assert.Equal("TIME'S UP", Standing);
         Assert.EndsWith(" points", Screen.nicknameText!.Text);
 
-        // Nothing new can be learnt now: the menu shows what it knew, not the match's points and "TIME'S UP".
+        // Nothing new can be learnt now: the menu shows what it knew, not the match's points and "TIME'S UP"; once the
+        // search cannot reach the server, the card says the game is offline and keeps the name.
         OrvaneSettings.staticSettings.ProductionEnvironmentURL = DeadServer;
         Press(Screen.replayButton);
         Assert.Equal("Unranked", Standing);
         Assert.Equal("Tess", Screen.nicknameText.Text);
         StepUntil(() => Screen.playButton!.IsVisibleSelf, "the failed search's way back");
-        Assert.Equal("Unranked", Standing);
+        Assert.Equal("Can't reach the server", Line);
+        Assert.Equal("Offline", Standing);
         Assert.Equal("Tess", Screen.nicknameText.Text);
     }
 
@@ -419,7 +421,7 @@ public class MatchFlowTests : MatchFixture
             BackendReadiness.MarkFailed("the embedded server could not start");
             Engine.StepFrames(10);
             Assert.True(Screen.playButton.IsVisibleSelf);
-            Assert.Equal("No opponent found, try again", Line);
+            Assert.Equal("Can't reach the server", Line);
             Assert.Equal("Offline", Standing);
         }
     }
@@ -436,22 +438,40 @@ public class MatchFlowTests : MatchFixture
     }
 
     [Fact]
-    public void A_new_opponent_taken_during_a_match_starts_the_next_one_on_an_empty_board()
+    public void An_opponent_found_during_a_match_waits_for_the_next_one_and_the_running_match_keeps_its_own()
     {
-        Seed("Maren", 100);
+        var maren = Seed("Maren", 20);
         Open();
         StartMatch();
         FillTo(40);
-        Engine.StepSeconds(2f);
-        // The play control stays on screen during a match: a new search and start replace the running match.
-        StartMatch();
+        // Maren has since stored a better score; "Find opponent" stays on screen during the match.
+        Run(() => Server.Storage.ReportScoreAsync(new Orvane.Server.Storage.ScoreReport(Board, "", maren, Guid.NewGuid().ToString(), 500)));
+        Press(Screen.playButton);
+        StepUntil(() => RepliesFrom("find_opponent") == 2, "the search during the match");
+        Engine.StepFrames(2);
 
-        Assert.Equal(1, TileCount);
-        Assert.Contains(Screen.total, new[] { 2, 4 });
-        Assert.Equal("9s left", Standing);
-        Engine.StepSeconds(1f);
-        Assert.Equal("8s left", Standing);
-        Assert.Equal(0, CallsTo("report_score"));
+        // The match is still judged against the score it started with, and nothing covers the board.
+        Assert.Equal(20, Screen.scoreToBeat);
+        Assert.Equal("Maren", Screen.currentOpponentText!.Text);
+        Assert.True(Screen.currentOpponentObject!.IsVisibleSelf);
+        Assert.False(Screen.opponentObject!.IsVisibleSelf);
+        Assert.False(Screen.startButton!.IsVisibleSelf);
+        Assert.Equal("Next opponent: Maren", Line);
+        Assert.Equal(40, Screen.total);
+
+        Engine.StepSeconds(9f);
+        Assert.Equal("TIME'S UP", Standing);
+        Assert.Equal("You won against Maren", Line);
+        Assert.Equal("20", Screen.theirScore!.Text);
+        AssertResultAlone();
+
+        // Play again shows the opponent found during the match, with the score stored since, without a new search.
+        Press(Screen.replayButton);
+        Assert.Equal(MatchPhase.Found, Screen.Phase);
+        Assert.True(Screen.startButton.IsVisibleSelf);
+        Assert.Equal("Score to beat: 500", Screen.opponentScoreText!.Text);
+        Assert.Equal(500, Screen.scoreToBeat);
+        Assert.Equal(2, CallsTo("find_opponent"));
     }
 
     [Fact]
@@ -460,22 +480,15 @@ public class MatchFlowTests : MatchFixture
         Seed("Maren", 100);
         Open();
         StartMatch();
-        // Answered while the match runs: the found-opponent panel and its start control are up when time runs out.
-        Press(Screen.playButton);
-        StepUntil(() => Screen.startButton!.IsVisibleSelf, "the search during the match");
-        Engine.StepSeconds(9f);
-        Assert.Equal("TIME'S UP", Standing);
-        AssertResultAlone();
-
-        // Asked for during the next match, answered only after it ended: the result screen stays as it is.
-        PlayAgain();
+        // Asked for during the match, answered only after it ended: the result screen stays as it is.
         Press(Screen.playButton);
         Screen.OnGameOver();
         var line = Line;
-        StepUntil(() => RepliesFrom("find_opponent") == 4, "the late search's reply");
+        StepUntil(() => RepliesFrom("find_opponent") == 2, "the late search's reply");
         Engine.StepSeconds(0.5f);
         AssertResultAlone();
         Assert.Equal(line, Line);
+        Assert.Equal(MatchPhase.Result, Screen.Phase);
     }
 
     void AssertResultAlone() =>
@@ -525,7 +538,7 @@ public class MatchFlowTests : MatchFixture
         OrvaneSettings.staticSettings.ProductionEnvironmentURL = DeadServer;
         Press(Screen.playButton);
         StepUntil(() => Screen.playButton!.IsVisibleSelf, "the failed search's way back");
-        Assert.Equal("No opponent found, try again", Line);
+        Assert.Equal("Can't reach the server", Line);
         Assert.True(Screen.nodeObjects!.IsVisibleSelf);
         Assert.Equal(1, TileCount);
         Assert.True(Screen.isGameActive);
@@ -583,10 +596,13 @@ public class MatchFlowTests : MatchFixture
         Assert.DoesNotContain("Clear!", Log.Infos);
         Assert.DoesNotContain(Log.Infos, l => l.EndsWith("Swipe"));
 
+        // Nor does it wipe a running match.
         StartMatch();
         Assert.Equal(1, TileCount);
         Release(Key.Space);
-        Assert.Contains("Clear!", Log.Infos);
+        Engine.StepFrames(5);
+        Assert.DoesNotContain("Clear!", Log.Infos);
+        Assert.Equal(1, TileCount);
     }
 
     [Fact]

@@ -32,6 +32,12 @@ public class OrvaneError
     /// <summary>The HTTP status of a reply that came with an error status instead of an envelope; 0 when none did.</summary>
     internal int ReplyErrorStatus;
 
+    /// <summary>
+    /// True when no reply came from the backend at all: no connection, a time-out or an abort (an error status or an
+    /// error body is a reply). A host app tells the player the server cannot be reached rather than what it asked for failed.
+    /// </summary>
+    public bool ServerNotReached => IsTransportFailure && ReplyErrorStatus == 0;
+
     // Reports are built on the main thread almost always; one reused buffer keeps them allocation-light.
     private static StringBuilder? _tempSb;
 
