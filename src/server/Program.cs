@@ -5,9 +5,9 @@ using Orvane.Server.Storage;
 namespace Orvane.Server;
 
 /// <summary>
-/// The stand-alone service: "dotnet run --project src/server [--port N] [--db PATH] [--postgres CONNSTRING]".
-/// Environment: ORVANE_PORT, ORVANE_DB, ORVANE_POSTGRES, ORVANE_TOKEN_SECRET, ORVANE_RATE_LIMIT,
-/// ORVANE_SIGNUP_LIMIT, ORVANE_PUBLIC_URL, ORVANE_POSTGRES_SCHEMA, ORVANE_KEY_RING, ORVANE_SQLITE_SYNC. Exit codes: 0 stopped, 1 could not start, 2 bad arguments.
+/// The stand-alone service, "orvane-server" (also "dotnet run --project src/server"): runs the server, or one of the
+/// operator's commands (migrate, backup, apps add). <see cref="Usage"/> lists every option and its environment
+/// variable. Exit codes: 0 stopped (or the command succeeded), 1 could not start (or the command failed), 2 bad arguments.
 /// </summary>
 public static class Program
 {
@@ -15,18 +15,33 @@ public static class Program
 
     public static async Task<int> Main(string[] args)
     {
-        OrvaneServerOptions options;
+        if (args.Contains("--help") || args.Contains("-h"))
+        {
+            Console.Out.Write(Usage.Text);
+            return 0;
+        }
+        if (args.Contains("--version"))
+        {
+            Console.WriteLine(Usage.CommandName + " " + Usage.Version);
+            return 0;
+        }
+        ServerCommand command;
         try
         {
-            options = ParseArguments(args, Environment.GetEnvironmentVariable);
+            var notes = new List<string>();
+            command = ServerCommand.Parse(args, Environment.GetEnvironmentVariable, notes.Add);
+            foreach (var note in notes) Console.WriteLine(ServerLog.Line(command.Options.LogFormat, "[Orvane] " + note, "Warning"));
         }
         catch (ArgumentException e)
         {
             Console.Error.WriteLine("[Orvane] " + e.Message);
-            Console.Error.WriteLine("usage: Orvane.Server [--port N] [--listen ADDRESS] [--public-url URL] [--db PATH] [--postgres CONNSTRING] " +
-                "[--postgres-schema NAME] [--key-ring DIR] [--sqlite-sync full|normal] [--rate-limit N] [--signup-limit N] [--max-score BOARD=N] [--no-seed] [--quiet]");
+            Console.Error.WriteLine(Usage.Short);
             return 2;
         }
+        if (command.Kind != ServerCommandKind.Serve) return await command.RunAsync(Console.Out, Console.Error);
+        var options = command.Options;
+        void Say(string line) => Console.WriteLine(ServerLog.Line(options.LogFormat, line));
+
         using var stop = new CancellationTokenSource();
         // Ctrl+C and SIGTERM (a service manager's stop) end the wait below, so the host stops cleanly.
         void Stop(PosixSignalContext context) { context.Cancel = true; stop.Cancel(); }
@@ -45,19 +60,22 @@ public static class Program
         catch (Exception e)
         {
             // One line that names the problem and the option to change; a trace helps nobody who runs the server.
-            Console.Error.WriteLine("[Orvane] " + StartupFailure.Describe(e, options));
+            Console.Error.WriteLine(ServerLog.Line(options.LogFormat, "[Orvane] " + StartupFailure.Describe(e, options), "Error"));
             return 1;
         }
         await using var _ = host;
-        Console.WriteLine("[Orvane] Server listening on " + host.BaseAddress.ToString().TrimEnd('/')
+        Say("[Orvane] " + Usage.CommandName + " " + Usage.Version + ", schema version " + host.SchemaVersion);
+        Say("[Orvane] Server listening on " + host.BaseAddress.ToString().TrimEnd('/')
             + " (API base " + host.ApiBaseUrl + ", storage " + host.Storage.Kind + ")");
         try { await Task.Delay(Timeout.Infinite, stop.Token); }
         catch (OperationCanceledException) { }
-        Console.WriteLine("[Orvane] Server stopping");
+        Say("[Orvane] Server stopping");
         return 0;
     }
 
-    public static OrvaneServerOptions ParseArguments(string[] args, Func<string, string?> env)
+    /// <summary>The options of the server command (no command word), from its arguments and the environment.</summary>
+    /// <param name="note">Told, in one line, about a choice made between two settings that were both given.</param>
+    public static OrvaneServerOptions ParseArguments(string[] args, Func<string, string?> env, Action<string>? note = null)
     {
         // No entity-token verifier: the local one takes any text as an account key, which only suits tests and
         // the game's embedded server. A deployment with a partner service hosts the server with its own.
@@ -72,6 +90,12 @@ public static class Program
         if (env("ORVANE_POSTGRES_SCHEMA") is { Length: > 0 } schema) options.PostgresSchema = schema;
         if (env("ORVANE_KEY_RING") is { Length: > 0 } ring) options.KeyRingDirectory = ring;
         if (env("ORVANE_SQLITE_SYNC") is { Length: > 0 } sync) options.SqliteSynchronous = ParseSync(sync);
+        if (env("ORVANE_TRUSTED_PROXY") is { Length: > 0 } proxies)
+            foreach (var proxy in proxies.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+                options.TrustedProxies.Add(ParseProxy(proxy));
+        if (env("ORVANE_LOG_FORMAT") is { Length: > 0 } format) options.LogFormat = ParseLogFormat(format);
+        bool? accessLog = env("ORVANE_ACCESS_LOG") is { Length: > 0 } access ? ParseOnOff(access, "ORVANE_ACCESS_LOG") : null;
+        bool dbGiven = false, postgresGiven = false;
         for (int i = 0; i < args.Length; i++)
         {
             string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException(args[i] + " needs a value.");
@@ -79,14 +103,17 @@ public static class Program
             {
                 case "--port": options.Port = ParsePort(Next()); break;
                 case "--listen": options.ListenAddress = Next(); break;
-                case "--db": options.SqlitePath = Next(); break;
-                case "--postgres": options.PostgresConnectionString = Next(); break;
+                case "--db": options.SqlitePath = Next(); dbGiven = true; break;
+                case "--postgres": options.PostgresConnectionString = Next(); postgresGiven = true; break;
                 case "--postgres-schema": options.PostgresSchema = Next(); break;
                 case "--key-ring": options.KeyRingDirectory = Next(); break;
                 case "--sqlite-sync": options.SqliteSynchronous = ParseSync(Next()); break;
                 case "--rate-limit": options.RateLimitPerMinute = ParseCount(Next(), "rate limit"); break;
                 case "--signup-limit": options.SignUpsPerAddressPerHour = ParseCount(Next(), "sign-up limit"); break;
                 case "--public-url": options.PublicBaseAddress = ParsePublicUrl(Next()); break;
+                case "--trusted-proxy": options.TrustedProxies.Add(ParseProxy(Next())); break;
+                case "--log-format": options.LogFormat = ParseLogFormat(Next()); break;
+                case "--access-log": accessLog = ParseOnOff(Next(), "--access-log"); break;
                 case "--max-score":
                     var (board, max) = ParseMaxScore(Next());
                     options.MaxScores[board] = max;
@@ -96,6 +123,15 @@ public static class Program
                 default: throw new ArgumentException("Unknown argument " + args[i] + ".");
             }
         }
+        // An option on the command line wins over the environment: a SQLite file named there is used even when
+        // the environment (a profile, a service file) names a PostgreSQL database.
+        if (dbGiven && !postgresGiven && options.PostgresConnectionString != null)
+        {
+            options.PostgresConnectionString = null;
+            note?.Invoke("--db " + options.SqlitePath + " is given, so ORVANE_POSTGRES is not used.");
+        }
+        // The access log is written at information level: on unless --quiet, whichever way it is asked for.
+        options.AccessLog = accessLog ?? options.VerboseLogging;
         if (!System.Net.IPAddress.TryParse(options.ListenAddress, out var listen))
             throw new ArgumentException("The listen address must be an IP address.");
         // Reached from elsewhere, the server cannot know its own name; the addresses it hands out need it.
@@ -110,6 +146,29 @@ public static class Program
         "normal" => SqliteSync.Normal,
         _ => throw new ArgumentException("The SQLite sync is full or normal."),
     };
+
+    private static LogFormat ParseLogFormat(string text) => text.ToLowerInvariant() switch
+    {
+        "text" => LogFormat.Text,
+        "json" => LogFormat.Json,
+        _ => throw new ArgumentException("The log format is text or json."),
+    };
+
+    private static bool ParseOnOff(string text, string what) => text.ToLowerInvariant() switch
+    {
+        "on" => true,
+        "off" => false,
+        _ => throw new ArgumentException(what + " is on or off."),
+    };
+
+    /// <summary>An address, or a network written ADDRESS/PREFIX (the proxies of a cluster).</summary>
+    private static System.Net.IPNetwork ParseProxy(string text)
+    {
+        if (System.Net.IPAddress.TryParse(text, out var address))
+            return new System.Net.IPNetwork(address, address.AddressFamily == System.Net.Sockets.AddressFamily.InterNetwork ? 32 : 128);
+        if (text.Contains('/') && System.Net.IPNetwork.TryParse(text, out var network)) return network;
+        throw new ArgumentException("A trusted proxy is an IP address or a network, such as 127.0.0.1, ::1 or 10.0.0.0/8.");
+    }
 
     private static Uri ParsePublicUrl(string text) =>
         Uri.TryCreate(text, UriKind.Absolute, out var uri) && uri.Scheme is "http" or "https" && uri.AbsolutePath == "/"

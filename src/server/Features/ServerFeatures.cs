@@ -14,6 +14,7 @@ public static class ServerFeatures
         AnalyticsEndpoints.Map(api);
         UserEndpoints.Map(api);
         DeepLinkEndpoints.Map(api);
+        Hosting.HealthEndpoints.Map(app);
         // Web app pages and avatar images are mounted here as well.
         Web.WebApp.Map(app, OrvaneServerHost.ApiBasePath);
     }

@@ -90,7 +90,7 @@ public static class SignupEndpoints
     private static void LimitByAddress(HttpContext http, RateLimiter limiter)
     {
         // Per process: several servers behind one address each count on their own.
-        string address = http.Connection.RemoteIpAddress?.ToString() ?? "unknown";
+        string address = ClientAddress.KeyOf(http);
         if (limiter.Hit("address:" + address) is int retry)
             throw new ApiException(429, ErrorCodes.APIClientRequestRateLimitExceeded,
                 "Too many sign-ups from this address; try again in " + retry + " s.", retryAfterSeconds: retry);

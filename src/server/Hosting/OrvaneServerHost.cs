@@ -21,13 +21,17 @@ public sealed class OrvaneServerHost : IAsyncDisposable
     private readonly bool ownsStorage;
     private bool stopped;
 
-    private OrvaneServerHost(WebApplication app, IOrvaneStorage storage, bool ownsStorage, Uri baseAddress)
+    private OrvaneServerHost(WebApplication app, IOrvaneStorage storage, bool ownsStorage, Uri baseAddress, int schemaVersion)
     {
         this.app = app;
         Storage = storage;
         this.ownsStorage = ownsStorage;
         BaseAddress = baseAddress;
+        SchemaVersion = schemaVersion;
     }
+
+    /// <summary>The database's schema step once the server's own steps were applied.</summary>
+    public int SchemaVersion { get; }
 
     /// <summary>The bound address, such as http://127.0.0.1:43117/ (always ends in "/").</summary>
     public Uri BaseAddress { get; }
@@ -45,6 +49,7 @@ public sealed class OrvaneServerHost : IAsyncDisposable
         try
         {
             await storage.MigrateAsync(cancel);
+            int schemaVersion = await storage.GetSchemaVersionAsync(cancel);
             await storage.RegisterAppAsync(options.AnonymousPublishableKey, "Anonymous apps", cancel);
             foreach (var key in options.PublishableKeys) await storage.RegisterAppAsync(key, "Configured app", cancel);
             if (options.Seed) await storage.SeedIfEmptyAsync(options.DefaultLeaderboard, ComputerPlayers.Make(), cancel);
@@ -62,7 +67,7 @@ public sealed class OrvaneServerHost : IAsyncDisposable
             builder.WebHost.UseKestrelCore();
             builder.Services.AddRoutingCore();
             builder.Services.AddLogging();
-            builder.Logging.AddSimpleConsole(ConsoleFormat);
+            ServerLog.AddConsole(builder.Logging, options.LogFormat);
             builder.Logging.SetMinimumLevel(options.VerboseLogging ? LogLevel.Information : LogLevel.Warning);
             builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
             // A failure to start reaches the caller of StartAsync, which reports it in its own words; the generic
@@ -83,7 +88,7 @@ public sealed class OrvaneServerHost : IAsyncDisposable
             try
             {
                 secret = await TokenSecretSource.GetAsync(options, storage, keyRing,
-                    () => (startLog ??= LoggerFactory.Create(b => b.AddSimpleConsole(ConsoleFormat))).CreateLogger("Orvane.Server"), cancel);
+                    () => (startLog ??= LoggerFactory.Create(b => ServerLog.AddConsole(b, options.LogFormat))).CreateLogger("Orvane.Server"), cancel);
             }
             finally { startLog?.Dispose(); }
 
@@ -98,11 +103,16 @@ public sealed class OrvaneServerHost : IAsyncDisposable
             services.AddSingleton(new SignUpLimiter(new RateLimiter(options.SignUpsPerAddressPerHour, TimeSpan.FromHours(1), options.Clock)));
             services.AddSingleton<PlayerPresence>();
             services.AddSingleton<PublicAddress>();
+            services.AddSingleton<Readiness>();
+            if (options.AccessLog) services.AddSingleton(_ => new AccessLog(Console.Out, options.LogFormat));
             services.AddSingleton(new BoardNames(options.DefaultLeaderboard, new Dictionary<string, double>(options.MaxScores), options.DefaultMaxScore));
 
             var app = builder.Build();
             try
             {
+                // First, so everything after it (limits, logs, the pages' scheme) sees the client and not the proxy.
+                if (options.TrustedProxies.Count > 0) app.UseForwardedHeaders(ForwardedClient.Options(options.TrustedProxies));
+                if (options.AccessLog) app.UseMiddleware<AccessLogMiddleware>();
                 app.UseMiddleware<ErrorEnvelopeMiddleware>();
                 app.UseMiddleware<HostHeaderGate>();
                 app.UseMiddleware<NulCharacterGate>();
@@ -117,7 +127,7 @@ public sealed class OrvaneServerHost : IAsyncDisposable
                 throw;
             }
             var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-            return new OrvaneServerHost(app, storage, owns, new Uri(address.TrimEnd('/') + "/"));
+            return new OrvaneServerHost(app, storage, owns, new Uri(address.TrimEnd('/') + "/"), schemaVersion);
         }
         catch
         {
@@ -126,13 +136,8 @@ public sealed class OrvaneServerHost : IAsyncDisposable
         }
     }
 
-    private static void ConsoleFormat(Microsoft.Extensions.Logging.Console.SimpleConsoleFormatterOptions o)
-    {
-        o.SingleLine = true;
-        o.TimestampFormat = "HH:mm:ss ";
-    }
-
-    private static (IOrvaneStorage Storage, bool Owns, string KeyRing) OpenStorage(OrvaneServerOptions options)
+    /// <summary>The storage the options name (the caller's own, PostgreSQL or SQLite) and where its key ring is.</summary>
+    internal static (IOrvaneStorage Storage, bool Owns, string KeyRing) OpenStorage(OrvaneServerOptions options)
     {
         string dataDir = Path.GetDirectoryName(Path.GetFullPath(options.SqlitePath ?? SqliteOrvaneStorage.DefaultPath))!;
         string keyRing = options.KeyRingDirectory ?? Path.Combine(dataDir, "keys");

@@ -91,5 +91,18 @@ public sealed class OrvaneServerOptions
     /// <summary>Log requests and start-up at information level (the stand-alone server does).</summary>
     public bool VerboseLogging { get; set; }
 
+    /// <summary>One line per request (method, route, status, time); written off the request's path, in batches.</summary>
+    public bool AccessLog { get; set; }
+
+    /// <summary>Plain lines, or one JSON object a line for a log collector.</summary>
+    public LogFormat LogFormat { get; set; } = LogFormat.Text;
+
+    /// <summary>
+    /// Reverse proxies (addresses or networks) whose "X-Forwarded-For" and "X-Forwarded-Proto" are believed: behind
+    /// them, limits and logs see the client's address instead of the proxy's. Requests from anyone else keep
+    /// their own address, whatever headers they send. Empty: no forwarded header is read.
+    /// </summary>
+    public List<System.Net.IPNetwork> TrustedProxies { get; set; } = [];
+
     public TimeProvider Clock { get; set; } = TimeProvider.System;
 }

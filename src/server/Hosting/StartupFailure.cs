@@ -36,7 +36,7 @@ public static class StartupFailure
             return $"Cannot use the data folder {Path.GetDirectoryName(database)}: {OneLine(io.Message)}; " +
                    "choose another database path with --db (or ORVANE_DB).";
         if (chain.FirstOrDefault(e => e is InvalidOperationException && e.Message.Contains("token secret", StringComparison.Ordinal)) is { } secret)
-            return OneLine(secret.Message) + " Change ORVANE_TOKEN_SECRET.";
+            return OneLine(secret.Message) + (secret.Message.Contains("ORVANE_TOKEN_SECRET", StringComparison.Ordinal) ? "." : "; change ORVANE_TOKEN_SECRET.");
         return "The server could not start: " + OneLine(failure.GetBaseException().Message);
     }
 

@@ -45,7 +45,7 @@ public static class TokenSecretSource
                 // token they hand out, and they would go on rejecting this server's.
                 throw new InvalidOperationException("The stored token secret cannot be read with this key ring, and other servers " +
                     "on this PostgreSQL database may be using it: give every server the same key ring (--key-ring or ORVANE_KEY_RING) " +
-                    "or the same token secret.");
+                    "or the same token secret (ORVANE_TOKEN_SECRET).");
             }
             catch (CryptographicException)
             {

@@ -13,6 +13,12 @@ public interface IOrvaneStorage : IAsyncDisposable
     /// <summary>Brings the schema up to date; safe to call on every start.</summary>
     Task MigrateAsync(CancellationToken cancel = default);
 
+    /// <summary>The highest schema step applied to the database; 0 when none is.</summary>
+    Task<int> GetSchemaVersionAsync(CancellationToken cancel = default);
+
+    /// <summary>The schema step this server's <see cref="MigrateAsync"/> brings the database to.</summary>
+    int LatestSchemaVersion { get; }
+
     // Settings and registered apps
     Task<string?> GetSettingAsync(string name, CancellationToken cancel = default);
     /// <summary>Stores the value unless one is stored already; answers the value that is stored now.</summary>
@@ -20,6 +26,8 @@ public interface IOrvaneStorage : IAsyncDisposable
     Task SetSettingAsync(string name, string value, CancellationToken cancel = default);
     Task RegisterAppAsync(string publishableKey, string name, CancellationToken cancel = default);
     Task<bool> IsAppRegisteredAsync(string publishableKey, CancellationToken cancel = default);
+    /// <summary>The name the key was registered under, or null when it is not registered.</summary>
+    Task<string?> GetAppNameAsync(string publishableKey, CancellationToken cancel = default);
 
     // Players and identities
     Task<PlayerRow> CreatePlayerAsync(NewPlayer player, CancellationToken cancel = default);

@@ -206,6 +206,16 @@ public abstract partial class SqlOrvaneStorage : IOrvaneStorage
         }
     }
 
+    public int LatestSchemaVersion => MigrationSteps.Max(step => step.Version);
+
+    public Task<int> GetSchemaVersionAsync(CancellationToken cancel = default) =>
+        ReadAsync(async db =>
+        {
+            // A database no server has started on yet has no table of steps (a lost connection fails at its opening).
+            try { return Convert.ToInt32(await db.ScalarAsync("SELECT COALESCE(MAX(version), 0) FROM schema_migrations", cancel) ?? 0L); }
+            catch (DbException) { return 0; }
+        }, cancel);
+
     // ---- settings and apps ------------------------------------------------------------------------
 
     public Task<string?> GetSettingAsync(string name, CancellationToken cancel = default) =>
@@ -232,6 +242,10 @@ public abstract partial class SqlOrvaneStorage : IOrvaneStorage
     public Task<bool> IsAppRegisteredAsync(string publishableKey, CancellationToken cancel = default) =>
         ReadAsync(async db => Convert.ToInt64(await db.ScalarAsync(
             "SELECT COUNT(*) FROM apps WHERE publishable_key = @k", cancel, ("@k", publishableKey))) > 0, cancel);
+
+    public Task<string?> GetAppNameAsync(string publishableKey, CancellationToken cancel = default) =>
+        ReadAsync(async db => (string?)await db.ScalarAsync(
+            "SELECT name FROM apps WHERE publishable_key = @k", cancel, ("@k", publishableKey)), cancel);
 
     // ---- players ----------------------------------------------------------------------------------
 

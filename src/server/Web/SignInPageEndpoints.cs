@@ -37,7 +37,7 @@ public static class SignInPageEndpoints
             string key = AccountRules.Normalize(name);
             // Per address first, so one address cannot spray a guess at each of many names; then per name from
             // that address only, so someone else's wrong guesses never lock the account's owner out.
-            string address = http.Connection.RemoteIpAddress?.ToString() ?? "unknown";
+            string address = Identity.ClientAddress.KeyOf(http);
             if ((web.SignInAddressLimiter.Hit("address:" + address) ?? web.SignInLimiter.Hit("name:" + key + "|" + address)) is { } wait)
                 return Form(http, ctx, view with { Error = $"Too many attempts. Try again in {wait} seconds." }, 429);
 

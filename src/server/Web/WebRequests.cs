@@ -70,6 +70,9 @@ public static class WebRequests
         if (site.Length > 0) return site is "same-origin" or "none";
         var origin = request.Headers.Origin.ToString();
         if (origin.Length == 0 || origin == "null") return true;
+        // Behind a proxy the request's own scheme and host are the proxy's side; the public URL is what the browser saw.
+        if (request.HttpContext.RequestServices.GetService<OrvaneServerOptions>()?.PublicBaseAddress is { } publicBase)
+            return string.Equals(origin, publicBase.GetLeftPart(UriPartial.Authority), StringComparison.OrdinalIgnoreCase);
         return string.Equals(origin, request.Scheme + "://" + request.Host.Value, StringComparison.OrdinalIgnoreCase);
     }
 
