@@ -11,15 +11,15 @@ public static partial class Log
     static bool fileChosen;
     static bool fileFailed;
 
-    /// <summary>Environment variable naming the log file; an empty value turns the file off.</summary>
-    public const string FileVariable = "TAVRIN_LOG_FILE";
+    /// <summary>Environment variable naming the log file (the app's prefix + "_LOG_FILE"); an empty value turns the file off.</summary>
+    public static string FileVariable => AppInfo.EnvironmentVariable("LOG_FILE");
 
     /// <summary>Copies every line to the console too (info to standard output, warnings and errors to standard error).</summary>
     public static bool EchoToConsole { get; set; } = true;
 
     /// <summary>
-    /// The log file; null turns it off. Defaults to <see cref="FileVariable"/>, else "logs/tavrin.log" under the
-    /// app's data directory. The file is opened on the first line written after a change.
+    /// The log file; null turns it off. Defaults to <see cref="FileVariable"/>, else "logs/" + <see cref="AppInfo.LogFileName"/>
+    /// under the app's data directory. The file is opened on the first line written after a change.
     /// </summary>
     public static string? FilePath
     {
@@ -117,7 +117,7 @@ public static partial class Log
             var fromEnvironment = Environment.GetEnvironmentVariable(FileVariable);
             filePath = fromEnvironment switch
             {
-                null => Path.Combine(AppPaths.DataDirectory, "logs", "tavrin.log"),
+                null => Path.Combine(AppPaths.DataDirectory, "logs", AppInfo.LogFileName),
                 "" => null,
                 _ => Path.GetFullPath(fromEnvironment),
             };

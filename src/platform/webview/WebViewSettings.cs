@@ -13,6 +13,6 @@ public sealed record WebViewSettings
     public int CornerRadius;
     /// <summary>Dark-mode forcing of the page: 0 never, 1 follow the system, 2 always. The desktop view follows the page.</summary>
     public int ForceDarkMode;
-    /// <summary>Address schemes (such as "tavrin") caught and reported as hooked instead of being loaded.</summary>
+    /// <summary>Address schemes (such as a game's own "mygame") caught and reported as hooked instead of being loaded.</summary>
     public IReadOnlyList<string> HookedSchemes = [];
 }

@@ -70,7 +70,7 @@ public static partial class OrvaneClientAPI
         Action<EmptyResponse>? resultCallback, Action<OrvaneError>? errorCallback,
         object? customData, Dictionary<string, string>? extraHeaders, OrvaneAuthenticationContext credentials)
     {
-        // Each entry goes to its own leaderboard; in this game they are all the same one.
+        // Each entry goes to its own leaderboard (the cache may hold scores of several).
         var path = "/client/leaderboards/" + ApiPath.Segment(entry.LeaderboardId) + "/report_score";
         // Every call gets a header map of its own: the pipeline writes its headers into the map it is given.
         var headers = extraHeaders == null ? null : new Dictionary<string, string>(extraHeaders);

@@ -38,10 +38,13 @@ public sealed class AddressBookTests : EngineFixture
     public void The_player_is_asked_once_and_allowing_reads_the_book()
     {
         Write("BEGIN:VCARD\nVERSION:3.0\nFN:Ada\nTEL:1\nEND:VCARD\nBEGIN:VCARD\nFN:Bo\nEND:VCARD\n");
-        Load();
+        var productName = AppInfo.ProductName;
+        AppInfo.ProductName = "Skyline Run";
+        try { Load(); }
+        finally { AppInfo.ProductName = productName; }
         Load();                                   // a second request while the question is up shares its answer
         var dialog = Assert.Single(Engine.FindAll<PermissionDialog>());
-        Assert.Equal("Allow Tavrin to read your contacts?", dialog.Question);
+        Assert.Equal("Allow Skyline Run to read your contacts?", dialog.Question);
         Assert.Empty(heard);
 
         Engine.Step(Frame);

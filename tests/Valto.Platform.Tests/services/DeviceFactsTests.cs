@@ -102,7 +102,7 @@ public class DeviceFactsTests
         Assert.True(DeviceInfo.SystemMemoryMb > 0);
         Assert.True(DeviceInfo.ProcessorCount > 0);
         Assert.False(string.IsNullOrWhiteSpace(DeviceInfo.ProcessorType));
-        Assert.Equal("com.tavrin.game", AppInfo.Identifier);
+        Assert.Equal("com.example.game", AppInfo.Identifier);
         Assert.Matches(@"^\d+\.\d+\.\d+$", AppInfo.EngineVersion);
     }
 

@@ -2,13 +2,13 @@ namespace Valto;
 
 /// <summary>
 /// The desktop's address book: a vCard file, or a folder of them, at <see cref="FileVariable"/> or else
-/// "$XDG_DATA_HOME/contacts/contacts.vcf" (~/.local/share when XDG_DATA_HOME is unset), where an export from a
+/// "contacts/contacts.vcf" in the user's data folder (<see cref="AppPaths.UserDataHome"/>), where an export from a
 /// contacts app can be put.
 /// </summary>
 public sealed class VCardFileAddressBook : IAddressBookReader
 {
-    /// <summary>The environment variable that names the contacts file.</summary>
-    public const string FileVariable = "TAVRIN_CONTACTS_FILE";
+    /// <summary>The environment variable that names the contacts file: the app's prefix + "_CONTACTS_FILE".</summary>
+    public static string FileVariable => AppInfo.EnvironmentVariable("CONTACTS_FILE");
     // Far above any real address book; a larger file is a mistake, not worth reading into memory.
     const long MaxBytes = 64L * 1024 * 1024;
 
@@ -28,11 +28,7 @@ public sealed class VCardFileAddressBook : IAddressBookReader
     public static string DefaultPath()
     {
         if (Environment.GetEnvironmentVariable(FileVariable) is { Length: > 0 } chosen) return System.IO.Path.GetFullPath(chosen);
-        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        var data = !string.IsNullOrEmpty(xdg) && System.IO.Path.IsPathRooted(xdg)
-            ? xdg
-            : System.IO.Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
-        return System.IO.Path.Combine(data, "contacts", "contacts.vcf");
+        return System.IO.Path.Combine(AppPaths.UserDataHome(), "contacts", "contacts.vcf");
     }
 
     /// <summary>Every contact of the file; none when there is no file.</summary>

@@ -13,14 +13,24 @@ namespace Valto;
 /// </summary>
 public static class Network
 {
-    /// <summary>The environment variable that, set to 1, makes the app see no network.</summary>
-    public const string OfflineVariable = "TAVRIN_OFFLINE";
+    /// <summary>The environment variable that, set to 1, makes the app see no network: the app's prefix + "_OFFLINE".</summary>
+    public static string OfflineVariable => AppInfo.EnvironmentVariable("OFFLINE");
+
+    static bool? forceOffline;
 
     static readonly AsyncLocal<NetworkReachability?> simulated = new();
     static readonly string[] virtualBridgePrefixes = ["docker", "veth", "virbr", "br-", "lxcbr", "cni", "flannel"];
 
     /// <summary>Reports not reachable whatever the interfaces say.</summary>
-    public static bool ForceOffline { get; set; } = Environment.GetEnvironmentVariable(OfflineVariable) is "1" or "true";
+    /// <remarks>Until set it follows <see cref="OfflineVariable"/>, read under the app's prefix as it is then.</remarks>
+    public static bool ForceOffline
+    {
+        get => forceOffline ?? Environment.GetEnvironmentVariable(OfflineVariable) is "1" or "true";
+        set => forceOffline = value;
+    }
+
+    /// <summary>Back to following the environment variable (tests).</summary>
+    internal static void ClearForceOffline() => forceOffline = null;
 
     /// <summary>The backend's host name or address, set by the app from its settings; decides whether loopback counts.</summary>
     public static string? BackendHost { get; set; }
