@@ -80,6 +80,7 @@ public abstract class FrontendTestContext : IDisposable
         BackendReadiness.Reset();
         PluginManager.Instance.Clear();
         OrvaneClientAPI.ResetForTests();
+        OrvaneClient.ResetForTests();
         engine.Dispose();
         proxy.Dispose();
         network.Dispose();

@@ -39,6 +39,9 @@ public static partial class OrvaneClientAPI
             ?? throw new InvalidOperationException("The template \"" + OrvaneController.TemplateName + "\" has no OrvaneController component");
     }
 
+    /// <summary>The controller when one exists, without creating it.</summary>
+    internal static OrvaneController? ExistingController => _controller is { IsDestroyed: false } controller ? controller : null;
+
     private static void EnsureController()
     {
         if (_controller == null || _controller.IsDestroyed) _controller = CreateController();

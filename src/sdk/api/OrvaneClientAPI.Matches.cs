@@ -32,6 +32,6 @@ public static partial class OrvaneClientAPI
         var credentials = CredentialsOf(request);
         if (!SignedInOrRetry(credentials, retries, errorCallback,
                 r => ReportMatchScore(request, resultCallback, errorCallback, customData, extraHeaders, r))) return;
-        ReportScoreSignedIn(request, resultCallback, errorCallback, customData, extraHeaders, credentials);
+        ReportScoreSignedIn(request, resultCallback, errorCallback, customData, extraHeaders, credentials, resultCallback, errorCallback);
     }
 }

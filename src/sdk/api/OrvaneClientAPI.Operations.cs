@@ -197,7 +197,7 @@ public static partial class OrvaneClientAPI
         var credentials = CredentialsOf(request);
         if (!SignedInOrRetry(credentials, retries, errorCallback,
                 r => ReportScore(request, resultCallback, errorCallback, customData, extraHeaders, r))) return;
-        ReportScoreSignedIn(request, resultCallback, errorCallback, customData, extraHeaders, credentials);
+        ReportScoreSignedIn(request, resultCallback, errorCallback, customData, extraHeaders, credentials, resultCallback, errorCallback);
     }
 
     /// <summary>Stores the player's state (POST /client/players/save_state).</summary>

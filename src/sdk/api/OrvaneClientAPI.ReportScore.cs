@@ -12,8 +12,14 @@ public static partial class OrvaneClientAPI
     /// having taken it (no connection, time-out, the backend's own failure or overload) leaves it for the next
     /// online report. The backend treats a repeated id as already done, so a re-sent score never counts twice.
     /// </summary>
+    /// <remarks>
+    /// The cached scores' outcomes go to <paramref name="cachedResultCallback"/> and <paramref name="cachedErrorCallback"/>
+    /// (the report's own callbacks for the callback operation); <paramref name="whenKeptOffline"/> hears of a score kept
+    /// offline.
+    /// </remarks>
     private static void ReportScoreSignedIn(ReportScoreRequest request, Action<EmptyResponse>? resultCallback, Action<OrvaneError>? errorCallback,
-        object? customData, Dictionary<string, string>? extraHeaders, OrvaneAuthenticationContext credentials)
+        object? customData, Dictionary<string, string>? extraHeaders, OrvaneAuthenticationContext credentials,
+        Action<EmptyResponse>? cachedResultCallback, Action<OrvaneError>? cachedErrorCallback, Action? whenKeptOffline = null)
     {
         if (request.LeaderboardId == null)
         {
@@ -29,6 +35,7 @@ public static partial class OrvaneClientAPI
             // The replay first: a cached score is never without the replay it was reported with.
             KeepReplay(Preferences.Store, entryId, request);
             ScoreCache.Append(request.Score, request.LeaderboardId, entryId);
+            whenKeptOffline?.Invoke();
             return;
         }
 
@@ -44,7 +51,7 @@ public static partial class OrvaneClientAPI
             foreach (var cached in pending)
             {
                 var cachedRequest = ScoreReplayCache.RequestFor(store, cached);
-                SendScore(store, cached, cachedRequest, resultCallback, errorCallback, customData, extraHeaders, credentials);
+                SendScore(store, cached, cachedRequest, cachedResultCallback, cachedErrorCallback, customData, extraHeaders, credentials);
                 handedOver++;
             }
             SendScore(store, current, request, resultCallback, errorCallback, customData, extraHeaders, credentials);
@@ -57,6 +64,22 @@ public static partial class OrvaneClientAPI
             ScoreCache.Settle(store, current, keep: false);
             throw;
         }
+    }
+
+    /// <summary>
+    /// The async layer's report: only this score's outcome reaches the callbacks (cached scores sent with it settle
+    /// on their own), and a score kept offline says so through <paramref name="whenKeptOffline"/>.
+    /// </summary>
+    internal static void ReportOwnScore(ReportScoreRequest request, Action<EmptyResponse> resultCallback,
+        Action<OrvaneError> errorCallback, Action whenKeptOffline)
+    {
+        var credentials = CredentialsOf(request);
+        if (!credentials.IsClientLoggedIn())
+        {
+            errorCallback(OrvaneError.simpleError(NotInitializedMessage));
+            return;
+        }
+        ReportScoreSignedIn(request, resultCallback, errorCallback, null, null, credentials, null, null, whenKeptOffline);
     }
 
     /// <summary>Stores the match id and replay of a match's score beside its cache entry (see <see cref="ScoreReplayCache"/>).</summary>

@@ -22,6 +22,18 @@ public partial class OrvaneController
     /// <summary>True while an anonymous sign-up waits for its answer.</summary>
     internal bool IsSigningUp => signUpRoutine is { IsRunning: true };
 
+    /// <summary>Why the last anonymous sign-up failed; null once one succeeded or while none has ended.</summary>
+    internal OrvaneError? SignUpFailure { get; private set; }
+
+    /// <summary>Raised on the main thread when an anonymous sign-up ends: with null when it stored a token, else with why not.</summary>
+    internal event Action<OrvaneError?>? SignUpEnded;
+
+    /// <summary>Starts the anonymous sign-up unless a token is stored or one is under way.</summary>
+    internal void SignUpUnlessSignedIn()
+    {
+        if (string.IsNullOrWhiteSpace(savedToken) && !IsSigningUp) StartAnonymousSignUp();
+    }
+
     /// <summary>The player's token, or "" / null while none is known. Never log it.</summary>
     internal string? SavedToken => savedToken;
 
@@ -58,6 +70,7 @@ public partial class OrvaneController
             // Screens that show whether the backend answers (the menu's "Offline") say so too, instead of staying blank.
             backendFailureMarked = "no player account: " + request.Error;
             BackendReadiness.MarkFailed(backendFailureMarked);
+            EndSignUp(SignUpError(request));
             yield break;
         }
         if (didRequestSigninWithEntityToken)
@@ -68,8 +81,35 @@ public partial class OrvaneController
         }
         Log.Info("[Orvane]: Signed into anonymous account");
         TakeToken(request.Text);
+        EndSignUp(null);
         CallPlayerChangeDelegate();
         CheckNotificationsOnce();
+    }
+
+    private void EndSignUp(OrvaneError? failure)
+    {
+        SignUpFailure = failure;
+        try { SignUpEnded?.Invoke(failure); }
+        catch (Exception e) { Log.Error("[Orvane] A sign-up listener failed: " + e); }
+    }
+
+    /// <summary>
+    /// The backend's own error when its reply carries one (a refused publishable key, a limit), else the transport's
+    /// failure with the HTTP status, if any.
+    /// </summary>
+    private static OrvaneError SignUpError(ValtoWebRequest request)
+    {
+        var text = request.Result == WebRequestResult.ProtocolError ? request.Text : null;
+        var error = OrvaneHTTP.GenerateOrvaneError(SignUpPath, text, null);
+        if (error.IsTransportFailure)
+        {
+            error = OrvaneError.simpleError("The anonymous sign-up failed: " + request.Error);
+            error.APIEndpoint = SignUpPath;
+            error.HttpCode = (int)request.ResponseCode;
+            error.IsTransportFailure = true;
+        }
+        else if (!string.IsNullOrEmpty(error.ErrorMessage)) error.ErrorMessage = "The anonymous sign-up was refused: " + error.ErrorMessage;
+        return error;
     }
 
     /// <summary>
@@ -207,6 +247,10 @@ public partial class OrvaneController
         if (currentPlayerId != previousId) DropCachedAvatar();
         TakeBackFailureMark();
     }
+
+    /// <summary>Whether the backend's failed state is the controller's own mark of a failed sign-up.</summary>
+    internal bool MarkedBackendFailure =>
+        backendFailureMarked.Length > 0 && BackendReadiness.State == BackendState.Failed && BackendReadiness.FailureMessage == backendFailureMarked;
 
     // Only the controller's own mark: a backend the app could not start stays failed whatever a page hands over.
     private void TakeBackFailureMark()

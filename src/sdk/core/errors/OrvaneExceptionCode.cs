@@ -17,4 +17,6 @@ public enum OrvaneExceptionCode
     NotLoggedIn = 4,
     /// <summary>The settings name no game; not raised by this library.</summary>
     TitleNotSet = 5,
+    /// <summary>An async call failed or could not start (<see cref="OrvaneException.Error"/> says why).</summary>
+    CallFailed = 6,
 }

@@ -197,6 +197,27 @@ public static class OrvaneSettings
     }
 
     /// <summary>The settings asset, loaded on first need; a missing or duplicated asset raises the set-up error.</summary>
+    /// <summary>
+    /// Configures the library in code, in place of the settings asset (which is then not read): the publishable key,
+    /// the API and web app hosts, the transport and its time-out, as the asset's members would give them.
+    /// <see cref="ApiUrlEnvironmentVariable"/> still replaces the API base. Call it at start, before the first call;
+    /// a later call replaces the settings for the calls after it.
+    /// </summary>
+    /// <param name="settings">The settings; the library keeps this record and reads it on every call.</param>
+    /// <exception cref="ArgumentNullException"><paramref name="settings"/> is null.</exception>
+    public static void Configure(OrvaneSDKSettings settings)
+    {
+        ArgumentNullException.ThrowIfNull(settings);
+        if (Environment.GetEnvironmentVariable(ApiUrlEnvironmentVariable) is { Length: > 0 } apiUrl) settings.ProductionEnvironmentURL = apiUrl;
+        lock (_assetLock) _settingsAsset = settings;
+    }
+
+    /// <summary>The settings record in use, null before the first load (tests put it back with <see cref="Configure"/>).</summary>
+    internal static OrvaneSDKSettings? LoadedSettings
+    {
+        get { lock (_assetLock) return _settingsAsset; }
+    }
+
     internal static OrvaneSDKSettings LoadSettingsAsset()
     {
         lock (_assetLock)
