@@ -30,12 +30,17 @@ public sealed class AccessLog : IAsyncDisposable
 
     private readonly record struct Entry(DateTime At, string Method, string Route, int Status, TimeSpan Elapsed, IPAddress? Client);
 
-    public AccessLog(TextWriter output, LogFormat format)
+    public AccessLog(TextWriter output, LogFormat format) : this(output, format, ownThread: true)
+    {
+    }
+
+    /// <param name="ownThread">False only to measure: the lines are then written by <see cref="Flush"/> when called.</param>
+    internal AccessLog(TextWriter output, LogFormat format, bool ownThread)
     {
         this.output = output;
         this.format = format;
         writer = new Thread(WriteRegularly) { IsBackground = true, Name = "Orvane access log" };
-        writer.Start();
+        if (ownThread) writer.Start();
     }
 
     /// <summary>Notes one answered request (on the request's thread: no formatting, no writing).</summary>
@@ -62,7 +67,7 @@ public sealed class AccessLog : IAsyncDisposable
     }
 
     /// <summary>Writes what waits; only the writer thread calls it (and the stop, after that thread ended).</summary>
-    private void Flush()
+    internal void Flush()
     {
         try
         {
@@ -137,7 +142,7 @@ public sealed class AccessLog : IAsyncDisposable
     public ValueTask DisposeAsync()
     {
         stopping.Set();
-        writer.Join();
+        if (writer.IsAlive) writer.Join();
         stopping.Dispose();
         return ValueTask.CompletedTask;
     }
