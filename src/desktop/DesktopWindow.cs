@@ -32,6 +32,7 @@ public sealed class DesktopWindow : IDisposable
         Raylib.SetWindowMinSize(270, 480);
         // Escape belongs to the game (back), not to Raylib's quit shortcut.
         Raylib.SetExitKey(KeyboardKey.Null);
+        MouseButtonEvents.Install();
         // A screenshot run steps frames as fast as it can; a played run is held at 60 frames a second.
         Raylib.SetTargetFPS(paced ? 60 : 0);
     }

@@ -8,6 +8,11 @@ public static class KeyMap
 {
     public static readonly IReadOnlyList<(Key Key, KeyboardKey Raylib)> All = Build();
 
+    static readonly Dictionary<KeyboardKey, Key> ByRaylib = All.ToDictionary(k => k.Raylib, k => k.Key);
+
+    /// <summary>The engine key of a Raylib key, or null for one the engine does not know.</summary>
+    public static Key? Find(KeyboardKey raylib) => ByRaylib.TryGetValue(raylib, out var key) ? key : null;
+
     static (Key, KeyboardKey)[] Build()
     {
         var list = new List<(Key, KeyboardKey)>

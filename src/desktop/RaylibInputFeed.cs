@@ -18,7 +18,9 @@ public sealed class RaylibInputFeed
     {
         var mouseWindow = Raylib.GetMousePosition();
         var mouseDown = Raylib.IsMouseButtonDown(MouseButton.Left);
-        input.FeedMouse(ScreenMapping.ToScreenPixel(mouseWindow, screenHeight, dpi), mouseDown);
+        // The presses and releases between two polls, so a click shorter than a frame still counts.
+        var (presses, releases) = MouseButtonEvents.Take();
+        input.FeedMouse(ScreenMapping.ToScreenPixel(mouseWindow, screenHeight, dpi), mouseDown, presses, releases);
 
         var count = Raylib.GetTouchPointCount();
         raw.Clear();
@@ -34,6 +36,13 @@ public sealed class RaylibInputFeed
             var (key, raylibKey) = keys[i];
             if (Raylib.IsKeyPressed(raylibKey)) input.PressKey(key);
             if (Raylib.IsKeyReleased(raylibKey)) input.ReleaseKey(key);
+        }
+        // A key that went down and up again within one poll shows in neither state, only in the queue of presses.
+        for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+        {
+            var raylibKey = (KeyboardKey)k;
+            if (Raylib.IsKeyDown(raylibKey) || Raylib.IsKeyReleased(raylibKey)) continue;
+            if (KeyMap.Find(raylibKey) is { } key) input.TapKey(key);
         }
 
         var wheel = Raylib.GetMouseWheelMove();

@@ -74,6 +74,89 @@ public class RealWindowMatchTests
         }
     }
 
+    [SkippableFact]
+    public void Space_and_a_search_mid_match_leave_the_match_its_score_and_its_opponent_alone_and_instant_clicks_count()
+    {
+        Requires.That(HasDisplay, "a display (Xvfb)");
+        var xdotool = Requires.FindOnPath("xdotool");
+        Requires.That(xdotool != null, "xdotool");
+        var dir = Directory.CreateTempSubdirectory("tavrin-window-stakes");
+        var alsa = Path.Combine(dir.FullName, "null.conf");
+        File.WriteAllText(alsa, "pcm.!default { type null }\n");
+        try
+        {
+            using var program = DesktopProcess.Start(
+                new[] { "--screenshot", Path.Combine(dir.FullName, "end.png"), "--frames", "5400", "--realtime" },
+                new Dictionary<string, string?>
+                {
+                    ["TAVRIN_DATA_DIR"] = Path.Combine(dir.FullName, "data"),
+                    ["TAVRIN_LOG_FILE"] = "",
+                    ["ALSA_CONFIG_PATH"] = alsa,
+                });
+            void Expect(string line, string step) =>
+                Assert.True(program.WaitForOutput(line, Wait), $"{step}: no \"{line}\"\n{program.OutputSoFar}\n{program.ErrorsSoFar}");
+
+            Expect("graphics:", "the window");
+            Expect("Setting up!", "the menu");
+            Expect("Signed into anonymous account", "the first start's sign-up");
+            var window = DesktopProcess.Tool(xdotool!, "search", "--sync", "--pid", program.Id.ToString()).Split('\n')[0].Trim();
+            var (playX, playY) = WindowPoint(new Vector2(0, ButtonRowY()));
+            void Key(string key)
+            {
+                DesktopProcess.Tool(xdotool!, "windowfocus", "--sync", window);
+                DesktopProcess.Tool(xdotool!, "key", key);
+                Thread.Sleep(250);
+            }
+
+            // Clicks with no time between press and release: each still counts.
+            InstantClick(xdotool!, window, playX, playY);
+            Expect("New Match", "an instant click on Find opponent");
+            Expect("Opponent found: ", "the search");
+            var opponent = OpponentFound(program.OutputSoFar, "Opponent found: ");
+            InstantClick(xdotool!, window, playX, playY);
+            Expect("Match started", "an instant click on Start match");
+
+            foreach (var key in new[] { "Left", "Down", "Right", "Up", "Left", "Down" }) Key(key);
+            Expect("True", "the arrow keys");
+            // The space bar mid-match wipes nothing, and a search mid-match is held for the next match.
+            Key("space");
+            InstantClick(xdotool!, window, playX, playY);
+            Assert.True(program.WaitForOutput("Next opponent found: ", Wait), "the search during the match\n" + program.OutputSoFar);
+
+            var until = DateTime.UtcNow + TimeSpan.FromSeconds(40);
+            while (!program.WaitForOutput(" to ", TimeSpan.FromMilliseconds(500)) && DateTime.UtcNow < until)
+                DesktopProcess.Tool(xdotool!, "windowfocus", window);
+            var output = program.OutputSoFar;
+            var result = output.Split('\n').Single(l => l.StartsWith("You won against ") || l.StartsWith("You tied ") || l.StartsWith("You lost to "));
+            // The board is cleared once, by the end of the match, not before it.
+            Assert.DoesNotContain("Clear!", output[..output.IndexOf(result, StringComparison.Ordinal)]);
+            // Judged against the opponent the match started with, for the points the moves made (not the 0 of a wiped board).
+            Assert.Contains(opponent + " (", result);
+            var mine = int.Parse(result[(result.LastIndexOf('(') + 1)..result.IndexOf(" to ", result.LastIndexOf('('), StringComparison.Ordinal)], CultureInfo.InvariantCulture);
+            Assert.True(mine >= 4, $"the moves made at least a second tile: {result}");
+            Assert.Contains($"Reporting score {mine}", output);
+            Assert.DoesNotContain("Exception", program.ErrorsSoFar);
+        }
+        finally
+        {
+            dir.Delete(recursive: true);
+        }
+    }
+
+    static string OpponentFound(string output, string prefix)
+    {
+        var line = output.Split('\n').First(l => l.StartsWith(prefix, StringComparison.Ordinal));
+        return line[prefix.Length..].Trim();
+    }
+
+    /// <summary>A press and a release sent together, as a tap-to-click touchpad sends them: both within one frame.</summary>
+    static void InstantClick(string xdotool, string window, int x, int y)
+    {
+        DesktopProcess.Tool(xdotool, "mousemove", "--window", window, x.ToString(CultureInfo.InvariantCulture), y.ToString(CultureInfo.InvariantCulture));
+        DesktopProcess.Tool(xdotool, "click", "1");
+        Thread.Sleep(150);
+    }
+
     /// <summary>Presses and releases the left button at a window point, held long enough for a frame to see it.</summary>
     static void Click(string xdotool, string window, int x, int y)
     {

@@ -55,6 +55,25 @@ public class UiTests : EngineFixture
         Assert.Equal(1, clicks);
     }
 
+    // A host that samples the button once a frame and counts the presses and releases the window system reported between samples.
+    [Theory]
+    [InlineData(1, 1, 1)]   // up at both samples, down and up between them: one click
+    [InlineData(0, 0, 0)]   // nothing happened
+    [InlineData(1, 0, 0)]   // a press reported without its release while the button reads up: no click made up
+    public void A_click_shorter_than_a_frame_clicks_the_button_under_it(int presses, int releases, int expectedClicks)
+    {
+        var clicks = 0;
+        var canvas = NewCanvas("ui", 0);
+        NewButton(canvas, "play", new Vector2(540, 960), () => clicks++);
+        var at = new Vector2(540, 960);
+        Engine.Input.FeedMouse(at, false);
+        Engine.Step(Frame);
+
+        Engine.Input.FeedMouse(at, false, presses, releases);
+        Engine.StepFrames(5);
+        Assert.Equal(expectedClicks, clicks);
+    }
+
     [Fact]
     public void A_press_cancelled_by_focus_loss_does_not_click()
     {

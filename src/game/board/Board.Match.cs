@@ -22,6 +22,7 @@ public partial class Board
     public const string NoOpponentFound = "No opponent found, try again";
     public const string CantReachServer = "Can't reach the server";
     public const string NextOpponentPrefix = "Next opponent: ";
+    public const string ReportingLine = "Reporting score ";
     public const string RankedPrefix = "Ranked #";
     public const string Unranked = "Unranked";
     public const string Connecting = "Connecting\u2026";
@@ -406,9 +407,12 @@ public partial class Board
         Log.Info(line + " (" + FormatScore(final) + " to " + FormatScore(scoreToBeat) + ")");
         myResultProfile?.Show();
         theirResultProfile?.Show();
+        Log.Info(ReportingLine + FormatScore(final));
         Call(() => OrvaneClientAPI.ReportScore(new ReportScoreRequest { Score = final, LeaderboardId = LeaderboardId },
             _ => { }, _ => { }, null, null, 0), _ => { });
         ClearBoard();
+        // The card keeps the points reported, whatever the cleared board and a move cut short leave behind.
+        SetText(nicknameText, PointsText(final));
         // A move still sliding belongs to the match that ended: its turn must not spawn a tile on the new board.
         state = State.WAIT;
     }

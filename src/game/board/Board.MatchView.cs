@@ -10,6 +10,9 @@ public partial class Board
     /// <summary>The searching indicator and its Cancel control, shown while a search from the menu is on its way.</summary>
     public SceneObject? searchingObject;
 
+    /// <summary>The card's points line for a score.</summary>
+    internal static string PointsText(double points) => FormatScore(points) + " points";
+
     void ShowSearching()
     {
         if (flow.Phase == MatchPhase.Searching) searchingObject?.Show();

@@ -94,10 +94,38 @@ public sealed class InputState
     // ---- feeding (host side) ----
 
     /// <summary>The mouse as the host sees it now: call once per frame before stepping.</summary>
-    public void FeedMouse(Vector2 position, bool leftButtonDown)
+    public void FeedMouse(Vector2 position, bool leftButtonDown) => FeedMouse(position, leftButtonDown, 0, 0);
+
+    /// <summary>
+    /// The mouse as the host sees it now, with the left button's presses and releases the window system reported since
+    /// the last feed. A host that only samples the button's state once a frame loses a click that went down and up
+    /// between two samples (a tap-to-click touchpad sends such clicks); the counts bring it back as a press and a release.
+    /// </summary>
+    public void FeedMouse(Vector2 position, bool leftButtonDown, int pressesSinceLastFeed, int releasesSinceLastFeed)
     {
-        if (leftButtonDown && !mouseFedDown) PressMouse(position);
-        else if (!leftButtonDown && mouseFedDown) ReleaseMouse(position);
+        if (leftButtonDown && !mouseFedDown)
+        {
+            // Up before and down now: a whole click may have come first.
+            if (releasesSinceLastFeed > 0 && pressesSinceLastFeed > 1) { PressMouse(position); ReleaseMouse(position); }
+            PressMouse(position);
+        }
+        else if (!leftButtonDown && mouseFedDown)
+        {
+            ReleaseMouse(position);
+            if (pressesSinceLastFeed > 0 && releasesSinceLastFeed > 1) { PressMouse(position); ReleaseMouse(position); }
+        }
+        else if (!leftButtonDown && pressesSinceLastFeed > 0 && releasesSinceLastFeed > 0)
+        {
+            // Up at both samples, yet it went down and up between them: a click shorter than a frame.
+            PressMouse(position);
+            ReleaseMouse(position);
+        }
+        else if (leftButtonDown && pressesSinceLastFeed > 0 && releasesSinceLastFeed > 0)
+        {
+            // Down at both samples, with a release and a new press between them: two touches, not one.
+            ReleaseMouse(position);
+            PressMouse(position);
+        }
         else if (position != mouseFedPosition) MoveMouse(position);
     }
 

@@ -545,6 +545,38 @@ public class MatchFlowTests : MatchFixture
     }
 
     [Fact]
+    public void A_search_the_server_never_answers_ends_within_the_request_time_out_saying_it_cannot_be_reached()
+    {
+        // A server that takes the connection and never replies.
+        using var silent = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        silent.Start();
+        var held = new List<System.Net.Sockets.TcpClient>();
+        _ = Task.Run(async () => { try { while (true) held.Add(await silent.AcceptTcpClientAsync()); } catch (Exception) { } });
+        var savedTimeout = ValtoWebRequest.DefaultTimeout;
+        ValtoWebRequest.DefaultTimeout = TimeSpan.FromSeconds(1);
+        try
+        {
+            Open();
+            StepUntil(() => StandingShown, "the standing");
+            OrvaneSettings.staticSettings.ProductionEnvironmentURL = $"http://127.0.0.1:{((System.Net.IPEndPoint)silent.LocalEndpoint).Port}/api/v1";
+            Press(Screen.playButton);
+            Assert.True(Screen.searchingObject!.IsVisibleSelf);
+            StepUntil(() => Screen.playButton!.IsVisibleSelf, "the search's time-out", seconds: 5);
+
+            Assert.Equal("Can't reach the server", Line);
+            Assert.Equal("Offline", Standing);
+            Assert.False(Screen.searchingObject.IsVisibleSelf);
+            Assert.Equal(MatchPhase.Menu, Screen.Phase);
+        }
+        finally
+        {
+            ValtoWebRequest.DefaultTimeout = savedTimeout;
+            silent.Stop();
+            foreach (var client in held.ToList()) client.Dispose();
+        }
+    }
+
+    [Fact]
     public void A_match_ending_while_tiles_slide_spawns_nothing_and_counts_no_later_move()
     {
         Seed("Maren", 100);
@@ -567,6 +599,8 @@ public class MatchFlowTests : MatchFixture
         Assert.Equal(0, TileCount);
         Assert.Equal(0, Screen.total);
         Assert.Equal(final.ToString(), Screen.myScore!.Text);
+        Assert.Equal(final + " points", Screen.nicknameText!.Text);
+        Assert.Contains("Reporting score " + final, Log.Infos);
         // No input is read until the next match: no swipe is decided, the space bar clears nothing.
         var clears = Log.Infos.Count(l => l == "Clear!");
         Swipe(new(300, 900), new(800, 900));
@@ -596,13 +630,18 @@ public class MatchFlowTests : MatchFixture
         Assert.DoesNotContain("Clear!", Log.Infos);
         Assert.DoesNotContain(Log.Infos, l => l.EndsWith("Swipe"));
 
-        // Nor does it wipe a running match.
+        // Nor does it wipe a running match: the card's points are the score reported at the end.
         StartMatch();
-        Assert.Equal(1, TileCount);
+        FillTo(40);
         Release(Key.Space);
         Engine.StepFrames(5);
         Assert.DoesNotContain("Clear!", Log.Infos);
-        Assert.Equal(1, TileCount);
+        Assert.Equal(40, Screen.total);
+        Engine.StepSeconds(9f);
+        Assert.Equal("TIME'S UP", Standing);
+        Assert.Contains("Reporting score 40", Log.Infos);
+        Assert.Equal("40 points", Screen.nicknameText!.Text);
+        Assert.Equal("40", Screen.myScore!.Text);
     }
 
     [Fact]

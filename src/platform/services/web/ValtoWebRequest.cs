@@ -76,8 +76,11 @@ public sealed class ValtoWebRequest : IWaitInstruction, IDisposable, IThreadPool
     /// </summary>
     public const int MaxConnectionsPerServer = 10;
 
-    /// <summary>Time-out of requests that set none. Also bounds a server that never finishes its reply.</summary>
-    public static TimeSpan DefaultTimeout { get; set; } = TimeSpan.FromSeconds(60);
+    /// <summary>
+    /// Time-out of requests that set none (10 s unless changed). Also bounds a server that never finishes its reply:
+    /// a player waiting on a control should hear within seconds that the server cannot be reached.
+    /// </summary>
+    public static TimeSpan DefaultTimeout { get; set; } = TimeSpan.FromSeconds(10);
 
     /// <summary>Largest reply kept in memory; a longer one ends as <see cref="WebRequestResult.DataProcessingError"/>.</summary>
     public static long MaxDownloadBytes { get; set; } = 64L * 1024 * 1024;
