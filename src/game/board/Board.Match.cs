@@ -252,9 +252,9 @@ public partial class Board
         var waits = BackendReadiness.State == BackendState.Connecting;
         var search = flow.StartSearch(waitForBackend: waits);
         ShowSearching();
-        void Search() => Call(() => OrvaneClientAPI.FindOpponent(new FindOpponentRequest { FirstBound = FirstBound, SecondBound = SecondBound, LeaderboardId = LeaderboardId },
-            result => OnOpponentFound(search, result),
-            error => OnSearchFailed(search, error), null, null, 0), error => OnSearchFailed(search, error));
+        // The search also has the backend issue the match (see SearchOpponent).
+        void Search() => Call(() => SearchOpponent(result => OnOpponentFound(search, result), error => OnSearchFailed(search, error)),
+            error => OnSearchFailed(search, error));
         if (!waits)
         {
             Search();
@@ -327,6 +327,7 @@ public partial class Board
         startButton?.Show();
         currentOpponentObject?.Show();
         RequestPicture(record.PlayerProfile?.PlayerId ?? "", ShowOpponentPicture);
+        OpponentShown(record);
     }
 
     void OnSearchFailed(int search, OrvaneError error)
@@ -364,6 +365,8 @@ public partial class Board
         seconds = StartSeconds;
         isGameActive = true;
         gameOverScreen?.Object.Hide();
+        // The match deals from the seed issued with it, the first tile included, and records its moves.
+        BeginMatchRecording();
         CreateRandom();
         StopRoutine(countdown);
         countdown = StartRoutine(UpdateTimerRoutine());
@@ -408,8 +411,9 @@ public partial class Board
         myResultProfile?.Show();
         theirResultProfile?.Show();
         Log.Info(ReportingLine + FormatScore(final));
-        Call(() => OrvaneClientAPI.ReportScore(new ReportScoreRequest { Score = final, LeaderboardId = LeaderboardId },
-            _ => { }, _ => { }, null, null, 0), _ => { });
+        // With the match's id and replay when the backend issued it.
+        var report = MatchReport(final);
+        Call(() => SendReport(report, _ => { }, _ => { }), _ => { });
         ClearBoard();
         // The card keeps the points reported, whatever the cleared board and a move cut short leave behind.
         SetText(nicknameText, PointsText(final));

@@ -52,6 +52,10 @@ public static class MatchScreen
         var name = Place("Name", badge, new Vector2(0, 0), textSize, new Vector2(textLeft, M.BadgeAvatarInset));
         board.currentOpponentText = FillText(name, "", M.BadgeNameSize, Palette.CardText, TextAlignment.MiddleLeft, bold: true);
         board.currentOpponentText.ShrinkToFit = true;
+        // During a match against a replay: the opponent's score as it rose in their match, on the caption's line.
+        var ghost = Place("GhostScore", badge, new Vector2(1, 1), M.BadgeGhostSize, new Vector2(-M.BadgeAvatarInset - 10, -M.BadgeAvatarInset));
+        board.currentOpponentScoreText = FillText(ghost, "", M.BadgeGhostTextSize, Palette.CardText, TextAlignment.MiddleRight, bold: true);
+        board.currentOpponentScoreText.Object.Hide();
         board.currentOpponentObject = badge;
         badge.Hide();
     }

@@ -447,7 +447,7 @@ public class MatchFlowTests : MatchFixture
         // Maren has since stored a better score; "Find opponent" stays on screen during the match.
         Run(() => Server.Storage.ReportScoreAsync(new Orvane.Server.Storage.ScoreReport(Board, "", maren, Guid.NewGuid().ToString(), 500)));
         Press(Screen.playButton);
-        StepUntil(() => RepliesFrom("find_opponent") == 2, "the search during the match");
+        StepUntil(() => RepliesFrom("start_match") == 2, "the search during the match");
         Engine.StepFrames(2);
 
         // The match is still judged against the score it started with, and nothing covers the board.
@@ -471,7 +471,7 @@ public class MatchFlowTests : MatchFixture
         Assert.True(Screen.startButton.IsVisibleSelf);
         Assert.Equal("Score to beat: 500", Screen.opponentScoreText!.Text);
         Assert.Equal(500, Screen.scoreToBeat);
-        Assert.Equal(2, CallsTo("find_opponent"));
+        Assert.Equal(2, CallsTo("start_match"));
     }
 
     [Fact]
@@ -484,7 +484,7 @@ public class MatchFlowTests : MatchFixture
         Press(Screen.playButton);
         Screen.OnGameOver();
         var line = Line;
-        StepUntil(() => RepliesFrom("find_opponent") == 2, "the late search's reply");
+        StepUntil(() => RepliesFrom("start_match") == 2, "the late search's reply");
         Engine.StepSeconds(0.5f);
         AssertResultAlone();
         Assert.Equal(line, Line);
@@ -524,7 +524,7 @@ public class MatchFlowTests : MatchFixture
         Assert.False(Screen.startButton!.IsVisibleSelf);
         Assert.False(Screen.opponentObject!.IsVisibleSelf);
         Assert.Single(Log.Errors);
-        Assert.Contains("find_opponent", Log.Errors[0]);
+        Assert.Contains("start_match", Log.Errors[0]);
 
         // Once somebody is there, the same button finds them.
         Seed("Maren", 50);

@@ -1,0 +1,57 @@
+using System.Collections;
+using System.Globalization;
+using Orvane.Models;
+using Tavrin.Rules;
+using Valto;
+
+namespace Tavrin;
+
+// The opponent as a ghost: during a match their score rises on the badge as it rose in their own match, their
+// replay played through the rules in step with this match's clock.
+public partial class Board
+{
+    /// <summary>The opponent badge's score during a match against a replay; hidden otherwise.</summary>
+    public Label? currentOpponentScoreText;
+
+    TimelinePoint[]? ghost;
+    Routine? ghostRoutine;
+
+    /// <summary>The opponent's score at this moment of the match, or none when the match has no replay of theirs.</summary>
+    internal int? GhostScore => ghost is { Length: > 0 } points
+        // Their stored score is what the result compares with; the replay's last spawn may not have come in their match.
+        ? (int)Math.Min(ReplayTimeline.TotalAt(points, MatchMilliseconds), Math.Max(scoreToBeat, 0))
+        : null;
+
+    void StartGhost(MatchReplay? replay)
+    {
+        StopGhost();
+        if (replay == null || !MatchTicket.TryParseSeed(replay.Seed, out var seed) || MovesOf(replay) is not { } moves) return;
+        ghost = ReplayTimeline.Build(seed, moves);
+        ShowGhost();
+        currentOpponentScoreText?.Object.Show();
+        ghostRoutine = StartRoutine(FollowGhost());
+    }
+
+    void StopGhost()
+    {
+        StopRoutine(ghostRoutine);
+        ghostRoutine = null;
+        ghost = null;
+        currentOpponentScoreText?.Object.Hide();
+    }
+
+    // Every frame, so a spawn of theirs shows in the frame it happened in their match.
+    IEnumerator FollowGhost()
+    {
+        while (ghost != null)
+        {
+            ShowGhost();
+            yield return null;
+        }
+    }
+
+    void ShowGhost()
+    {
+        if (GhostScore is { } score) SetText(currentOpponentScoreText, score.ToString(CultureInfo.InvariantCulture));
+    }
+}
