@@ -59,8 +59,12 @@ public partial class Board
     static bool KnowsNoMatches(OrvaneError error) =>
         error.HttpCode is 404 or 405 or 501 && error.Error != OrvaneErrorCode.MatchmakingMatchNotFound;
 
-    /// <summary>The opponent on screen is this one: their match, if one was issued, is the next match's.</summary>
-    void OpponentShown(LeaderboardRecord record) => shownTicket = ticketOf.TryGetValue(record, out var ticket) ? ticket : null;
+    /// <summary>The opponent on screen is this one: their match, if one was issued, is the next match's (and no other's).</summary>
+    void OpponentShown(LeaderboardRecord record)
+    {
+        shownTicket = ticketOf.TryGetValue(record, out var ticket) ? ticket : null;
+        ticketOf.Remove(record);
+    }
 
     /// <summary>
     /// A match starts: it takes the issued match of the opponent on screen (used once), deals from its seed and
