@@ -11,7 +11,7 @@ public class PackageContentsTests(PackedPackages packed)
     public static TheoryData<string, string, string[]> Libraries => new()
     {
         // package id, the README it shows, the packages it depends on
-        { "Valto.Platform", "src/platform/README.md", ["StbImageSharp"] },
+        { "Valto.Platform", "src/platform/README.md", ["StbImageSharp", "StbImageWriteSharp"] },
         { "Orvane", "src/sdk/README.md", ["Valto.Platform"] },
     };
 
