@@ -2,7 +2,7 @@ using OrvaneSample;
 using Valto;
 
 // A console game on Valto's headless engine: it signs up, reports a score and reads the leaderboard through
-// Orvane. Usage: OrvaneSample [--server http://HOST:PORT] [--score N] [--offline-score N] [--leaderboard ID]
+// Orvane, with the async calls (the default) or with callbacks in a frame loop of its own (--frame-loop).
 var options = SampleOptions.Parse(args);
 if (options == null)
 {
@@ -10,21 +10,14 @@ if (options == null)
     return 2;
 }
 
-// Valto keeps stored preferences (the player's token among them) in the app's data folder; this game has its own.
-AppPaths.DataDirectory = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "OrvaneSample");
+// The game's own settings for the engine layer, before anything else: its names, its data folder (stored
+// preferences, the player's token among them), its log file and the prefix of its environment variables
+// (ORVANE_SAMPLE_DATA_DIR moves the folder, ORVANE_SAMPLE_OFFLINE=1 plays offline).
 AppInfo.Identifier = "com.example.orvanesample";
 AppInfo.ProductName = "Orvane Sample";
+AppInfo.DataFolderName = "OrvaneSample";
+AppInfo.LogFileName = "orvane-sample.log";
+AppInfo.EnvironmentPrefix = "ORVANE_SAMPLE";
 
-using var engine = Engine.CreateHeadless(540, 960);
-var game = new SceneObject("Game").Add(new SampleGame(options));
-
-// The frame loop: a real game draws a frame here; this one only steps the engine at 60 frames a second.
-var frame = TimeSpan.FromSeconds(1.0 / 60);
-var giveUp = DateTime.UtcNow + TimeSpan.FromSeconds(60);
-while (!engine.QuitRequested && DateTime.UtcNow < giveUp)
-{
-    engine.Step((float)frame.TotalSeconds);
-    Thread.Sleep(frame);
-}
-if (!engine.QuitRequested) Console.Error.WriteLine("The sample gave up after 60 seconds, " + game.Stage + ".");
-return game.Succeeded ? 0 : 1;
+if (options.FrameLoop) return FrameLoopGame.Run(options);
+return await AsyncGame.RunAsync(options);

@@ -1,18 +1,24 @@
 namespace OrvaneSample;
 
 /// <summary>The sample's command line.</summary>
-public sealed record SampleOptions(string? Server, int Score, int? OfflineScore, string Leaderboard)
+public sealed record SampleOptions(string? Server, int Score, int? OfflineScore, string Leaderboard, string? Key, bool FrameLoop)
 {
-    public const string Usage = "usage: OrvaneSample [--server http://HOST:PORT] [--score N] [--offline-score N] [--leaderboard ID]";
+    public const string Usage =
+        "usage: OrvaneSample [--server http://HOST:PORT] [--score N] [--offline-score N] [--leaderboard ID] [--key KEY] [--frame-loop]";
 
     /// <summary>The options, or null when the arguments make no sense.</summary>
     public static SampleOptions? Parse(string[] args)
     {
-        if (args.Length % 2 != 0) return null;
-        var options = new SampleOptions(null, Random.Shared.Next(100, 5000), null, "OrvaneSample.bestScores");
-        for (var i = 0; i < args.Length; i += 2)
+        var options = new SampleOptions(null, Random.Shared.Next(100, 5000), null, "OrvaneSample.bestScores", null, false);
+        for (var i = 0; i < args.Length; i++)
         {
-            var (name, value) = (args[i], args[i + 1]);
+            if (args[i] == "--frame-loop")
+            {
+                options = options with { FrameLoop = true };
+                continue;
+            }
+            if (i + 1 >= args.Length) return null;
+            var (name, value) = (args[i], args[++i]);
             var number = int.TryParse(value, out var n) && n >= 0 ? n : (int?)null;
             options = name switch
             {
@@ -20,6 +26,7 @@ public sealed record SampleOptions(string? Server, int Score, int? OfflineScore,
                 "--score" when number != null => options with { Score = number.Value },
                 "--offline-score" when number != null => options with { OfflineScore = number },
                 "--leaderboard" => options with { Leaderboard = value },
+                "--key" => options with { Key = value },
                 _ => null,
             };
             if (options == null) return null;

@@ -10,6 +10,7 @@ public static partial class OrvaneClientAPI
     /// <see cref="MatchTicket"/> (id, seed, expiry and the opponent's replay). Report the match's score with
     /// <see cref="ReportMatchScore"/>.
     /// </summary>
+    /// <include file='OperationDocs.xml' path='docs/operation/*'/>
     public static void StartMatch(StartMatchRequest request, Action<StartMatchResult>? resultCallback, Action<OrvaneError>? errorCallback,
         object? customData = null, Dictionary<string, string>? extraHeaders = null, int retries = 0)
     {
@@ -26,6 +27,7 @@ public static partial class OrvaneClientAPI
     /// (defaults, the offline cache, the callbacks of every flushed score); a cached score keeps its replay
     /// (<see cref="ScoreReplayCache"/>), so a leaderboard that verifies scores still takes it when it is sent later.
     /// </summary>
+    /// <include file='OperationDocs.xml' path='docs/reportScore/*'/>
     public static void ReportMatchScore(ReportMatchScoreRequest request, Action<EmptyResponse>? resultCallback, Action<OrvaneError>? errorCallback,
         object? customData = null, Dictionary<string, string>? extraHeaders = null, int retries = 0)
     {

@@ -8,30 +8,35 @@ namespace Orvane;
 public static partial class OrvaneClientAPI
 {
     /// <summary>Gives a clan member another role (POST /client/clans/{id}/assign_role).</summary>
+    /// <include file='OperationDocs.xml' path='docs/operation/*'/>
     public static void AssignRoleClanMember(AssignRoleClanMemberRequest request, Action<AssignRoleClanMemberResult>? resultCallback, Action<OrvaneError>? errorCallback,
         object? customData = null, Dictionary<string, string>? extraHeaders = null, int retries = 0) =>
         Operation(request, resultCallback, errorCallback, customData, extraHeaders, retries, HttpRequestMethod.Post,
             q => "/client/clans/" + ApiPath.Segment(q.ClanId) + "/assign_role");
 
     /// <summary>Bans members from a clan (POST /client/clans/{id}/ban_players).</summary>
+    /// <include file='OperationDocs.xml' path='docs/operation/*'/>
     public static void BanClanMembers(BanClanMembersRequest request, Action<BanClanMembersResult>? resultCallback, Action<OrvaneError>? errorCallback,
         object? customData = null, Dictionary<string, string>? extraHeaders = null, int retries = 0) =>
         Operation(request, resultCallback, errorCallback, customData, extraHeaders, retries, HttpRequestMethod.Post,
             q => "/client/clans/" + ApiPath.Segment(q.ClanId) + "/ban_players");
 
     /// <summary>Creates a clan with the player as its owner (POST /client/clans).</summary>
+    /// <include file='OperationDocs.xml' path='docs/operation/*'/>
     public static void CreateClan(CreateClanRequest request, Action<CreateClanResult>? resultCallback, Action<OrvaneError>? errorCallback,
         object? customData = null, Dictionary<string, string>? extraHeaders = null, int retries = 0) =>
         Operation(request, resultCallback, errorCallback, customData, extraHeaders, retries, HttpRequestMethod.Post,
             q => "/client/clans");
 
     /// <summary>Deletes a clan (DELETE /client/clans/{id}).</summary>
+    /// <include file='OperationDocs.xml' path='docs/operation/*'/>
     public static void DeleteClan(DeleteClanRequest request, Action<DeleteClanResult>? resultCallback, Action<OrvaneError>? errorCallback,
         object? customData = null, Dictionary<string, string>? extraHeaders = null, int retries = 0) =>
         Operation(request, resultCallback, errorCallback, customData, extraHeaders, retries, HttpRequestMethod.Delete,
             q => "/client/clans/" + ApiPath.Segment(q.ClanId));
 
     /// <summary>Changes a clan's name, picture, member limit or openness (PATCH /client/clans/{id}).</summary>
+    /// <include file='OperationDocs.xml' path='docs/operation/*'/>
     public static void EditClan(EditClanRequest request, Action<EditClanResult>? resultCallback, Action<OrvaneError>? errorCallback,
         object? customData = null, Dictionary<string, string>? extraHeaders = null, int retries = 0) =>
         Operation(request, resultCallback, errorCallback, customData, extraHeaders, retries, HttpRequestMethod.Patch,
@@ -41,24 +46,28 @@ public static partial class OrvaneClientAPI
     /// Picks an opponent from a leaderboard within the two rank bounds around the player (GET
     /// /client/leaderboards/{board}/find_opponent).
     /// </summary>
+    /// <include file='OperationDocs.xml' path='docs/operation/*'/>
     public static void FindOpponent(FindOpponentRequest request, Action<FindOpponentResult>? resultCallback, Action<OrvaneError>? errorCallback,
         object? customData = null, Dictionary<string, string>? extraHeaders = null, int retries = 0) =>
         Operation(request, resultCallback, errorCallback, customData, extraHeaders, retries, HttpRequestMethod.Get,
             q => "/client/leaderboards/" + ApiPath.Segment(q.LeaderboardId) + "/find_opponent?first_bound=" + Decimal(q.FirstBound) + "&second_bound=" + Decimal(q.SecondBound));
 
     /// <summary>Gets a clan with its members (GET /client/clans/{id}).</summary>
+    /// <include file='OperationDocs.xml' path='docs/operation/*'/>
     public static void GetClan(GetClanRequest request, Action<GetClanResult>? resultCallback, Action<OrvaneError>? errorCallback,
         object? customData = null, Dictionary<string, string>? extraHeaders = null, int retries = 0) =>
         Operation(request, resultCallback, errorCallback, customData, extraHeaders, retries, HttpRequestMethod.Get,
             q => "/client/clans/" + ApiPath.Segment(q.ClanId));
 
     /// <summary>Gets the player's own clan (GET /client/clans/current).</summary>
+    /// <include file='OperationDocs.xml' path='docs/operation/*'/>
     public static void GetCurrentClan(GetCurrentClanRequest request, Action<GetCurrentClanResult>? resultCallback, Action<OrvaneError>? errorCallback,
         object? customData = null, Dictionary<string, string>? extraHeaders = null, int retries = 0) =>
         Operation(request, resultCallback, errorCallback, customData, extraHeaders, retries, HttpRequestMethod.Get,
             q => "/client/clans/current");
 
     /// <summary>Reads a leaderboard's ranked records (GET /client/leaderboards/{board}).</summary>
+    /// <include file='OperationDocs.xml' path='docs/operation/*'/>
     public static void GetLeaderboard(GetLeaderboardRequest request, Action<GetLeaderboardResult>? resultCallback, Action<OrvaneError>? errorCallback,
         object? customData = null, Dictionary<string, string>? extraHeaders = null, int retries = 0) =>
         Operation(request, resultCallback, errorCallback, customData, extraHeaders, retries, HttpRequestMethod.Get,
@@ -67,6 +76,7 @@ public static partial class OrvaneClientAPI
     /// <summary>
     /// Lists a player's friends (GET /client/players/{id}/friends); no id means the signed-in player.
     /// </summary>
+    /// <include file='OperationDocs.xml' path='docs/operation/*'/>
     public static void GetPlayerFriends(GetPlayerFriendsRequest request, Action<GetPlayerFriendsResult>? resultCallback, Action<OrvaneError>? errorCallback,
         object? customData = null, Dictionary<string, string>? extraHeaders = null, int retries = 0) =>
         Operation(request, resultCallback, errorCallback, customData, extraHeaders, retries, HttpRequestMethod.Get,
@@ -77,6 +87,7 @@ public static partial class OrvaneClientAPI
             });
 
     /// <summary>Gets a player's profile (GET /client/players/{id}/profile); no id means the signed-in player.</summary>
+    /// <include file='OperationDocs.xml' path='docs/operation/*'/>
     public static void GetPlayerProfile(GetPlayerProfileRequest request, Action<GetPlayerProfileResult>? resultCallback, Action<OrvaneError>? errorCallback,
         object? customData = null, Dictionary<string, string>? extraHeaders = null, int retries = 0) =>
         Operation(request, resultCallback, errorCallback, customData, extraHeaders, retries, HttpRequestMethod.Get,
@@ -90,6 +101,7 @@ public static partial class OrvaneClientAPI
     /// Takes the player's unread notifications (GET /client/players/{id}/notifications); no id means the signed-in
     /// player.
     /// </summary>
+    /// <include file='OperationDocs.xml' path='docs/operation/*'/>
     public static void GetPlayerNotifications(GetPlayerNotificationsRequest request, Action<GetPlayerNotificationsResult>? resultCallback, Action<OrvaneError>? errorCallback,
         object? customData = null, Dictionary<string, string>? extraHeaders = null, int retries = 0) =>
         Operation(request, resultCallback, errorCallback, customData, extraHeaders, retries, HttpRequestMethod.Get,
@@ -103,6 +115,7 @@ public static partial class OrvaneClientAPI
     /// Gets a player's record on a leaderboard, with rank and best score (GET
     /// /client/leaderboards/{board}/players/{id}).
     /// </summary>
+    /// <include file='OperationDocs.xml' path='docs/operation/*'/>
     public static void GetPlayerRecord(GetPlayerRecordRequest request, Action<GetPlayerRecordResult>? resultCallback, Action<OrvaneError>? errorCallback,
         object? customData = null, Dictionary<string, string>? extraHeaders = null, int retries = 0) =>
         Operation(request, resultCallback, errorCallback, customData, extraHeaders, retries, HttpRequestMethod.Get,
@@ -113,36 +126,42 @@ public static partial class OrvaneClientAPI
             });
 
     /// <summary>Reads the player's stored state (GET /client/players/get_state).</summary>
+    /// <include file='OperationDocs.xml' path='docs/operation/*'/>
     public static void GetState(GetStateRequest request, Action<GetStateResult>? resultCallback, Action<OrvaneError>? errorCallback,
         object? customData = null, Dictionary<string, string>? extraHeaders = null, int retries = 0) =>
         Operation(request, resultCallback, errorCallback, customData, extraHeaders, retries, HttpRequestMethod.Get,
             q => "/client/players/get_state");
 
     /// <summary>Reads a stored value (POST /client/analytics/get_value).</summary>
+    /// <include file='OperationDocs.xml' path='docs/operation/*'/>
     public static void GetValue(GetValueRequest request, Action<GetValueResult>? resultCallback, Action<OrvaneError>? errorCallback,
         object? customData = null, Dictionary<string, string>? extraHeaders = null, int retries = 0) =>
         Operation(request, resultCallback, errorCallback, customData, extraHeaders, retries, HttpRequestMethod.Post,
             q => "/client/analytics/get_value");
 
     /// <summary>Joins a clan by its invite code (POST /client/clans/join).</summary>
+    /// <include file='OperationDocs.xml' path='docs/operation/*'/>
     public static void JoinClan(JoinClanRequest request, Action<JoinClanResult>? resultCallback, Action<OrvaneError>? errorCallback,
         object? customData = null, Dictionary<string, string>? extraHeaders = null, int retries = 0) =>
         Operation(request, resultCallback, errorCallback, customData, extraHeaders, retries, HttpRequestMethod.Post,
             q => "/client/clans/join");
 
     /// <summary>Leaves the player's clan (POST /client/clans/leave).</summary>
+    /// <include file='OperationDocs.xml' path='docs/operation/*'/>
     public static void LeaveClan(LeaveClanRequest request, Action<LeaveClanResult>? resultCallback, Action<OrvaneError>? errorCallback,
         object? customData = null, Dictionary<string, string>? extraHeaders = null, int retries = 0) =>
         Operation(request, resultCallback, errorCallback, customData, extraHeaders, retries, HttpRequestMethod.Post,
             q => "/client/clans/leave");
 
     /// <summary>Removes members from a clan (POST /client/clans/{id}/remove_players).</summary>
+    /// <include file='OperationDocs.xml' path='docs/operation/*'/>
     public static void RemoveClanMembers(RemoveClanMembersRequest request, Action<RemoveClanMembersResult>? resultCallback, Action<OrvaneError>? errorCallback,
         object? customData = null, Dictionary<string, string>? extraHeaders = null, int retries = 0) =>
         Operation(request, resultCallback, errorCallback, customData, extraHeaders, retries, HttpRequestMethod.Post,
             q => "/client/clans/" + ApiPath.Segment(q.ClanId) + "/remove_players");
 
     /// <summary>Reports the start of an ad: type "start", always sent with a fresh retry count.</summary>
+    /// <include file='OperationDocs.xml' path='docs/operation/*'/>
     public static void ReportAdStart(ReportAdRequest request, Action<EmptyResponse>? resultCallback, Action<OrvaneError>? errorCallback,
         object? customData = null, Dictionary<string, string>? extraHeaders = null, int retries = 0)
     {
@@ -151,6 +170,7 @@ public static partial class OrvaneClientAPI
     }
 
     /// <summary>Reports an advertisement shown to the player (POST /client/analytics/report_ad).</summary>
+    /// <include file='OperationDocs.xml' path='docs/operation/*'/>
     public static void ReportAd(ReportAdRequest request, Action<EmptyResponse>? resultCallback, Action<OrvaneError>? errorCallback,
         object? customData = null, Dictionary<string, string>? extraHeaders = null, int retries = 0) =>
         Operation(request, resultCallback, errorCallback, customData, extraHeaders, retries, HttpRequestMethod.Post,
@@ -162,6 +182,7 @@ public static partial class OrvaneClientAPI
             });
 
     /// <summary>Reports an analytics event (POST /client/analytics/report_event).</summary>
+    /// <include file='OperationDocs.xml' path='docs/operation/*'/>
     public static void ReportEvent(ReportEventRequest request, Action<EmptyResponse>? resultCallback, Action<OrvaneError>? errorCallback,
         object? customData = null, Dictionary<string, string>? extraHeaders = null, int retries = 0) =>
         Operation(request, resultCallback, errorCallback, customData, extraHeaders, retries, HttpRequestMethod.Post,
@@ -172,6 +193,7 @@ public static partial class OrvaneClientAPI
             });
 
     /// <summary>Reports a purchase (POST /client/analytics/report_revenue).</summary>
+    /// <include file='OperationDocs.xml' path='docs/operation/*'/>
     public static void ReportRevenue(ReportRevenueRequest request, Action<EmptyResponse>? resultCallback, Action<OrvaneError>? errorCallback,
         object? customData = null, Dictionary<string, string>? extraHeaders = null, int retries = 0) =>
         Operation(request, resultCallback, errorCallback, customData, extraHeaders, retries, HttpRequestMethod.Post,
@@ -182,6 +204,7 @@ public static partial class OrvaneClientAPI
             });
 
     /// <summary>Reports a play session (POST /client/analytics/report_session).</summary>
+    /// <include file='OperationDocs.xml' path='docs/operation/*'/>
     public static void ReportSession(ReportSessionRequest request, Action<EmptyResponse>? resultCallback, Action<OrvaneError>? errorCallback,
         object? customData = null, Dictionary<string, string>? extraHeaders = null, int retries = 0) =>
         Operation(request, resultCallback, errorCallback, customData, extraHeaders, retries, HttpRequestMethod.Post,
@@ -191,6 +214,7 @@ public static partial class OrvaneClientAPI
     /// Reports one score. Offline, the score waits in the cache; online, the cached scores go out first,
     /// then this one, all at once (see <see cref="ReportScoreSignedIn"/>).
     /// </summary>
+    /// <include file='OperationDocs.xml' path='docs/reportScore/*'/>
     public static void ReportScore(ReportScoreRequest request, Action<EmptyResponse>? resultCallback, Action<OrvaneError>? errorCallback,
         object? customData = null, Dictionary<string, string>? extraHeaders = null, int retries = 0)
     {
@@ -201,12 +225,14 @@ public static partial class OrvaneClientAPI
     }
 
     /// <summary>Stores the player's state (POST /client/players/save_state).</summary>
+    /// <include file='OperationDocs.xml' path='docs/operation/*'/>
     public static void SaveState(SaveStateRequest request, Action<EmptyResponse>? resultCallback, Action<OrvaneError>? errorCallback,
         object? customData = null, Dictionary<string, string>? extraHeaders = null, int retries = 0) =>
         Operation(request, resultCallback, errorCallback, customData, extraHeaders, retries, HttpRequestMethod.Post,
             q => "/client/players/save_state");
 
     /// <summary>Changes the player's profile (PATCH /client/players/{id}/profile).</summary>
+    /// <include file='OperationDocs.xml' path='docs/operation/*'/>
     public static void UpdatePlayerProfile(UpdatePlayerProfileRequest request, Action<UpdatePlayerProfileResult>? resultCallback, Action<OrvaneError>? errorCallback,
         object? customData = null, Dictionary<string, string>? extraHeaders = null, int retries = 0)
     {
@@ -219,6 +245,7 @@ public static partial class OrvaneClientAPI
     /// Follows a deep link of the backend: the whole link is the request address. Links to any other
     /// origin (scheme, host and port) are ignored without a call or a callback.
     /// </summary>
+    /// <include file='OperationDocs.xml' path='docs/operation/*'/>
     public static void ProcessDeepLink(ProcessDeepLinkRequest request, Action<ProcessDeepLinkResult>? resultCallback, Action<OrvaneError>? errorCallback,
         object? customData = null, Dictionary<string, string>? extraHeaders = null, int retries = 0)
     {
@@ -234,6 +261,7 @@ public static partial class OrvaneClientAPI
     /// Moves the player to the account of a partner entity token (POST /signup/entity_token); the controller's sign-in
     /// stores the token it gives.
     /// </summary>
+    /// <include file='OperationDocs.xml' path='docs/operation/*'/>
     public static void SignInWithEntityToken(SignInWithEntityTokenRequest request, Action<SignInWithEntityTokenResult>? resultCallback, Action<OrvaneError>? errorCallback,
         object? customData = null, Dictionary<string, string>? extraHeaders = null, int retries = 0) =>
         Operation(request, resultCallback, errorCallback, customData, extraHeaders, retries, HttpRequestMethod.Post,
@@ -243,18 +271,21 @@ public static partial class OrvaneClientAPI
     /// Moves the player to the account of a player string the game chose (POST /signup/custom_string); the controller's
     /// sign-in stores the token it gives.
     /// </summary>
+    /// <include file='OperationDocs.xml' path='docs/operation/*'/>
     public static void SignInWithString(SignInWithStringRequest request, Action<SignInWithStringResult>? resultCallback, Action<OrvaneError>? errorCallback,
         object? customData = null, Dictionary<string, string>? extraHeaders = null, int retries = 0) =>
         Operation(request, resultCallback, errorCallback, customData, extraHeaders, retries, HttpRequestMethod.Post,
             q => "/signup/custom_string");
 
     /// <summary>Uploads names and phone numbers from the address book (POST /users/update_contacts).</summary>
+    /// <include file='OperationDocs.xml' path='docs/operation/*'/>
     public static void UploadContacts(UploadContactsRequest request, Action<EmptyResult>? resultCallback, Action<OrvaneError>? errorCallback,
         object? customData = null, Dictionary<string, string>? extraHeaders = null, int retries = 0) =>
         Operation(request, resultCallback, errorCallback, customData, extraHeaders, retries, HttpRequestMethod.Post,
             q => "/users/update_contacts");
 
     /// <summary>Lists the prizes of the signed-in player (GET /client/players/{id}/prizes).</summary>
+    /// <include file='OperationDocs.xml' path='docs/operation/*'/>
     public static void GetPrizes(GetPrizesRequest request, Action<GetPrizesResult>? resultCallback, Action<OrvaneError>? errorCallback,
         object? customData = null, Dictionary<string, string>? extraHeaders = null, int retries = 0) =>
         Operation(request, resultCallback, errorCallback, customData, extraHeaders, retries, HttpRequestMethod.Get,
@@ -263,6 +294,7 @@ public static partial class OrvaneClientAPI
     /// <summary>
     /// Marks one of the signed-in player's prizes as awarded (POST /client/players/{id}/prizes/{prize}/award).
     /// </summary>
+    /// <include file='OperationDocs.xml' path='docs/operation/*'/>
     public static void AwardPrize(AwardPrizeRequest request, Action<AwardPrizeResult>? resultCallback, Action<OrvaneError>? errorCallback,
         object? customData = null, Dictionary<string, string>? extraHeaders = null, int retries = 0) =>
         Operation(request, resultCallback, errorCallback, customData, extraHeaders, retries, HttpRequestMethod.Post,
