@@ -37,6 +37,8 @@ public class PackageContentsTests(PackedPackages packed)
         Assert.All(package.Entries.Where(e => e.StartsWith("lib/") || e.StartsWith("content")),
             e => Assert.Matches($@"^lib/net10\.0/{id.Replace(".", @"\.")}\.(dll|xml)$", e));
 
+        AssertNamesTheRepositoryAndHasTheIcon(package);
+
         Assert.Equal(dependencies.Order(), package.Dependencies.Keys.Order());
         foreach (var own in dependencies.Where(d => d.StartsWith("Valto") || d.StartsWith("Orvane")))
             Assert.Equal(packed.Version, package.Dependencies[own]);
@@ -61,6 +63,27 @@ public class PackageContentsTests(PackedPackages packed)
         var undescribed = publicTypes.Where(t => !described.Contains("T:" + t)).ToList();
         Assert.Empty(undescribed);
     }
+
+    // The project's page, the repository at the packed commit, and the icon (a PNG) inside the package.
+    static void AssertNamesTheRepositoryAndHasTheIcon(Package package)
+    {
+        Assert.Equal(Repository, package.Metadata("projectUrl"));
+        var repository = package.MetadataElement("repository");
+        Assert.Equal(("git", Repository + ".git", HeadCommit), ((string?)repository?.Attribute("type"), (string?)repository?.Attribute("url"), (string?)repository?.Attribute("commit")));
+        Assert.Equal("PackageIcon.png", package.Metadata("icon"));
+        Assert.Equal(new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G' }, package.Read("PackageIcon.png")[..4]);
+    }
+
+    const string Repository = "https://github.com/tavrin-game/tavrin";
+
+    static readonly Lazy<string> headCommit = new(() =>
+    {
+        var git = ChildProcess.Run("git", ["rev-parse", "HEAD"], Checkout.Root, TimeSpan.FromSeconds(30));
+        git.AssertSucceeded("git rev-parse HEAD");
+        return git.Output.Trim();
+    });
+
+    static string HeadCommit => headCommit.Value;
 
     // A type's full name as users of the assembly see it ("Namespace.Outer.Inner"), or null when it is not public.
     static string? VisibleName(MetadataReader metadata, TypeDefinitionHandle handle)
@@ -92,6 +115,16 @@ public class PackageContentsTests(PackedPackages packed)
         Assert.NotEmpty(documents);
         Assert.DoesNotContain(documents, d => d.Contains(Checkout.Root, StringComparison.Ordinal));
         Assert.Contains(documents, d => d.StartsWith("/_/src/", StringComparison.Ordinal));
+
+        // Source Link: a debugger fetches each mapped source from the repository at the packed commit.
+        var sourceLinkKind = new Guid("CC110556-A091-4D38-9FEC-25AB9A351A6A");
+        var sourceLink = reader.GetCustomDebugInformation(EntityHandle.ModuleDefinition)
+            .Select(reader.GetCustomDebugInformation)
+            .Where(info => reader.GetGuid(info.Kind) == sourceLinkKind)
+            .Select(info => System.Text.Encoding.UTF8.GetString(reader.GetBlobBytes(info.Value)))
+            .Single();
+        var map = System.Text.Json.JsonDocument.Parse(sourceLink).RootElement.GetProperty("documents");
+        Assert.Equal("https://raw.githubusercontent.com/tavrin-game/tavrin/" + HeadCommit + "/*", map.GetProperty("/_/*").GetString());
     }
 
     [Fact]
@@ -107,7 +140,14 @@ public class PackageContentsTests(PackedPackages packed)
         // A tool is installed without restoring anything: its libraries, SQLite's native one included, travel in it.
         Assert.Empty(package.Dependencies);
         Assert.Contains("tools/net10.0/any/Npgsql.dll", package.Entries);
-        Assert.Contains("tools/net10.0/any/runtimes/linux-x64/native/libe_sqlite3.so", package.Entries);
+        // SQLite's native builds for the platforms the .NET host runs on, and none for those it does not.
+        foreach (var native in new[] { "linux-x64/native/libe_sqlite3.so", "linux-arm64/native/libe_sqlite3.so", "linux-musl-x64/native/libe_sqlite3.so",
+                     "osx-arm64/native/libe_sqlite3.dylib", "osx-x64/native/libe_sqlite3.dylib", "win-x64/native/e_sqlite3.dll", "win-arm64/native/e_sqlite3.dll" })
+            Assert.Contains("tools/net10.0/any/runtimes/" + native, package.Entries);
+        var platforms = package.Entries.Where(e => e.StartsWith("tools/net10.0/any/runtimes/", StringComparison.Ordinal))
+            .Select(e => e.Split('/')[4]).ToHashSet();
+        Assert.Empty(platforms.Intersect(["browser-wasm", "maccatalyst-arm64", "maccatalyst-x64", "win-arm", "linux-armel", "linux-mips64", "linux-x86"]));
+        AssertNamesTheRepositoryAndHasTheIcon(package);
         Assert.Equal("README.md", package.Metadata("readme"));
         Assert.Contains("orvane-server", package.ReadText("README.md"));
     }
