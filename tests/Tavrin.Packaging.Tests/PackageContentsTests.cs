@@ -65,7 +65,7 @@ public class PackageContentsTests(PackedPackages packed)
     }
 
     // The project's page, the repository at the packed commit, and the icon (a PNG) inside the package.
-    static void AssertNamesTheRepositoryAndHasTheIcon(Package package)
+    void AssertNamesTheRepositoryAndHasTheIcon(Package package)
     {
         Assert.Equal(Repository, package.Metadata("projectUrl"));
         var repository = package.MetadataElement("repository");
@@ -76,14 +76,7 @@ public class PackageContentsTests(PackedPackages packed)
 
     const string Repository = "https://github.com/tavrin-game/tavrin";
 
-    static readonly Lazy<string> headCommit = new(() =>
-    {
-        var git = ChildProcess.Run("git", ["rev-parse", "HEAD"], Checkout.Root, TimeSpan.FromSeconds(30));
-        git.AssertSucceeded("git rev-parse HEAD");
-        return git.Output.Trim();
-    });
-
-    static string HeadCommit => headCommit.Value;
+    string HeadCommit => packed.Commit;
 
     // A type's full name as users of the assembly see it ("Namespace.Outer.Inner"), or null when it is not public.
     static string? VisibleName(MetadataReader metadata, TypeDefinitionHandle handle)

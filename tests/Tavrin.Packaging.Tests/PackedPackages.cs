@@ -19,12 +19,17 @@ public sealed class PackedPackages : IDisposable
     public string Feed { get; }
     public string SecondFeed { get; }
     public string Version { get; } = Checkout.Version;
+    /// <summary>The commit the packages were packed from (they name it, and their symbols point into it).</summary>
+    public string Commit { get; }
 
     public PackedPackages()
     {
         Feed = Path.Combine(Work, "feed");
         SecondFeed = Path.Combine(Work, "feed-again");
         var build = Path.Combine(Work, "build");
+        var git = ChildProcess.Run("git", ["rev-parse", "HEAD"], Checkout.Root, TimeSpan.FromSeconds(30));
+        git.AssertSucceeded("git rev-parse HEAD");
+        Commit = git.Output.Trim();
         try
         {
             PackAll(build, Feed);
