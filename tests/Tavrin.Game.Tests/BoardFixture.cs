@@ -14,6 +14,8 @@ public abstract class BoardFixture : IDisposable
     protected readonly NullAudioDevice Audio = new();
     protected readonly Board Board;
     protected readonly LogCapture Log = Valto.Log.Capture();
+    // The mute control stores the player's choice; a test's clicks must reach neither the user's data nor the next test.
+    readonly IDisposable preferences = Preferences.Isolate(PreferenceStore.InMemory());
 
     protected BoardFixture(int screenWidth = 1080, int screenHeight = 1920)
     {
@@ -28,6 +30,7 @@ public abstract class BoardFixture : IDisposable
     {
         Log.Dispose();
         Engine.Dispose();
+        preferences.Dispose();
     }
 
     protected void SetTiles(params int[][] lines) => Board.PlaceTiles(lines);

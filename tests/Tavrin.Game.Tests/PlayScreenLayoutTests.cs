@@ -66,8 +66,10 @@ public class PlayScreenLayoutTests
             var drawn = Assert.Single(commands, c => ReferenceEquals(c.Source, label));
             Assert.True(drawn.ShrinkToFit, label!.Object.Name);
         }
-        // Texts the game chooses itself keep their size.
-        Assert.DoesNotContain(commands, c => c.ShrinkToFit && !nameLabels.Contains(c.Source));
+        // Texts the game chooses itself keep their size, but for the badge's score to beat and the result's note, which
+        // carry numbers of any length.
+        var numberLabels = new object?[] { board.opponentCaptionText, board.resultNoteText };
+        Assert.DoesNotContain(commands, c => c.ShrinkToFit && !nameLabels.Contains(c.Source) && !numberLabels.Contains(c.Source));
     }
 
     static Rect RectOf(SceneObject root, string name) => (root.FindDescendant(name) ?? throw new InvalidOperationException(name)).Rect.ScreenRect;

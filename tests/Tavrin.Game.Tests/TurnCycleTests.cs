@@ -110,6 +110,19 @@ public class TurnCycleTests : BoardFixture
     }
 
     [Fact]
+    public void The_mute_choice_is_remembered_for_the_next_start()
+    {
+        Engine.FindObject("MuteButton")!.Get<Button>()!.Click();
+        Assert.Equal("1", Preferences.GetString(Tavrin.Board.MutedPreference));
+        var next = PlayScreen.Build();
+        Assert.Equal(0f, next.audioSource!.Volume);
+        Assert.Same(next.muteImage, next.muteIcon!.Picture);
+
+        next.ToggleMuteRemembered();
+        Assert.Equal(1f, PlayScreen.Build().audioSource!.Volume);
+    }
+
+    [Fact]
     public void Toggling_mute_twice_silences_then_restores_the_sound_and_swaps_the_picture()
     {
         var source = Board.audioSource!;

@@ -175,6 +175,7 @@ public partial class Board
                 if (!IsDestroyed) RequestStanding();
             });
         }
+        ShowPhaseExtras();
     }
 
     bool waitingForBackend;
@@ -234,6 +235,7 @@ public partial class Board
     {
         if (IsDestroyed) return;
         SetText(percentileText, knownStanding = StandingText(result?.Record));
+        RememberRecord(result?.Record);
         // The card shows the player's nickname until a match puts the points there.
         if (result?.Record?.PlayerProfile?.Nickname is { Length: > 0 } nickname) SetText(nicknameText, knownName = nickname);
     }
@@ -326,6 +328,7 @@ public partial class Board
         opponentObject?.Show();
         startButton?.Show();
         currentOpponentObject?.Show();
+        ShowPhaseExtras();
         RequestPicture(record.PlayerProfile?.PlayerId ?? "", ShowOpponentPicture);
         OpponentShown(record);
     }
@@ -348,6 +351,7 @@ public partial class Board
         else ShowMenuPhase();
         SetText(opponentText, line);
         if (line == CantReachServer && !flow.MatchRunning) SetText(percentileText, Offline);
+        ShowPhaseExtras();
     }
 
     public void ResetGame()
@@ -370,6 +374,8 @@ public partial class Board
         CreateRandom();
         StopRoutine(countdown);
         countdown = StartRoutine(UpdateTimerRoutine());
+        ShowPhaseExtras();
+        ShowStakes();
     }
 
     /// <summary>The countdown: a tick at once, then one after every further second of game time.</summary>
@@ -380,6 +386,7 @@ public partial class Board
             if (!isGameActive) yield break;
             seconds -= 1;
             SetText(percentileText, seconds.ToString(CultureInfo.InvariantCulture) + SecondsLeftSuffix);
+            CountdownLook(seconds);
             if (seconds <= 0)
             {
                 SetText(percentileText, TimesUp);
@@ -410,10 +417,14 @@ public partial class Board
         Log.Info(line + " (" + FormatScore(final) + " to " + FormatScore(scoreToBeat) + ")");
         myResultProfile?.Show();
         theirResultProfile?.Show();
+        ShowPhaseExtras();
+        // Offline, the library keeps the score and sends it before a later report; no callback comes.
+        ShowResultExtras(final, offline: Network.Reachability == NetworkReachability.NotReachable);
         Log.Info(ReportingLine + FormatScore(final));
         // With the match's id and replay when the backend issued it.
         var report = MatchReport(final);
-        Call(() => SendReport(report, _ => { }, _ => { }), _ => { });
+        var match = flow.MatchesStarted;
+        Call(() => SendReport(report, _ => OnScoreReported(match), error => OnScoreReportFailed(match, error)), _ => { });
         ClearBoard();
         // The card keeps the points reported, whatever the cleared board and a move cut short leave behind.
         SetText(nicknameText, PointsText(final));
@@ -431,7 +442,7 @@ public partial class Board
     public static string FormatScore(double score) => score.ToString("F0", CultureInfo.InvariantCulture);
 
     /// <summary>Opens the leaderboard page of the game's board.</summary>
-    public void openEditor() => OrvaneClientAPI.Controller.OpenLeaderboard(LeaderboardId, "", null);
+    public void openEditor() => OpenLeaderboardPage();
 
     protected override void OnDestroyed()
     {
@@ -450,6 +461,7 @@ public partial class Board
     {
         flow.SetPaused(paused);
         isGameActive = playsMatches ? flow.GameActive : !paused;
+        ShowPhaseExtras();
     }
 
     void SetText(Label? label, string text)

@@ -16,6 +16,10 @@ public static class MatchScreen
     public const string ReplayCaption = "Play again";
     public const string LeaderboardCaption = "Leaderboard";
     public const string CancelCaption = "Cancel";
+    public const string PausedCaption = "Paused";
+    public const string LoadingCaption = "Loading\u2026";
+    /// <summary>Above the dimmed panel behind a page, under the toasts and the page.</summary>
+    public const int LoadingSortingOrder = 95;
 
     static MatchScreenLayout M => MatchScreenLayout.Default;
     static PlayScreenLayout L => PlayScreenLayout.Default;
@@ -34,7 +38,14 @@ public static class MatchScreen
         // Later siblings draw over earlier ones: the overlay covers the tiles, the found panel covers the overlay.
         BuildOverlay(board, root, boardSize);
         BuildFoundPanel(board, root);
+        BuildPausedVeil(board, root, boardSize);
         BuildBelowBoard(board, root, boardSize);
+        BuildLoading(board);
+        // The player card opens the player's profile page.
+        var cardButton = card.Add<Button>();
+        if (card.Get<Image>() is { } cardImage) cardImage.RaycastTarget = true;
+        cardButton.AddClickHandler(board.OpenPlayerProfile);
+        board.Object.Add<MatchScreenControls>();
         return board;
     }
 
@@ -47,8 +58,10 @@ public static class MatchScreen
         board.currentOpponentImage = Avatar(avatar, d);
         var textLeft = 2 * M.BadgeAvatarInset + d;
         var textSize = new Vector2(M.BadgeSize.X - textLeft - M.BadgeAvatarInset, M.BadgeSize.Y / 2);
-        var caption = Place("Caption", badge, new Vector2(0, 1), textSize, new Vector2(textLeft, -M.BadgeAvatarInset));
-        FillText(caption, "Opponent", M.BadgeCaptionSize, Palette.CardSubtle, TextAlignment.MiddleLeft, bold: false);
+        // The caption line leaves its right end to a replay's rising score.
+        var caption = Place("Caption", badge, new Vector2(0, 1), textSize - new Vector2(M.BadgeGhostSize.X + 10, 0), new Vector2(textLeft, -M.BadgeAvatarInset));
+        board.opponentCaptionText = FillText(caption, Board.OpponentCaption, M.BadgeCaptionSize, Palette.CardSubtle, TextAlignment.MiddleLeft, bold: false);
+        board.opponentCaptionText.ShrinkToFit = true;
         var name = Place("Name", badge, new Vector2(0, 0), textSize, new Vector2(textLeft, M.BadgeAvatarInset));
         board.currentOpponentText = FillText(name, "", M.BadgeNameSize, Palette.CardText, TextAlignment.MiddleLeft, bold: true);
         board.currentOpponentText.ShrinkToFit = true;
@@ -66,15 +79,22 @@ public static class MatchScreen
         Panel(overlay, Palette.Veil, L.BoardCornerRadius);
         board.gameOverScreen = overlay.Add(new GameOverScript { controller = board, canvas = root.Get<Canvas>() });
         var shift = (M.ResultPanelSize.X + M.ResultPanelGap) / 2;
-        (board.myResultProfile, board.myResultImage, board.myScore, _) = BuildResultPanel("MyResult", overlay, -shift, "You");
-        (board.theirResultProfile, board.theirResultImage, board.theirScore, board.theirResultName) = BuildResultPanel("TheirResult", overlay, shift, "");
+        (board.myResultProfile, board.myResultPanel, board.myResultImage, board.myScore, _) = BuildResultPanel("MyResult", overlay, -shift, "You");
+        (board.theirResultProfile, board.theirResultPanel, board.theirResultImage, board.theirScore, board.theirResultName) = BuildResultPanel("TheirResult", overlay, shift, "");
+        var margin = Place("Margin", overlay, new Vector2(0.5f, 1), new Vector2(boardSize.X - 60, M.MarginSize + 20), new Vector2(0, -M.MarginTop));
+        margin.Rect.Pivot = new Vector2(0.5f, 1);
+        board.resultMarginText = FillText(margin, "", M.MarginSize, Palette.CardText, TextAlignment.MiddleCenter, bold: true);
+        var note = Place("Note", overlay, new Vector2(0.5f, 0), new Vector2(boardSize.X - 60, M.ResultNoteSize + 20), new Vector2(0, M.ResultNoteBottom));
+        note.Rect.Pivot = new Vector2(0.5f, 0);
+        board.resultNoteText = FillText(note, "", M.ResultNoteSize, Palette.CardText, TextAlignment.MiddleCenter, bold: true);
+        board.resultNoteText.ShrinkToFit = true;
         overlay.Hide();
     }
 
-    static (SceneObject, Image, Label, Label) BuildResultPanel(string name, SceneObject overlay, float x, string who)
+    static (SceneObject, Image, Image, Label, Label) BuildResultPanel(string name, SceneObject overlay, float x, string who)
     {
         var panel = Place(name, overlay, new Vector2(0.5f, 0.5f), M.ResultPanelSize, new Vector2(x, 0));
-        Panel(panel, Palette.Card, M.ResultPanelCornerRadius);
+        var back = Panel(panel, Palette.Card, M.ResultPanelCornerRadius);
         var d = M.ResultAvatarDiameter;
         var avatar = Place("Avatar", panel, new Vector2(0.5f, 1), new Vector2(d, d), new Vector2(0, -M.ResultAvatarTop));
         var image = Avatar(avatar, d);
@@ -87,7 +107,7 @@ public static class MatchScreen
         var unit = Place("Unit", panel, new Vector2(0.5f, 1), new Vector2(inner, 50), new Vector2(0, -M.ResultScoreTop - 150));
         FillText(unit, "points", M.ResultUnitSize, Palette.CardSubtle, TextAlignment.MiddleCenter, bold: false);
         panel.Hide();
-        return (panel, image, score, whoLabel);
+        return (panel, back, image, score, whoLabel);
     }
 
     static void BuildFoundPanel(Board board, SceneObject root)
@@ -103,6 +123,30 @@ public static class MatchScreen
         board.opponentScoreText = FillText(score, "", M.FoundScoreSize, Palette.CardText, TextAlignment.MiddleCenter, bold: true);
         board.opponentObject = panel;
         panel.Hide();
+    }
+
+    static void BuildPausedVeil(Board board, SceneObject root, Vector2 boardSize)
+    {
+        var veil = Place("Paused", root, new Vector2(0.5f, 0.5f), boardSize, Vector2.Zero);
+        Panel(veil, Palette.Veil, L.BoardCornerRadius);
+        FillText(veil, PausedCaption, M.PausedSize, Palette.CardText, TextAlignment.MiddleCenter, bold: true);
+        board.pausedObject = veil;
+        veil.Hide();
+    }
+
+    /// <summary>A note over the dimmed screen while a page loads, under the page itself (and its close control).</summary>
+    static void BuildLoading(Board board)
+    {
+        var root = new SceneObject("PageLoading");
+        var canvas = root.Add<Canvas>();
+        canvas.ReferenceResolution = L.Reference;
+        canvas.FitReference = true;
+        canvas.SortingOrder = LoadingSortingOrder;
+        var pill = Place("Pill", root, new Vector2(0.5f, 0.5f), new Vector2(520, 120), Vector2.Zero);
+        Panel(pill, Palette.StatusBar, 60);
+        FillText(pill, LoadingCaption, M.LoadingSize, Palette.StatusText, TextAlignment.MiddleCenter, bold: true);
+        board.loadingObject = root;
+        root.Hide();
     }
 
     static void BuildBelowBoard(Board board, SceneObject root, Vector2 boardSize)
@@ -125,12 +169,13 @@ public static class MatchScreen
         }
         // While a search from the menu is on its way: a line saying so, and Cancel in the play control's place.
         var searching = Place("Searching", root, new Vector2(0.5f, 0.5f), new Vector2(M.WideButtonSize.X, M.WideButtonSize.Y), new Vector2(0, rowY));
-        var cancel = Control("CancelButton", searching, M.WideButtonSize, Vector2.Zero, CancelCaption, primary: false, board.CancelSearch);
-        cancel.Rect.PinTo(new Vector2(0.5f, 0.5f));
+        Control("CancelButton", searching, M.WideButtonSize, Vector2.Zero, CancelCaption, primary: false, board.CancelSearch);
         var note = Place("Note", searching, new Vector2(0.5f, 1), M.LineSize, new Vector2(0, M.LineSize.Y + 10));
         FillText(note, Board.SearchingLine, M.LineTextSize * 0.8f, Palette.CardText, TextAlignment.MiddleCenter, bold: false);
         board.searchingObject = searching;
         searching.Hide();
+        var menuLeaderboardY = rowY - M.WideButtonSize.Y / 2 - M.MenuLeaderboardGap - M.MenuLeaderboardSize.Y / 2;
+        board.menuLeaderboardButton = Control("MenuLeaderboardButton", root, M.MenuLeaderboardSize, new Vector2(0, menuLeaderboardY), LeaderboardCaption, primary: false, board.openEditor);
         board.startButton.Hide();
         board.replayButton.Hide();
         board.leaderboardButton.Hide();
@@ -139,7 +184,7 @@ public static class MatchScreen
     static SceneObject Control(string name, SceneObject root, Vector2 size, Vector2 at, string caption, bool primary, Action onClick)
     {
         var obj = Place(name, root, new Vector2(0.5f, 0.5f), size, at);
-        Button(obj, caption, M.ButtonTextSize, primary ? Palette.StatusBar : Palette.BoardPanel, Palette.StatusText, onClick);
+        Button(obj, caption, M.ButtonTextSize, primary ? Palette.StatusBar : Palette.SecondaryButton, Palette.StatusText, onClick);
         return obj;
     }
 }

@@ -12,7 +12,8 @@ public sealed record MatchScreenLayout
     public static readonly MatchScreenLayout Default = new();
 
     // The opponent badge, at the right end of the player card.
-    public Vector2 BadgeSize = new(330, 130);
+    // Wide enough for the score to beat and a replay's rising score side by side on the caption line.
+    public Vector2 BadgeSize = new(390, 130);
     public float BadgeRightInset = 30;
     public float BadgeAvatarDiameter = 100;
     public float BadgeAvatarInset = 15;
@@ -51,4 +52,17 @@ public sealed record MatchScreenLayout
     public Vector2 HalfButtonSize = new(450, 140);
     public float HalfButtonGap = 40;
     public float ButtonTextSize = 50;
+
+    // The countdown in the player card during a match, large enough to read at a glance.
+    public float CountdownSize = 64;
+    // Over and under the result panels: the margin, and the note on the best score, the rank or the cached report.
+    public float MarginTop = 30;
+    public float MarginSize = 72;
+    public float ResultNoteBottom = 30;
+    public float ResultNoteSize = 40;
+    // The menu's leaderboard control, under the play control.
+    public Vector2 MenuLeaderboardSize = new(450, 110);
+    public float MenuLeaderboardGap = 40;
+    public float PausedSize = 96;
+    public float LoadingSize = 56;
 }

@@ -80,7 +80,8 @@ public static class PlayScreen
         var standing = Text("Standing", card, "", L.StandingSize, Palette.CardSubtle, TextAlignment.UpperLeft, bold: false);
         standing.Object.Rect.PinTo(new Vector2(0, 0.5f));
         standing.Object.Rect.Pivot = new Vector2(0, 1);
-        standing.Object.Rect.Size = new Vector2(L.CardTextWidth, 60);
+        // Tall enough for the countdown drawn large during a match.
+        standing.Object.Rect.Size = new Vector2(L.CardTextWidth, 80);
         standing.Object.Rect.AnchoredPosition = new Vector2(L.CardTextLeft, -12);
 
         // `row` cells lie along x, `col` lines along y.
@@ -155,7 +156,8 @@ public static class PlayScreen
             muteImage = muteImage,
             unmuteImage = unmuteImage,
         });
-        muteButton.AddClickHandler(board.ToggleMute);
+        muteButton.AddClickHandler(board.ToggleMuteRemembered);
+        board.ApplyRememberedMute();
         return board;
     }
 }

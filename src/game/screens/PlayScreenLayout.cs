@@ -25,7 +25,7 @@ public sealed record PlayScreenLayout
     public float AvatarDiameter = 130;
     public float AvatarLeftInset = 30;
     public float CardTextLeft = 190;
-    public float CardTextWidth = 400;
+    public float CardTextWidth = 340;
     public float PointsSize = 60;
     public float StandingSize = 40;
 
