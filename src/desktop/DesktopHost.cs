@@ -122,6 +122,7 @@ public sealed class DesktopHost : IDisposable
             }
             renderer.EndFrame();
         }
+        WindowLossGuard.LogIfLost();
         return 0;
     }
 

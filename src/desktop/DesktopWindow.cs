@@ -29,6 +29,8 @@ public sealed class DesktopWindow : IDisposable
         if (!Raylib.IsWindowReady())
             throw new InvalidOperationException("the window could not be opened (no display? run under xvfb-run)");
         open = true;
+        // A window destroyed from outside closes the game as a window manager's close does, not by Xlib's exit.
+        WindowLossGuard.Install();
         Raylib.SetWindowMinSize(270, 480);
         // Escape belongs to the game (back), not to Raylib's quit shortcut.
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -63,7 +65,7 @@ public sealed class DesktopWindow : IDisposable
         }
     }
 
-    public bool CloseRequested => Raylib.WindowShouldClose();
+    public bool CloseRequested => Raylib.WindowShouldClose() || WindowLossGuard.WindowLost;
 
     /// <summary>
     /// Minimised, or focus lost after it was once had: a window that never got focus (a virtual display

@@ -112,6 +112,31 @@ public sealed class PlayerPresenceTests : IAsyncLifetime
         for (int i = 0; i < count; i++) Assert.Equal(5_000_000L + i, await LastSeenAsync(players[i].Id));
     }
 
+    [Fact]
+    public async Task Players_not_seen_for_a_minute_are_forgotten_and_their_next_call_reads_the_stored_truth()
+    {
+        var a = await store.CreatePlayerAsync(new NewPlayer("A", true));
+        var b = await store.CreatePlayerAsync(new NewPlayer("B", true));
+        await using var presence = new PlayerPresence(store, clock, NullLogger<PlayerPresence>.Instance);
+        await presence.CheckAsync(a.Id, 0, CancellationToken.None);
+        await presence.CheckAsync(b.Id, 0, CancellationToken.None);
+        clock.Now = clock.Now.AddSeconds(30);
+        presence.ForgetIdlePlayers();
+        Assert.Equal(2, presence.HeldCount);
+
+        // B calls again past the minute (read afresh); A is not seen any more.
+        clock.Now = clock.Now.AddSeconds(31);
+        await presence.CheckAsync(b.Id, 0, CancellationToken.None);
+        presence.ForgetIdlePlayers();
+        Assert.Equal(1, presence.HeldCount);
+
+        // A's account moved on meanwhile (a sign-in ended its anonymous tokens): the row says so.
+        await store.SignInWithIdentityAsync("test", "a-account", a.Id, "A");
+        Assert.Equal(PresenceCheck.Ended, await presence.CheckAsync(a.Id, 0, CancellationToken.None));
+        Assert.Equal(PresenceCheck.Current, await presence.CheckAsync(a.Id, 1, CancellationToken.None));
+        Assert.Equal(2, presence.HeldCount);
+    }
+
     private sealed class HandClock(DateTimeOffset start) : TimeProvider
     {
         public DateTimeOffset Now { get; set; } = start;

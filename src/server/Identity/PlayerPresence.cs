@@ -7,7 +7,10 @@ namespace Orvane.Server.Identity;
 /// Knows which token owners exist and their current token generation, and records when each was last
 /// seen. The player row is read at most once a minute per player, so calls do not each cost a lookup; and
 /// a call never waits for the "seen" write: the time is noted and the noted times are stored together in
-/// one write every few seconds, and once more when the server stops.
+/// one write every few seconds, and once more when the server stops. Only players seen within about the last
+/// two minutes are held: an entry older than <see cref="RefreshInterval"/> would be read again from the storage
+/// at its next call anyway, so it is dropped (once a minute) and memory follows the players active now, not
+/// every player the process ever saw.
 /// </summary>
 /// <remarks>
 /// The cache is per process. A generation raised by this process is known here at once; several
@@ -28,6 +31,9 @@ public sealed class PlayerPresence : IAsyncDisposable
     private readonly CancellationTokenSource stop = new();
     private readonly SemaphoreSlim flushing = new(1, 1);
     private readonly Task flusher;
+
+    /// <summary>Players held now (for tests and the memory run).</summary>
+    public int HeldCount => known.Count;
 
     public PlayerPresence(IOrvaneStorage storage, TimeProvider clock, ILogger<PlayerPresence> log)
     {
@@ -91,12 +97,31 @@ public sealed class PlayerPresence : IAsyncDisposable
         finally { flushing.Release(); }
     }
 
+    /// <summary>
+    /// Drops the players whose entry is older than <see cref="RefreshInterval"/>: their next call reads the row
+    /// afresh either way, so nothing is lost. Entries changed meanwhile stay.
+    /// </summary>
+    public void ForgetIdlePlayers()
+    {
+        long now = clock.GetUtcNow().ToUnixTimeMilliseconds();
+        foreach (var pair in known)
+            if (now - pair.Value.RefreshedAt >= RefreshMs) known.TryRemove(pair);
+    }
+
     private async Task FlushRegularlyAsync()
     {
         using var timer = new PeriodicTimer(FlushInterval);
+        long lastForget = clock.GetUtcNow().ToUnixTimeMilliseconds();
         try
         {
-            while (await timer.WaitForNextTickAsync(stop.Token)) await FlushAsync(stop.Token);
+            while (await timer.WaitForNextTickAsync(stop.Token))
+            {
+                await FlushAsync(stop.Token);
+                long now = clock.GetUtcNow().ToUnixTimeMilliseconds();
+                if (now - lastForget < RefreshMs) continue;
+                lastForget = now;
+                ForgetIdlePlayers();
+            }
         }
         catch (OperationCanceledException) { }
     }

@@ -149,8 +149,10 @@ public sealed class SqliteOrvaneStorage : SqlOrvaneStorage
     {
         var conn = await OpenAsync(cancel);
         await using var cmd = conn.CreateCommand();
-        // The log is copied back into the database by the checkpointer below, not inside a commit of the writer.
-        cmd.CommandText = "PRAGMA synchronous=" + (Synchronous == SqliteSync.Full ? "FULL" : "NORMAL") + "; PRAGMA wal_autocheckpoint=0";
+        // The log is copied back into the database by the checkpointer below, not inside a commit of the writer;
+        // when the log starts over, the first commit after cuts the file back to JournalSizeLimit.
+        cmd.CommandText = "PRAGMA synchronous=" + (Synchronous == SqliteSync.Full ? "FULL" : "NORMAL") +
+                          "; PRAGMA wal_autocheckpoint=0; PRAGMA journal_size_limit=" + checkpoints.JournalSizeLimit;
         await cmd.ExecuteNonQueryAsync(cancel);
         return conn;
     }
@@ -158,21 +160,30 @@ public sealed class SqliteOrvaneStorage : SqlOrvaneStorage
     // A checkpoint copies the log into the database file and syncs it: tens of milliseconds that, inside a
     // commit, every write of the group would wait for. Here it runs beside the writer, every second.
     //
-    // The log starts over from its beginning only when a write begins right after a checkpoint that copied all
-    // of it. Under writes that never pause, each checkpoint beside the writer ends a few frames behind it, so
-    // the log grew without end (about 100 MB a second at 15,000 reports a second) and every commit appended to
-    // new blocks of the file, which took about twice as long to sync as overwriting old ones. So once the log
-    // is past RestartAfterFrames, the writer itself copies the last frames between two groups, at most every
-    // RestartSpacing, after which its next group starts the log over. That copy holds every write for 15-40 ms:
-    // every 5 s it put that pause into one in a few hundred reports at full load, so it comes once a minute.
-    internal sealed record CheckpointPolicy(TimeSpan Interval, long RestartAfterFrames, TimeSpan RestartSpacing)
+    // The log starts over from its beginning only after a checkpoint that copied all of it, and only once no
+    // reader still reads from it. Under writes that never pause, each checkpoint beside the writer ends a few
+    // frames behind it, so the log grew without end (about 100 MB a second at 15,000 reports a second) and every
+    // commit appended to new blocks of the file, which took about twice as long to sync as overwriting old ones.
+    // So once the log is past RestartAfterFrames, the writer itself, between two groups, copies the last frames and
+    // waits (at most ReaderWaitMilliseconds) for the readers still in the log: a RESTART checkpoint, after which its
+    // next group starts the log over and cuts the file back to JournalSizeLimit (64 MiB, about RestartAfterFrames
+    // of 4 KiB pages, so a steady load overwrites the same blocks). A copy that waited for nobody seldom got through
+    // with readers that never pause, and the log grew to gigabytes beside a database of tens of megabytes; one
+    // that does not get through now is tried again at the next round. The restart holds every write for 15-40 ms,
+    // so it comes at most every RestartSpacing: the log stays within RestartAfterFrames and what that time adds.
+    internal sealed record CheckpointPolicy(TimeSpan Interval, long RestartAfterFrames, TimeSpan RestartSpacing,
+        int ReaderWaitMilliseconds = 50, long JournalSizeLimit = 64L * 1024 * 1024)
     {
-        public static readonly CheckpointPolicy Default = new(TimeSpan.FromSeconds(1), 32_768, TimeSpan.FromMinutes(1));
+        public static readonly CheckpointPolicy Default = new(TimeSpan.FromSeconds(1), 16_384, TimeSpan.FromSeconds(2));
     }
 
     private readonly CheckpointPolicy checkpoints;
     private readonly CancellationTokenSource stopCheckpoints = new();
     private readonly Task checkpointer;
+
+    /// <summary>Restarts of the log that got through; for tests and the soak run.</summary>
+    internal long LogRestarts => Interlocked.Read(ref logRestarts);
+    private long logRestarts;
 
     private async Task CheckpointRegularlyAsync()
     {
@@ -185,14 +196,17 @@ public sealed class SqliteOrvaneStorage : SqlOrvaneStorage
                 try
                 {
                     await using var conn = await OpenAsync(stopCheckpoints.Token);
-                    long frames = Checkpoint(conn);
+                    long frames = Checkpoint(conn).Frames;
                     if (frames <= checkpoints.RestartAfterFrames ||
                         Environment.TickCount64 - lastRestart < (long)checkpoints.RestartSpacing.TotalMilliseconds) continue;
                     // Once more beside the writer, for what it wrote meanwhile; then the few frames left, with no
                     // write in between.
                     Checkpoint(conn);
-                    await writer.BetweenGroupsAsync(writerConn => Checkpoint(writerConn));
+                    bool restarted = false;
+                    await writer.BetweenGroupsAsync(writerConn => restarted = RestartLog(writerConn, checkpoints.ReaderWaitMilliseconds));
+                    if (!restarted) continue;
                     lastRestart = Environment.TickCount64;
+                    Interlocked.Increment(ref logRestarts);
                 }
                 catch (SqliteException)
                 {
@@ -203,14 +217,43 @@ public sealed class SqliteOrvaneStorage : SqlOrvaneStorage
         catch (OperationCanceledException) { }
     }
 
-    /// <summary>A checkpoint that waits for nobody; answers how many frames the log holds (-1 while another runs).</summary>
-    private static long Checkpoint(DbConnection conn)
+    /// <summary>A checkpoint that waits for nobody: the frames in the log and how many of them are in the database.</summary>
+    private static (long Frames, long Copied, bool Busy) Checkpoint(DbConnection conn, string mode = "PASSIVE")
     {
         using var cmd = conn.CreateCommand();
-        cmd.CommandText = "PRAGMA wal_checkpoint(PASSIVE)";
+        cmd.CommandText = "PRAGMA wal_checkpoint(" + mode + ")";
         using var reader = cmd.ExecuteReader();
         // One row: busy, frames in the log, frames copied (-1 when the database is not in WAL mode).
-        return reader.Read() ? reader.GetInt64(1) : 0;
+        return reader.Read() ? (reader.GetInt64(1), reader.GetInt64(2), reader.GetInt64(0) != 0) : (0, 0, false);
+    }
+
+    /// <summary>
+    /// On the writer's connection, between groups: copies the rest of the log and waits up to
+    /// <paramref name="readerWaitMilliseconds"/> for the readers still in it, so the next write starts the log over. True when
+    /// it got through.
+    /// </summary>
+    private static bool RestartLog(DbConnection conn, int readerWaitMilliseconds)
+    {
+        long before = BusyTimeout(conn, null);
+        BusyTimeout(conn, readerWaitMilliseconds);
+        try
+        {
+            var (frames, copied, busy) = Checkpoint(conn, "RESTART");
+            return !busy && copied == frames;
+        }
+        finally
+        {
+            // Writes keep the connection's own way of waiting for another process.
+            BusyTimeout(conn, before);
+        }
+    }
+
+    /// <summary>Sets the connection's busy timeout in milliseconds (null leaves it); answers the one in force.</summary>
+    private static long BusyTimeout(DbConnection conn, long? milliseconds)
+    {
+        using var cmd = conn.CreateCommand();
+        cmd.CommandText = "PRAGMA busy_timeout" + (milliseconds is { } ms ? "=" + ms : "");
+        return Convert.ToInt64(cmd.ExecuteScalar() ?? 0L, System.Globalization.CultureInfo.InvariantCulture);
     }
 
     /// <summary>Frames in the write-ahead log now, by a checkpoint's own count (-1 while another runs); for tests.</summary>
@@ -218,7 +261,7 @@ public sealed class SqliteOrvaneStorage : SqlOrvaneStorage
     {
         using var conn = new SqliteConnection(connectionString);
         conn.Open();
-        return Checkpoint(conn);
+        return Checkpoint(conn).Frames;
     }
 
     protected override bool IsUniqueViolation(Exception e) =>

@@ -52,4 +52,63 @@ public sealed class SqliteLogRestartTests : IAsyncLifetime
         count.CommandText = "SELECT COUNT(*) FROM score_reports";
         Assert.Equal(Reports, Convert.ToInt64(await count.ExecuteScalarAsync()));
     }
+
+    [Fact]
+    public async Task With_readers_that_never_pause_the_log_still_starts_over_and_its_file_is_cut_back_to_the_limit()
+    {
+        const long Limit = 256 * 1024;
+        var policy = new SqliteOrvaneStorage.CheckpointPolicy(TimeSpan.FromMilliseconds(20), RestartAfterFrames: 50, RestartSpacing: TimeSpan.Zero,
+            JournalSizeLimit: Limit);
+        string path = Path.Combine(dir, "readers.db");
+        await using var store = new SqliteOrvaneStorage(path, null, SqliteSync.Normal, policy);
+        await store.MigrateAsync();
+        var players = await Task.WhenAll(Enumerable.Range(0, 2000).Select(i => store.CreatePlayerAsync(new NewPlayer("R" + i, true))));
+
+        using var stop = new CancellationTokenSource();
+        var readers = Enumerable.Range(0, 6).Select(r => Task.Run(async () =>
+        {
+            while (!stop.IsCancellationRequested)
+            {
+                await store.GetEntriesAsync("Tavrin.bestScores", "", r * 100, 50);
+                await store.FindOpponentAsync("Tavrin.bestScores", "", players[r].Id, -25, 25, r);
+            }
+        })).ToArray();
+        try
+        {
+            // Reports queued all at once, with readers in the log all the while.
+            long written = 0, peak = 0, last = 0, largestFile = 0;
+            var drained = Task.WhenAll(Enumerable.Range(0, 20_000).Select(i =>
+                store.ReportScoreAsync(new ScoreReport("Tavrin.bestScores", "", players[i % players.Length].Id, "r" + i, i))));
+            while (!drained.IsCompleted)
+            {
+                await Task.WhenAny(drained, Task.Delay(5));
+                largestFile = Math.Max(largestFile, new FileInfo(path + "-wal").Length);
+                long frames = store.LogFrames();
+                if (frames < 0) continue;
+                written += frames >= last ? frames - last : frames;
+                last = frames;
+                peak = Math.Max(peak, frames);
+            }
+            await drained;
+            Assert.True(written > 0 && peak * 4 < written, "the log grew to " + peak + " of the " + written + " frames written");
+            Assert.True(largestFile > Limit, "the reports never grew the log past the limit, so its cut is not tested");
+
+            // Once the log has started over, the first commit after cuts the file back.
+            var waited = System.Diagnostics.Stopwatch.StartNew();
+            long size;
+            int n = 0;
+            do
+            {
+                await store.ReportScoreAsync(new ScoreReport("Tavrin.bestScores", "", players[n % players.Length].Id, "after" + n++, n));
+                size = new FileInfo(path + "-wal").Length;
+                if (size > Limit) await Task.Delay(10);
+            } while (size > Limit && waited.Elapsed < TimeSpan.FromSeconds(10));
+            Assert.InRange(size, 0, Limit);
+        }
+        finally
+        {
+            stop.Cancel();
+            await Task.WhenAll(readers);
+        }
+    }
 }

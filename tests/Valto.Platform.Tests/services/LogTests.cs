@@ -63,6 +63,33 @@ public class LogTests
         Assert.Equal([marker + " from a thread"], heard);
     }
 
+    [Fact]
+    public void A_file_that_grows_past_5_MiB_while_running_is_kept_as_1_and_started_anew_with_no_line_lost()
+    {
+        using var dir = new TempDirectory();
+        var path = Path.Combine(dir.Path, "tavrin.log");
+        var marker = Guid.NewGuid().ToString("N");
+        var filler = new string('x', 64 * 1024);
+        var echo = Log.EchoToConsole;
+        const int lines = 130;   // about 8 MiB: one roll-over, and the new file well begun
+        try
+        {
+            Log.EchoToConsole = false;
+            WithLogFile(path, () =>
+            {
+                for (var i = 0; i < lines; i++) Log.Info($"{marker} {i} {filler}");
+            });
+        }
+        finally { Log.EchoToConsole = echo; }
+
+        Assert.True(File.Exists(path + ".1"), "nothing was rolled over");
+        Assert.InRange(new FileInfo(path + ".1").Length, LogFileSink.RollOverBytes, LogFileSink.RollOverBytes + 70 * 1024);
+        Assert.InRange(new FileInfo(path).Length, 1, LogFileSink.RollOverBytes);
+        var numbers = File.ReadLines(path + ".1").Concat(File.ReadLines(path))
+            .Where(l => l.Contains(marker)).Select(l => int.Parse(l.Split(' ')[^2])).ToList();
+        Assert.Equal(Enumerable.Range(0, lines), numbers);
+    }
+
     static void WithLogFile(string path, Action write)
     {
         var before = Log.FilePath;
