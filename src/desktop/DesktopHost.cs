@@ -46,7 +46,8 @@ public sealed class DesktopHost : IDisposable
     }
 
     /// <summary>Opens the window for <paramref name="options"/> (see <see cref="DesktopWindow"/>).</summary>
-    public static DesktopWindow OpenWindow(DesktopOptions options) => new(options.Width, options.Height, paced: options.IsLive);
+    public static DesktopWindow OpenWindow(DesktopOptions options) =>
+        new(options.Width, options.Height, paced: options.IsLive, fitDisplay: !options.SizeGiven);
 
     /// <summary>
     /// The audio device and <paramref name="engine"/> (a fresh one when null) drawing into <paramref name="window"/>

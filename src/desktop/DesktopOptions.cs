@@ -28,6 +28,8 @@ public sealed record DesktopOptions
     public bool RealTime { get; init; }
     public int Width { get; init; } = DefaultWidth;
     public int Height { get; init; } = DefaultHeight;
+    /// <summary>The size was given with --size: the window keeps it; otherwise the default size is fitted to the display.</summary>
+    public bool SizeGiven { get; init; }
 
     public bool IsScreenshotRun => ScreenshotPath != null;
 
@@ -72,7 +74,7 @@ public sealed record DesktopOptions
                 case "--size":
                     var size = Value();
                     var (w, h) = ParseSize(size) ?? throw new ArgumentException($"--size wants WIDTHxHEIGHT such as 540x960, got \"{size}\"");
-                    options = options with { Width = w, Height = h };
+                    options = options with { Width = w, Height = h, SizeGiven = true };
                     break;
                 case "--realtime":
                     options = options with { RealTime = true };

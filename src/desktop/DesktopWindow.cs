@@ -14,7 +14,7 @@ public sealed class DesktopWindow : IDisposable
     bool open;
     bool everFocused;
 
-    public DesktopWindow(int width, int height, bool paced)
+    public DesktopWindow(int width, int height, bool paced, bool fitDisplay = false)
     {
         // Raylib crashes when its X11 start fails, so the display is tried first and a missing one is told plainly;
         // the probe's connection is held until the window is up.
@@ -32,11 +32,23 @@ public sealed class DesktopWindow : IDisposable
         // A window destroyed from outside closes the game as a window manager's close does, not by Xlib's exit.
         WindowLossGuard.Install();
         Raylib.SetWindowMinSize(270, 480);
+        if (fitDisplay) FitDisplay(width, height);
         // Escape belongs to the game (back), not to Raylib's quit shortcut.
         Raylib.SetExitKey(KeyboardKey.Null);
         MouseButtonEvents.Install();
         // A screenshot run steps frames as fast as it can; a played run is held at 60 frames a second.
         Raylib.SetTargetFPS(paced ? 60 : 0);
+    }
+
+    // The display's size is known only once the window is open: a window that would run off it is made smaller and centred.
+    static void FitDisplay(int width, int height)
+    {
+        var monitor = Raylib.GetCurrentMonitor();
+        var (displayWidth, displayHeight) = (Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+        var (w, h) = WindowFit.Fit(width, height, displayWidth, displayHeight);
+        if ((w, h) == (width, height)) return;
+        Raylib.SetWindowSize(w, h);
+        Raylib.SetWindowPosition((displayWidth - w) / 2, (displayHeight - h) / 2);
     }
 
     /// <summary>True when the window asked for 4× multisampling (see <see cref="Multisampling"/>).</summary>
