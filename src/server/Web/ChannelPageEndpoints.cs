@@ -29,7 +29,8 @@ public static class ChannelPageEndpoints
                 : web.PostLimiter.Hit("post:" + ctx.ViewerId) is { } wait ? $"You are posting quickly. Try again in {wait} seconds."
                 : null;
             if (error is not null)
-                return WebRequests.Page(ChannelPage.Render(await ViewAsync(id, web, http) with { Error = error, Draft = text }, ctx), 400);
+                // A form error is a page (200) with the reason: the game hides pages that answer HTTP errors.
+                return WebRequests.Page(ChannelPage.Render(await ViewAsync(id, web, http) with { Error = error, Draft = text }, ctx));
 
             await web.Store.AddMessageAsync(id, ctx.ViewerId, text, http.RequestAborted);
             // Post, then redirect, so reloading the board does not post again.

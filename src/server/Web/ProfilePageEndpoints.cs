@@ -53,7 +53,8 @@ public static class ProfilePageEndpoints
             if (shape is not null && AvatarStyle.TryParseColor(form["background"], out uint bg) && AvatarStyle.TryParseColor(form["foreground"], out uint fg))
                 style = AvatarStyle.From(shape.Value, bg, fg);
             if (style is null)
-                return WebRequests.Page(AvatarEditorPage.Render(Editor(id, ctx.ViewerNickname, null) with { Error = "Pick a shape and both colours." }, ctx), 400);
+                // A form error is a page (200) with the reason: the game hides pages that answer HTTP errors.
+                return WebRequests.Page(AvatarEditorPage.Render(Editor(id, ctx.ViewerNickname, null) with { Error = "Pick a shape and both colours." }, ctx));
 
             await web.Storage.UpdateAvatarAsync(id, style.Format(), http.RequestAborted);
             // The profile page, loaded with "sdk_action=avatar_edited", tells the app to fetch the new avatar.

@@ -24,7 +24,7 @@ public static class SignInPageEndpoints
             var form = await WebRequests.ReadFormAsync(http.Request);
             var ctx = await WebRequests.ContextAsync(http, web, form?["token"].ToString() ?? "");
             if (form is null || !WebRequests.CsrfMatches(http.Request, form["csrf"]))
-                return Form(http, ctx, new SignInView { Error = "This form has expired. Please try again." }, 400);
+                return Form(http, ctx, new SignInView { Error = "This form has expired. Please try again." });
 
             string mode = form["mode"] == "create" ? "create" : "sign_in";
             string name = form["name"].ToString().Trim();
@@ -32,25 +32,25 @@ public static class SignInPageEndpoints
             var view = new SignInView { Mode = mode, Name = name };
 
             string? problem = AccountRules.CheckName(name) ?? AccountRules.CheckPassword(password);
-            if (problem is not null) return Form(http, ctx, view with { Error = problem }, 400);
+            if (problem is not null) return Form(http, ctx, view with { Error = problem });
 
             string key = AccountRules.Normalize(name);
             // Per address first, so one address cannot spray a guess at each of many names; then per name from
             // that address only, so someone else's wrong guesses never lock the account's owner out.
             string address = Identity.ClientAddress.KeyOf(http);
             if ((web.SignInAddressLimiter.Hit("address:" + address) ?? web.SignInLimiter.Hit("name:" + key + "|" + address)) is { } wait)
-                return Form(http, ctx, view with { Error = $"Too many attempts. Try again in {wait} seconds." }, 429);
+                return Form(http, ctx, view with { Error = $"Too many attempts. Try again in {wait} seconds." });
 
             if (mode == "create")
             {
                 if (!await web.Store.AddAccountAsync(key, PasswordHasher.Hash(password), http.RequestAborted))
-                    return Form(http, ctx, view with { Error = "That name is taken. Pick another or sign in." }, 409);
+                    return Form(http, ctx, view with { Error = "That name is taken. Pick another or sign in." });
             }
             else
             {
                 var stored = await web.Store.GetPasswordHashAsync(key, http.RequestAborted);
                 bool ok = stored is null ? Nothing(password) : PasswordHasher.Verify(password, stored);
-                if (!ok) return Form(http, ctx, view with { Error = "Wrong name or password." }, 401);
+                if (!ok) return Form(http, ctx, view with { Error = "Wrong name or password." });
             }
 
             // A guest creating an account keeps the guest's scores; everyone else gets their account's player.
@@ -75,7 +75,11 @@ public static class SignInPageEndpoints
         return false;
     }
 
-    private static IResult Form(HttpContext http, PageContext ctx, SignInView view, int status = 200)
+    /// <summary>
+    /// The form, with the reason when the last try failed. Always 200: the game hides a page that answers an HTTP
+    /// error, so a form answered with 400 or 401 would close before the player saw why.
+    /// </summary>
+    private static IResult Form(HttpContext http, PageContext ctx, SignInView view)
     {
         string csrf = WebRequests.NewCsrfValue();
         http.Response.Cookies.Append(WebRequests.CsrfCookie, csrf, new CookieOptions
@@ -87,6 +91,6 @@ public static class SignInPageEndpoints
             MaxAge = TimeSpan.FromHours(1),
         });
         // The page is its own sign-in link target; the guest's token rides along as a form field.
-        return WebRequests.Page(SignInPage.Render(view with { Csrf = csrf }, ctx with { Path = "/sign_in" }), status);
+        return WebRequests.Page(SignInPage.Render(view with { Csrf = csrf }, ctx with { Path = "/sign_in" }));
     }
 }

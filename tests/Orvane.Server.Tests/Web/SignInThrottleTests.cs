@@ -15,6 +15,20 @@ public class SignInThrottleTests(WebAppFixture web) : IClassFixture<WebAppFixtur
         return await http.SendAsync(request);
     }
 
+    private const string Wrong = "Wrong name or password.", Throttled = "Too many attempts.";
+
+    /// <summary>What the form says after a post: its error, or "signed in" for the redirect to the bridge.</summary>
+    private static async Task<string> OutcomeAsync(HttpResponseMessage response)
+    {
+        if (response.StatusCode == HttpStatusCode.Redirect) return "signed in";
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);     // form errors are pages the player sees
+        var body = await response.Content.ReadAsStringAsync();
+        var at = body.IndexOf("id=\"signin-error\">", StringComparison.Ordinal);
+        Assert.True(at >= 0, "no error shown in the form");
+        var text = body[(at + "id=\"signin-error\">".Length)..];
+        return text[..text.IndexOf('<')];
+    }
+
     private HttpClient From() => LoopbackAddresses.ClientFrom(LoopbackAddresses.Fresh(), web.Base);
 
     private static string Name() => "acct" + Guid.NewGuid().ToString("N")[..10];
@@ -24,13 +38,13 @@ public class SignInThrottleTests(WebAppFixture web) : IClassFixture<WebAppFixtur
     {
         using var sprayer = From();
         await MinuteWindow.StartWithinOneAsync();
-        var statuses = new List<HttpStatusCode>();
-        for (int i = 0; i < 35; i++) statuses.Add((await PostAsync(sprayer, "sign_in", Name(), "wrong password")).StatusCode);
-        Assert.All(statuses.Take(30), s => Assert.Equal(HttpStatusCode.Unauthorized, s));
-        Assert.All(statuses.Skip(30), s => Assert.Equal(HttpStatusCode.TooManyRequests, s));
+        var outcomes = new List<string>();
+        for (int i = 0; i < 35; i++) outcomes.Add(await OutcomeAsync(await PostAsync(sprayer, "sign_in", Name(), "wrong password")));
+        Assert.All(outcomes.Take(30), s => Assert.Equal(Wrong, s));
+        Assert.All(outcomes.Skip(30), s => Assert.StartsWith(Throttled, s));
 
         using var elsewhere = From();
-        Assert.Equal(HttpStatusCode.Unauthorized, (await PostAsync(elsewhere, "sign_in", Name(), "wrong password")).StatusCode);
+        Assert.Equal(Wrong, await OutcomeAsync(await PostAsync(elsewhere, "sign_in", Name(), "wrong password")));
     }
 
     [Fact]
@@ -42,9 +56,9 @@ public class SignInThrottleTests(WebAppFixture web) : IClassFixture<WebAppFixtur
 
         using var attacker = From();
         await MinuteWindow.StartWithinOneAsync();
-        var last = HttpStatusCode.OK;
-        for (int i = 0; i < 12; i++) last = (await PostAsync(attacker, "sign_in", name, "a wrong guess " + i)).StatusCode;
-        Assert.Equal(HttpStatusCode.TooManyRequests, last);   // the guessing address is stopped …
+        var last = "";
+        for (int i = 0; i < 12; i++) last = await OutcomeAsync(await PostAsync(attacker, "sign_in", name, "a wrong guess " + i));
+        Assert.StartsWith(Throttled, last);   // the guessing address is stopped …
 
         var response = await PostAsync(owner, "sign_in", name, "the right password");
         Assert.Equal(HttpStatusCode.Redirect, response.StatusCode);   // … and the owner is not
@@ -80,7 +94,6 @@ public class SignInThrottleTests(WebAppFixture web) : IClassFixture<WebAppFixtur
     {
         using var http = From();
         var response = await PostAsync(http, "create", "\u3164\u3164\u3164", "the right password");
-        Assert.Equal(HttpStatusCode.BadRequest, response.StatusCode);
-        Assert.Contains("visible", await response.Content.ReadAsStringAsync());
+        Assert.Contains("visible", await OutcomeAsync(response));
     }
 }

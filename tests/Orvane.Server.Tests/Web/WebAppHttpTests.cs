@@ -96,12 +96,54 @@ public class WebAppHttpTests(WebAppFixture web) : IClassFixture<WebAppFixture>
         Assert.Equal(HttpStatusCode.Forbidden, otherAvatar.StatusCode);
 
         var signIn = await web.Http.PostAsync("/sign_in", Form(("csrf", "guessed"), ("mode", "create"), ("name", "csrfvictim"), ("password", "password123")));
-        Assert.Equal(HttpStatusCode.BadRequest, signIn.StatusCode);
+        Assert.Contains("This form has expired", await signIn.Content.ReadAsStringAsync());
         Assert.Null(await web.Host.Storage.FindByIdentityAsync("web_account", "csrfvictim"));
 
         var board = await web.Http.GetStringAsync($"/channels/{channel}?token={token}");
         Assert.Contains("No messages yet", board);
         Assert.Null((await web.Host.Storage.GetPlayerAsync(p.Id))!.Avatar);
+    }
+
+    /// <summary>
+    /// A form the player filled in wrongly answers as a page (200) with the reason in it: the game hides a page that
+    /// answers an HTTP error, so the player would see nothing.
+    /// </summary>
+    [Theory]
+    [InlineData("create", "bad name", "password123", "Use only letters")]
+    [InlineData("create", "ab", "password123", "Choose a name of")]
+    [InlineData("create", "okname", "short", "Choose a password of")]
+    [InlineData("sign_in", "nosuchaccount", "password123", "Wrong name or password.")]
+    [InlineData("sign_in", "{taken}", "not the password", "Wrong name or password.")]
+    [InlineData("create", "{taken}", "password123", "That name is taken.")]
+    public async Task Sign_in_form_errors_are_a_page_with_the_message_in_the_form(string mode, string name, string password, string message)
+    {
+        var taken = "taken" + Random.Shared.Next(1000000);
+        var form = await web.Http.GetAsync("/sign_in");
+        var csrf = System.Text.RegularExpressions.Regex.Match(await form.Content.ReadAsStringAsync(), "name=\"csrf\" value=\"([^\"]+)\"").Groups[1].Value;
+        async Task<HttpResponseMessage> Post(string m, string n, string p)
+        {
+            var request = new HttpRequestMessage(HttpMethod.Post, "/sign_in") { Content = Form(("csrf", csrf), ("mode", m), ("name", n), ("password", p)) };
+            request.Headers.Add("Cookie", "orvane_csrf=" + csrf);
+            return await web.Http.SendAsync(request);
+        }
+        if (name == "{taken}") Assert.Equal(HttpStatusCode.Redirect, (await Post("create", taken, "the password 1")).StatusCode);
+        var r = await Post(mode, name.Replace("{taken}", taken), password);
+        var body = await r.Content.ReadAsStringAsync();
+        Assert.Equal(HttpStatusCode.OK, r.StatusCode);
+        Assert.Contains("id=\"signin-error\">" + System.Net.WebUtility.HtmlEncode(message), body);
+        Assert.Contains("id=\"signin-form\"", body);
+    }
+
+    [Fact]
+    public async Task Avatar_and_channel_form_errors_are_pages_with_the_message()
+    {
+        var (p, token) = await web.NewPlayerAsync("Former", 5);
+        var avatar = await web.Http.PostAsync($"/players/{p.Id}/edit", Form(("token", token), ("shape", "no such shape")));
+        Assert.Equal(HttpStatusCode.OK, avatar.StatusCode);
+        Assert.Contains("Pick a shape and both colours.", await avatar.Content.ReadAsStringAsync());
+        var channel = await web.Http.PostAsync($"/channels/forms{Random.Shared.Next(100000)}", Form(("token", token), ("text", "   ")));
+        Assert.Equal(HttpStatusCode.OK, channel.StatusCode);
+        Assert.Contains("Write something first.", await channel.Content.ReadAsStringAsync());
     }
 
     [Theory]
