@@ -46,6 +46,7 @@ public sealed class ChromiumWebViewTests : IDisposable
             var (status, html) = path switch
             {
                 "/ok" => (200, "<title>ok</title><p style='font-size:40px'>ok</p>"),
+                "/teal" => (200, "<title>teal</title><style>html,body{margin:0;background:rgb(0,128,128)}</style><p style='font-size:30px;color:white'>teal</p>"),
                 "/keeps" => (200, "<title>keeps</title><p>keeps</p><script>document.cookie = 'seen=' + location.search.slice(7) + '; max-age=999999'; localStorage.setItem('seen', location.href); history.pushState({}, '', location.href + '&again=1')</script>"),
                 "/missing" => (404, "<p>gone</p>"),
                 "/talks" => (200, "<p>talks</p><script>valtoPost('hello from the page'); setTimeout(() => location = 'tavrin://reward/7', 100); setTimeout(() => location = 'http://outside.invalid/next?token=secret', 300)</script>"),
@@ -99,8 +100,8 @@ public sealed class ChromiumWebViewTests : IDisposable
         view.LoadURL(origin + "/ok");
         StepUntil(() => heard.Contains("loaded " + origin + "/ok") && view.FramesShown > 0);
         Assert.Equal("started " + origin + "/ok", heard[0]);
-        // A phone-wide page (400 CSS pixels over the 540-pixel view), in its own proportions.
-        Assert.Equal((400, 711), (view.Frame!.Width, view.Frame.Height));
+        // A phone-wide page (400 CSS pixels over the 540-pixel view), drawn at the view's own pixels.
+        Assert.Equal((540, 960), (view.Frame!.Width, view.Frame.Height));
 
         heard.Clear();
         view.LoadURL(origin + "/missing?token=secret");
@@ -134,6 +135,61 @@ public sealed class ChromiumWebViewTests : IDisposable
         Assert.DoesNotContain(heard, h => h.StartsWith("load error"));
         Assert.Equal("started http://outside.invalid/next?token=secret", heard[^1]);
         Assert.True(view.IsDestroyed);
+    }
+
+    /// <summary>Stands in for the view: records the frames the backend shows and when the page loaded.</summary>
+    sealed class FrameRecorder : IWebViewHost
+    {
+        public readonly List<Picture> Frames = new();
+        public volatile bool LoadedOnce;
+        public bool IsAlive => true;
+        public bool IsShown => true;
+        public void Started(string url) { }
+        public void Loaded(string url) => LoadedOnce = true;
+        public void LoadError(string message) { }
+        public void HttpError(string message) { }
+        public void Message(string message) { }
+        public void Hooked(string url) { }
+        public void ShowFrame(Picture frame) { lock (Frames) Frames.Add(frame); }
+    }
+
+    static (int R, int G, int B) Centre(Picture p)
+    {
+        var i = (p.Height / 2 * p.Width + p.Width / 2) * 4;
+        return (p.Rgba[i], p.Rgba[i + 1], p.Rgba[i + 2]);
+    }
+
+    [SkippableFact]
+    public void Frames_are_at_the_views_pixel_size_after_every_resize_and_none_is_the_blank_tabs_white()
+    {
+        Tavrin.TestSupport.Requires.That(browser != null, "chromium");
+        var host = new FrameRecorder();
+        using var backend = new ChromiumWebViewBackend(host, new WebViewSettings(), browser!.GetAsync);
+        backend.SetSize(540, 960);
+        backend.Load(origin + "/teal");
+        StepUntil(() => host.LoadedOnce && host.Frames.Count > 0);
+        engine.StepFrames(30);
+        Thread.Sleep(300);
+        engine.StepFrames(5);
+        lock (host.Frames)
+        {
+            // Nothing shown before the page: the first frame is already the page's colour, not a white blank tab.
+            var first = host.Frames[0];
+            Assert.True(Math.Abs(Centre(first).G - 128) < 20 && Centre(first).R < 20, $"the first frame shown is {Centre(first)}");
+            Assert.Equal((540, 960), (host.Frames[^1].Width, host.Frames[^1].Height));
+        }
+
+        foreach (var (w, h) in new[] { (1080, 1920), (540, 960) })
+        {
+            backend.SetSize(w, h);
+            StepUntil(() => { lock (host.Frames) return host.Frames[^1].Width == w && host.Frames[^1].Height == h; });
+        }
+        // A still page is captured once per change, not over and over.
+        int settled;
+        lock (host.Frames) settled = host.Frames.Count;
+        Thread.Sleep(1000);
+        engine.StepFrames(5);
+        lock (host.Frames) Assert.True(host.Frames.Count - settled <= 2, $"{host.Frames.Count - settled} frames of a still page in a second");
     }
 
     [SkippableFact]

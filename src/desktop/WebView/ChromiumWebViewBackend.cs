@@ -40,6 +40,10 @@ public sealed class ChromiumWebViewBackend : IWebViewBackend
 
     Picture? pendingFrame;
     int framePosted;
+    bool firstDocumentCommitted;
+    float captureScale = 1;
+    int captureWanted, captureRunning, cssWidth = 1;
+    string lastScreencastFrame = "";
 
     public ChromiumWebViewBackend(IWebViewHost host, WebViewSettings settings, Func<Task<IBrowserContext>> browser)
     {
@@ -130,6 +134,10 @@ public sealed class ChromiumWebViewBackend : IWebViewBackend
     {
         if (width <= 0 || height <= 0) return;
         var v = viewport = PhoneViewport.For(width, height);
+        Volatile.Write(ref captureScale, v.Scale);
+        Volatile.Write(ref cssWidth, v.CssWidth);
+        // The page at its new size is captured again even when its CSS-sized look did not change.
+        Volatile.Write(ref lastScreencastFrame, "");
         Enqueue("the view's size", async s =>
         {
             await s.SendAsync("Emulation.setDeviceMetricsOverride",
@@ -208,10 +216,23 @@ public sealed class ChromiumWebViewBackend : IWebViewBackend
         switch (name)
         {
             case "Page.screencastFrame":
-                // Frames come at the page's CSS size (Chromium's screencast leaves the device scale out); the
-                // renderer stretches them over the view.
                 _ = Send(session, "Page.screencastFrameAck", new JsonObject { ["sessionId"] = data.GetProperty("sessionId").GetInt32() });
-                decoder.Offer(Convert.FromBase64String(data.GetProperty("data").GetString() ?? ""));
+                // The new tab's blank page paints white before the first address has committed: such a frame would
+                // flash white over the game for as long as the page takes to draw, so nothing is shown before it.
+                if (!Volatile.Read(ref firstDocumentCommitted)) break;
+                var encodedFrame = data.GetProperty("data").GetString() ?? "";
+                if (Volatile.Read(ref captureScale) <= 1.001f)
+                {
+                    decoder.Offer(Convert.FromBase64String(encodedFrame));
+                    break;
+                }
+                // The screencast's frames never exceed the page's CSS size; on a view wider than a phone they would
+                // be stretched (blurred), so there a frame only says that the page changed, and a capture at the
+                // view's device scale is shown instead. A capture draws the page at that scale for a moment, which the
+                // screencast sends on too (wider than the CSS size), and then the page as it was: neither is a change,
+                // or each capture would ask for the next.
+                if (data.GetProperty("metadata").GetProperty("deviceWidth").GetDouble() > Volatile.Read(ref cssWidth) + 0.5) break;
+                if (encodedFrame != Interlocked.Exchange(ref lastScreencastFrame, encodedFrame)) WantCapture(session);
                 break;
             case "Fetch.requestPaused":
                 OnNavigationRequested(session, data);
@@ -225,6 +246,7 @@ public sealed class ChromiumWebViewBackend : IWebViewBackend
                     currentUrl = (frame.GetProperty("url").GetString() ?? "") + Text(frame, "urlFragment");
                     // Chromium's own error page loads too; it is a failed load, not a loaded page.
                     showingErrorPage = frame.TryGetProperty("unreachableUrl", out _);
+                    if (currentUrl != "about:blank") Volatile.Write(ref firstDocumentCommitted, true);
                 }
                 break;
             case "Page.loadEventFired":
@@ -310,6 +332,41 @@ public sealed class ChromiumWebViewBackend : IWebViewBackend
             lock (gate) stoppedByUs.Add(networkId);
             _ = Send(session, "Fetch.failRequest", new JsonObject { ["requestId"] = requestId, ["errorReason"] = "Aborted" });
         });
+    }
+
+    /// <summary>
+    /// Asks for a capture of the page at the view's pixel size. Captures run one at a time; changes that come while
+    /// one runs are folded into one more capture after it, so the newest look is always captured and no queue builds.
+    /// </summary>
+    void WantCapture(CDPSession session)
+    {
+        Volatile.Write(ref captureWanted, 1);
+        if (Interlocked.CompareExchange(ref captureRunning, 1, 0) == 0) _ = CaptureWhileWanted(session);
+    }
+
+    async Task CaptureWhileWanted(CDPSession session)
+    {
+        while (true)
+        {
+            while (!disposed && Interlocked.Exchange(ref captureWanted, 0) == 1)
+            {
+                try
+                {
+                    var shot = await session.SendAsync("Page.captureScreenshot",
+                        new JsonObject { ["format"] = "jpeg", ["quality"] = 80, ["optimizeForSpeed"] = true }).ConfigureAwait(false);
+                    if (shot is { } reply && reply.TryGetProperty("data", out var bytes) && bytes.GetString() is { } encoded)
+                        decoder.Offer(Convert.FromBase64String(encoded));
+                }
+                catch (Exception) when (disposed) { return; }
+                catch (Exception e)
+                {
+                    Log.Warning("[Valto] The web page could not be captured: " + e.Message);
+                }
+            }
+            Volatile.Write(ref captureRunning, 0);
+            // A change that came after the last look and before the release is captured by this loop, not left behind.
+            if (Volatile.Read(ref captureWanted) == 0 || Interlocked.CompareExchange(ref captureRunning, 1, 0) != 0) return;
+        }
     }
 
     bool IsHooked(string url)
