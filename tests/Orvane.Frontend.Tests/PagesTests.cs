@@ -229,6 +229,23 @@ public sealed class PagesTests : FrontendTestContext
         Assert.Equal(message + " PID:" + PlayerId, body.RootElement.GetProperty("value").GetString());
     }
 
+    /// <summary>The sign-in page leaves 70 pixels at the top: the dimming still covers the window to every edge.</summary>
+    [Theory]
+    [InlineData("top edge", 0.5f, 0.999f)]
+    [InlineData("top of the strip above the page", 0.5f, 0.985f)]
+    [InlineData("bottom edge", 0.5f, 0.001f)]
+    [InlineData("a corner", 0.999f, 0.001f)]
+    public void The_dimming_covers_the_whole_window_around_a_page_with_margins(string where, float x, float y)
+    {
+        var c = Controller();
+        c.SignIn(false);
+        engine.Step(1f / 60f);
+        var point = new System.Numerics.Vector2(x * engine.ScreenWidth, y * engine.ScreenHeight);
+        var hit = engine.HitTest(point);
+        Assert.True(ReferenceEquals(hit, c.blockerPanel!.BackgroundImage) || ReferenceEquals(hit?.Object, c.blockerPanel.CloseButton?.Object),
+            $"{where}: {hit?.Object.Name ?? "nothing"} is under {point}");
+    }
+
     [Fact]
     public void The_blocker_close_button_hides_the_page()
     {

@@ -171,7 +171,10 @@ public partial class OrvaneController
             webView.SetVisibility(true);
         }
         if (skipTouchBlocker || blockerPanel == null) return;
-        blockerPanel.SetBackgroundScale(options.Left, options.Top, options.Right, options.Bottom);
+        // The dimming lies behind the page over the whole window. Sized to the screen less the margins, it stays
+        // centred and so missed half of each margin's width at both ends (35 pixels at the top and the bottom for the
+        // sign-in page's 70), leaving the game bright and touchable there.
+        blockerPanel.SetBackgroundScale(0, 0, 0, 0);
         blockerPanel.SetCloseButtonPosition(options.CloseButtonPosition);
         blockerPanel.SetActive(true);
     }

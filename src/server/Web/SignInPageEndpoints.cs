@@ -13,7 +13,7 @@ public static class SignInPageEndpoints
     {
         app.MapGet("/sign_in", web.Handle(async http =>
         {
-            var ctx = await WebRequests.ContextAsync(http, web);
+            var ctx = OwnCloseControl(http, await WebRequests.ContextAsync(http, web));
             string asked = http.Request.Query["mode"].ToString();
             string mode = asked is "create" or "sign_in" ? asked : ctx.ViewerAnonymous ? "create" : "sign_in";
             return Form(http, ctx, new SignInView { Mode = mode });
@@ -22,7 +22,7 @@ public static class SignInPageEndpoints
         app.MapPost("/sign_in", web.Handle(async http =>
         {
             var form = await WebRequests.ReadFormAsync(http.Request);
-            var ctx = await WebRequests.ContextAsync(http, web, form?["token"].ToString() ?? "");
+            var ctx = OwnCloseControl(http, await WebRequests.ContextAsync(http, web, form?["token"].ToString() ?? ""));
             if (form is null || !WebRequests.CsrfMatches(http.Request, form["csrf"]))
                 return Form(http, ctx, new SignInView { Error = "This form has expired. Please try again." });
 
@@ -67,6 +67,17 @@ public static class SignInPageEndpoints
             string bridge = PageContext.Build("/bridge/save_token?token=" + token + "&sdk_action=signed_in", ctx.CloseParameters());
             return Results.Redirect(bridge, permanent: false, preserveMethod: false);
         }));
+    }
+
+    /// <summary>
+    /// The game opens the sign-in page without any close-control parameter and with room above it for a close
+    /// button of its own; the page then leaves its own out, so only one shows. It stays out on the pages this one
+    /// leads to (the mode switch, the form's answer), which carry "hideCloseButton" on.
+    /// </summary>
+    private static PageContext OwnCloseControl(HttpContext http, PageContext ctx)
+    {
+        var q = http.Request.Query;
+        return q.ContainsKey("closeButtonPosition") || q.ContainsKey("hideCloseButton") ? ctx : ctx with { HideCloseButton = true };
     }
 
     private static bool Nothing(string password)

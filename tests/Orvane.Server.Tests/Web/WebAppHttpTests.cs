@@ -182,6 +182,19 @@ public class WebAppHttpTests(WebAppFixture web) : IClassFixture<WebAppFixture>
     }
 
     [Fact]
+    public async Task The_sign_in_page_opened_without_close_parameters_leaves_its_close_control_to_the_game()
+    {
+        // The game opens "/sign_in" bare and draws its own close button above the page.
+        var bare = await web.Http.GetStringAsync("/sign_in");
+        Assert.DoesNotContain("id=\"close\"", bare);
+        Assert.Contains("/sign_in?hideCloseButton=true&amp;mode=create", bare);
+        Assert.Contains("action=\"/sign_in?hideCloseButton=true\"", bare);
+        // Reached from another page, which passes the close control on, the page has its own.
+        Assert.Contains("id=\"close\"", await web.Http.GetStringAsync("/sign_in?closeButtonPosition=0"));
+        Assert.DoesNotContain("id=\"close\"", await web.Http.GetStringAsync("/sign_in?hideCloseButton=true&mode=create"));
+    }
+
+    [Fact]
     public async Task Sign_in_page_is_the_form_alone_for_strangers_and_guests()
     {
         var (_, token) = await web.NewPlayerAsync("Guest", 5);
