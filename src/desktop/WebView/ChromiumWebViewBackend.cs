@@ -42,8 +42,10 @@ public sealed class ChromiumWebViewBackend : IWebViewBackend
     int framePosted;
     bool firstDocumentCommitted;
     float captureScale = 1;
-    int captureWanted, captureRunning, cssWidth = 1;
+    int captureQueued, cssWidth = 1;
     string lastScreencastFrame = "";
+    static readonly TimeSpan CaptureLimit = TimeSpan.FromSeconds(1);
+    CancellationTokenSource navigated = new();
 
     public ChromiumWebViewBackend(IWebViewHost host, WebViewSettings settings, Func<Task<IBrowserContext>> browser)
     {
@@ -232,7 +234,7 @@ public sealed class ChromiumWebViewBackend : IWebViewBackend
                 // screencast sends on too (wider than the CSS size), and then the page as it was: neither is a change,
                 // or each capture would ask for the next.
                 if (data.GetProperty("metadata").GetProperty("deviceWidth").GetDouble() > Volatile.Read(ref cssWidth) + 0.5) break;
-                if (encodedFrame != Interlocked.Exchange(ref lastScreencastFrame, encodedFrame)) WantCapture(session);
+                if (encodedFrame != Interlocked.Exchange(ref lastScreencastFrame, encodedFrame)) WantCapture();
                 break;
             case "Fetch.requestPaused":
                 OnNavigationRequested(session, data);
@@ -248,6 +250,7 @@ public sealed class ChromiumWebViewBackend : IWebViewBackend
                     showingErrorPage = frame.TryGetProperty("unreachableUrl", out _);
                     if (currentUrl != "about:blank") Volatile.Write(ref firstDocumentCommitted, true);
                 }
+                Interlocked.Exchange(ref navigated, new CancellationTokenSource()).Cancel();
                 break;
             case "Page.loadEventFired":
                 string url;
@@ -335,38 +338,28 @@ public sealed class ChromiumWebViewBackend : IWebViewBackend
     }
 
     /// <summary>
-    /// Asks for a capture of the page at the view's pixel size. Captures run one at a time; changes that come while
-    /// one runs are folded into one more capture after it, so the newest look is always captured and no queue builds.
+    /// Asks for a capture of the page at the view's pixel size. It goes in the command queue, because Chromium draws
+    /// the page at that scale for the capture's moment, and a click or key sent meanwhile lands at the wrong place;
+    /// changes that come while one waits are folded into it, so no queue of captures builds.
     /// </summary>
-    void WantCapture(CDPSession session)
+    void WantCapture()
     {
-        Volatile.Write(ref captureWanted, 1);
-        if (Interlocked.CompareExchange(ref captureRunning, 1, 0) == 0) _ = CaptureWhileWanted(session);
-    }
-
-    async Task CaptureWhileWanted(CDPSession session)
-    {
-        while (true)
+        if (Interlocked.Exchange(ref captureQueued, 1) == 1) return;
+        Enqueue("a capture", async s =>
         {
-            while (!disposed && Interlocked.Exchange(ref captureWanted, 0) == 1)
+            Volatile.Write(ref captureQueued, 0);
+            try
             {
-                try
-                {
-                    var shot = await session.SendAsync("Page.captureScreenshot",
-                        new JsonObject { ["format"] = "jpeg", ["quality"] = 80, ["optimizeForSpeed"] = true }).ConfigureAwait(false);
-                    if (shot is { } reply && reply.TryGetProperty("data", out var bytes) && bytes.GetString() is { } encoded)
-                        decoder.Offer(Convert.FromBase64String(encoded));
-                }
-                catch (Exception) when (disposed) { return; }
-                catch (Exception e)
-                {
-                    Log.Warning("[Valto] The web page could not be captured: " + e.Message);
-                }
+                // A capture asked for while the page navigates is never answered: it is given up when the new
+                // page commits (or after a limit), and the new page's first frames ask for the next one.
+                var shot = await s.SendAsync("Page.captureScreenshot",
+                    new JsonObject { ["format"] = "jpeg", ["quality"] = 80, ["optimizeForSpeed"] = true })
+                    .WaitAsync(CaptureLimit, Volatile.Read(ref navigated).Token).ConfigureAwait(false);
+                if (shot is { } reply && reply.TryGetProperty("data", out var bytes) && bytes.GetString() is { } encoded)
+                    decoder.Offer(Convert.FromBase64String(encoded));
             }
-            Volatile.Write(ref captureRunning, 0);
-            // A change that came after the last look and before the release is captured by this loop, not left behind.
-            if (Volatile.Read(ref captureWanted) == 0 || Interlocked.CompareExchange(ref captureRunning, 1, 0) != 0) return;
-        }
+            catch (Exception e) when (e is TimeoutException or OperationCanceledException) { }
+        });
     }
 
     bool IsHooked(string url)
