@@ -94,6 +94,7 @@ public static class Program
             foreach (var proxy in proxies.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
                 options.TrustedProxies.Add(ParseProxy(proxy));
         if (env("ORVANE_LOG_FORMAT") is { Length: > 0 } format) options.LogFormat = ParseLogFormat(format);
+        if (env("ORVANE_METRICS_PORT") is { Length: > 0 } mp) options.MetricsPort = ParseMetricsPort(mp);
         bool? accessLog = env("ORVANE_ACCESS_LOG") is { Length: > 0 } access ? ParseOnOff(access, "ORVANE_ACCESS_LOG") : null;
         bool dbGiven = false, postgresGiven = false;
         for (int i = 0; i < args.Length; i++)
@@ -113,6 +114,7 @@ public static class Program
                 case "--public-url": options.PublicBaseAddress = ParsePublicUrl(Next()); break;
                 case "--trusted-proxy": options.TrustedProxies.Add(ParseProxy(Next())); break;
                 case "--log-format": options.LogFormat = ParseLogFormat(Next()); break;
+                case "--metrics-port": options.MetricsPort = ParseMetricsPort(Next()); break;
                 case "--access-log": accessLog = ParseOnOff(Next(), "--access-log"); break;
                 case "--max-score":
                     var (board, max) = ParseMaxScore(Next());
@@ -132,6 +134,8 @@ public static class Program
         }
         // The access log is written at information level: on unless --quiet, whichever way it is asked for.
         options.AccessLog = accessLog ?? options.VerboseLogging;
+        if (options.MetricsPort == options.Port)
+            throw new ArgumentException("--metrics-port must differ from --port: the metrics have a port of their own.");
         if (!System.Net.IPAddress.TryParse(options.ListenAddress, out var listen))
             throw new ArgumentException("The listen address must be an IP address.");
         // Reached from elsewhere, the server cannot know its own name; the addresses it hands out need it.
@@ -184,6 +188,9 @@ public static class Program
             return (text[..at], max);
         throw new ArgumentException("--max-score takes BOARD=N, such as Tavrin.bestScores=1000000.");
     }
+
+    private static int ParseMetricsPort(string text) =>
+        int.TryParse(text, out int port) && port is >= 1 and <= 65535 ? port : throw new ArgumentException("The metrics port is 1 to 65535.");
 
     private static int ParsePort(string text) =>
         int.TryParse(text, out int port) && port is >= 0 and <= 65535 ? port : throw new ArgumentException("A port is 0 to 65535.");

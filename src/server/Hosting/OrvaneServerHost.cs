@@ -76,6 +76,7 @@ public sealed class OrvaneServerHost : IAsyncDisposable
             builder.WebHost.ConfigureKestrel(k =>
             {
                 k.Listen(IPAddress.Parse(options.ListenAddress), options.Port);
+                if (options.MetricsPort is int metricsPort) k.Listen(IPAddress.Parse(options.ListenAddress), metricsPort);
                 k.AddServerHeader = false;
                 // Bodies are capped at 64 KiB by the endpoints themselves, with a proper error; this is the backstop.
                 k.Limits.MaxRequestBodySize = 1024 * 1024;
@@ -99,11 +100,12 @@ public sealed class OrvaneServerHost : IAsyncDisposable
             services.AddSingleton(options.Clock);
             services.AddSingleton(new TokenService(secret, options.TokenLifetime, options.Clock));
             services.AddSingleton(new Features.Matches.MatchTickets(secret, options.MatchLifetime, options.Clock));
-            services.AddSingleton(new RateLimiter(options.RateLimitPerMinute, TimeSpan.FromMinutes(1), options.Clock));
-            services.AddSingleton(new SignUpLimiter(new RateLimiter(options.SignUpsPerAddressPerHour, TimeSpan.FromHours(1), options.Clock)));
+            services.AddSingleton(new RateLimiter(options.RateLimitPerMinute, TimeSpan.FromMinutes(1), options.Clock, "player_calls"));
+            services.AddSingleton(new SignUpLimiter(new RateLimiter(options.SignUpsPerAddressPerHour, TimeSpan.FromHours(1), options.Clock, "sign_ups")));
             services.AddSingleton<PlayerPresence>();
             services.AddSingleton<PublicAddress>();
             services.AddSingleton<Readiness>();
+            if (options.MetricsPort != null) MetricsExport.AddServices(services);
             if (options.AccessLog) services.AddSingleton(_ => new AccessLog(Console.Out, options.LogFormat));
             services.AddSingleton(new BoardNames(options.DefaultLeaderboard, new Dictionary<string, double>(options.MaxScores), options.DefaultMaxScore));
 
@@ -112,6 +114,7 @@ public sealed class OrvaneServerHost : IAsyncDisposable
             {
                 // First, so everything after it (limits, logs, the pages' scheme) sees the client and not the proxy.
                 if (options.TrustedProxies.Count > 0) app.UseForwardedHeaders(ForwardedClient.Options(options.TrustedProxies));
+                if (options.MetricsPort is int scrapePort) MetricsExport.Use(app, scrapePort);
                 if (options.AccessLog) app.UseMiddleware<AccessLogMiddleware>();
                 app.UseMiddleware<ErrorEnvelopeMiddleware>();
                 app.UseMiddleware<HostHeaderGate>();
@@ -126,7 +129,7 @@ public sealed class OrvaneServerHost : IAsyncDisposable
                 await app.DisposeAsync();
                 throw;
             }
-            var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+            var address = PublicAddress.ServiceAddress(options, app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses);
             return new OrvaneServerHost(app, storage, owns, new Uri(address.TrimEnd('/') + "/"), schemaVersion);
         }
         catch

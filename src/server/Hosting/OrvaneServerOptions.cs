@@ -94,6 +94,12 @@ public sealed class OrvaneServerOptions
     /// <summary>One line per request (method, route, status, time); written off the request's path, in batches.</summary>
     public bool AccessLog { get; set; }
 
+    /// <summary>
+    /// A port (on <see cref="ListenAddress"/>) that serves the metrics in Prometheus's format at "/metrics" and nothing
+    /// else; null: no metrics are exported. It answers anyone who reaches it: keep it to the monitoring network.
+    /// </summary>
+    public int? MetricsPort { get; set; }
+
     /// <summary>Plain lines, or one JSON object a line for a log collector.</summary>
     public LogFormat LogFormat { get; set; } = LogFormat.Text;
 

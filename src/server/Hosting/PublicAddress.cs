@@ -16,5 +16,9 @@ public sealed class PublicAddress(OrvaneServerOptions options, IServer server)
     public string ApiBase => apiBase ??= Base.ToString().TrimEnd('/') + OrvaneServerHost.ApiBasePath;
 
     public Uri Base => options.PublicBaseAddress
-        ?? new Uri(server.Features.Get<IServerAddressesFeature>()!.Addresses.First().TrimEnd('/') + "/");
+        ?? new Uri(ServiceAddress(options, server.Features.Get<IServerAddressesFeature>()!.Addresses).TrimEnd('/') + "/");
+
+    /// <summary>The bound address of the service, not that of the metrics port.</summary>
+    public static string ServiceAddress(OrvaneServerOptions options, IEnumerable<string> bound) =>
+        bound.First(a => options.MetricsPort is not int m || !a.EndsWith(":" + m, StringComparison.Ordinal));
 }

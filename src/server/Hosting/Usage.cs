@@ -39,6 +39,8 @@ public static class Usage
           --no-seed                put no computer players on an empty database
           --log-format text|json   plain lines or one JSON object a line; default text (ORVANE_LOG_FORMAT)
           --access-log on|off      one line per request; default on, off with --quiet (ORVANE_ACCESS_LOG)
+          --metrics-port N         serve the metrics (Prometheus format) at /metrics on this port only; it
+                                   answers anyone who reaches it (ORVANE_METRICS_PORT)
           --quiet                  log warnings and errors only
 
         Storage options:

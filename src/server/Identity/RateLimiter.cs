@@ -6,7 +6,8 @@ namespace Orvane.Server.Identity;
 /// Fixed-window request counter per caller. A limit of 0 turns it off. Old windows are dropped as the
 /// map is touched, so it does not grow without bound.
 /// </summary>
-public sealed class RateLimiter(int requestsPerWindow, TimeSpan window, TimeProvider? clock = null)
+/// <param name="name">The limit's name in the metrics ("orvane.limit").</param>
+public sealed class RateLimiter(int requestsPerWindow, TimeSpan window, TimeProvider? clock = null, string name = "calls")
 {
     private readonly TimeProvider clock = clock ?? TimeProvider.System;
     private readonly ConcurrentDictionary<string, Counter> counters = new();
@@ -23,6 +24,7 @@ public sealed class RateLimiter(int requestsPerWindow, TimeSpan window, TimeProv
             _ => new Counter(windowStart, 1),
             (_, c) => c.WindowStart == windowStart ? c with { Count = c.Count + 1 } : new Counter(windowStart, 1));
         if (counter.Count <= requestsPerWindow) return null;
+        Hosting.OrvaneMetrics.RateLimitRefusals.Add(1, new KeyValuePair<string, object?>("orvane.limit", name));
         return (int)Math.Max(1, Math.Ceiling(TimeSpan.FromTicks(windowStart + window.Ticks - now).TotalSeconds));
     }
 

@@ -112,6 +112,7 @@ internal sealed class GroupCommitWriter : IAsyncDisposable
                     }
                     tx.Commit();
                     Interlocked.Increment(ref commits);
+                    Hosting.OrvaneMetrics.GroupCommitWrites.Record(batch.Count);
                     foreach (var write in batch) write.Answer();
                 }
                 catch (Exception e)

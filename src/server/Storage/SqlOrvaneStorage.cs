@@ -1,5 +1,6 @@
 using System.Data;
 using System.Data.Common;
+using System.Runtime.CompilerServices;
 using System.Security.Cryptography;
 using Orvane.Server.Storage.Ranking;
 
@@ -127,8 +128,22 @@ public abstract partial class SqlOrvaneStorage : IOrvaneStorage
             (await QueryAsync(sql, map, cancel, args)).FirstOrDefault();
     }
 
+    /// <summary>Runs reads on one connection, outside any write transaction; timed for the metrics when they are on.</summary>
+    protected Task<T> ReadAsync<T>(Func<Db, Task<T>> work, CancellationToken cancel, [CallerMemberName] string operation = "")
+    {
+        if (!Hosting.OrvaneMetrics.StorageDuration.Enabled) return ReadCoreAsync(work, cancel);
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        return TimedAsync(ReadCoreAsync(work, cancel), start, operation, "read");
+    }
+
+    private async Task<T> TimedAsync<T>(Task<T> call, long start, string operation, string kind)
+    {
+        try { return await call; }
+        finally { Hosting.OrvaneMetrics.RecordStorage(start, operation, kind, Kind == "postgres" ? "postgresql" : Kind); }
+    }
+
     /// <summary>Runs reads on one connection, outside any write transaction.</summary>
-    protected virtual async Task<T> ReadAsync<T>(Func<Db, Task<T>> work, CancellationToken cancel)
+    protected virtual async Task<T> ReadCoreAsync<T>(Func<Db, Task<T>> work, CancellationToken cancel)
     {
         await using var conn = await OpenAsync(cancel);
         return await work(new Db(conn, null));
@@ -137,8 +152,12 @@ public abstract partial class SqlOrvaneStorage : IOrvaneStorage
     /// <summary>The command cache of a long-lived connection (the single writer's), or null to prepare per call.</summary>
     protected virtual Dictionary<string, DbCommand>? CommandsOf(DbConnection conn) => null;
 
-    protected Task<T> WriteAsync<T>(Func<Db, Task<T>> work, CancellationToken cancel) =>
-        RunWriteAsync((conn, tx) => work(new Db(conn, tx, CommandsOf(conn))), cancel);
+    protected Task<T> WriteAsync<T>(Func<Db, Task<T>> work, CancellationToken cancel, [CallerMemberName] string operation = "")
+    {
+        if (!Hosting.OrvaneMetrics.StorageDuration.Enabled) return RunWriteAsync((conn, tx) => work(new Db(conn, tx, CommandsOf(conn))), cancel);
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        return TimedAsync(RunWriteAsync((conn, tx) => work(new Db(conn, tx, CommandsOf(conn))), cancel), start, operation, "write");
+    }
 
     /// <summary>
     /// Runs one write all or nothing and answers after it is committed. By default each write is a
@@ -153,8 +172,8 @@ public abstract partial class SqlOrvaneStorage : IOrvaneStorage
         return result;
     }
 
-    protected Task WriteAsync(Func<Db, Task> work, CancellationToken cancel) =>
-        WriteAsync(async db => { await work(db); return true; }, cancel);
+    protected Task WriteAsync(Func<Db, Task> work, CancellationToken cancel, [CallerMemberName] string operation = "") =>
+        WriteAsync(async db => { await work(db); return true; }, cancel, operation);
 
     private static long L(DbDataReader r, int i) => Convert.ToInt64(r.GetValue(i));
     private static string? S(DbDataReader r, int i) => r.IsDBNull(i) ? null : r.GetString(i);

@@ -109,7 +109,7 @@ public sealed class SqliteOrvaneStorage : SqlOrvaneStorage
 
     protected override Dictionary<string, DbCommand>? CommandsOf(DbConnection conn) => writerCommands.GetValue(conn, _ => new());
 
-    protected override async Task<T> ReadAsync<T>(Func<Db, Task<T>> work, CancellationToken cancel)
+    protected override async Task<T> ReadCoreAsync<T>(Func<Db, Task<T>> work, CancellationToken cancel)
     {
         if (idleReaders.TryTake(out var reader)) Interlocked.Decrement(ref idleCount);
         else reader = new Reader(await OpenAsync(cancel));

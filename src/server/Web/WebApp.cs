@@ -41,9 +41,9 @@ public sealed class WebApp
             DefaultBoard = serverOptions.DefaultLeaderboard,
             ApiBasePath = apiBasePath,
             Log = services.GetRequiredService<ILoggerFactory>().CreateLogger("Orvane.Server.Web"),
-            SignInLimiter = new RateLimiter(options.SignInAttemptsPerMinute, TimeSpan.FromMinutes(1), serverOptions.Clock),
-            SignInAddressLimiter = new RateLimiter(options.SignInAttemptsPerAddressPerMinute, TimeSpan.FromMinutes(1), serverOptions.Clock),
-            PostLimiter = new RateLimiter(options.PostsPerMinute, TimeSpan.FromMinutes(1), serverOptions.Clock),
+            SignInLimiter = new RateLimiter(options.SignInAttemptsPerMinute, TimeSpan.FromMinutes(1), serverOptions.Clock, "web_sign_in_name"),
+            SignInAddressLimiter = new RateLimiter(options.SignInAttemptsPerAddressPerMinute, TimeSpan.FromMinutes(1), serverOptions.Clock, "web_sign_in_address"),
+            PostLimiter = new RateLimiter(options.PostsPerMinute, TimeSpan.FromMinutes(1), serverOptions.Clock, "channel_posts"),
         };
         // Mapping runs once while the host starts, before it serves anything.
         web.Store.MigrateAsync().GetAwaiter().GetResult();

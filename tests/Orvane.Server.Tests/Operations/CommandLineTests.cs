@@ -24,14 +24,18 @@ public class CommandLineTests
             var missing = options.Where(o => !Regex.IsMatch(text, Regex.Escape(o) + @"(?![\w-])")).ToList();
             Assert.True(missing.Count == 0, Path.GetFileName(doc) + " does not document " + string.Join(", ", missing));
         }
-        // Every option the help lists is one the program takes (with a value where it needs one).
-        string[] withValue = ["--port", "--listen", "--public-url", "--trusted-proxy", "--rate-limit", "--signup-limit", "--max-score",
-            "--log-format", "--access-log", "--db", "--sqlite-sync", "--postgres", "--postgres-schema", "--key-ring", "--to"];
-        string[] samples = ["0", "127.0.0.1", "https://game.example.com", "10.0.0.1", "5", "5", "Board=5", "json", "off", "x.db", "normal", "Host=h", "s", "k", "f"];
+        // Every option the help lists is one the program takes, with a value of the kind its placeholder names.
+        var samples = new Dictionary<string, string>
+        {
+            ["N"] = "5", ["ADDRESS"] = "127.0.0.1", ["URL"] = "https://game.example.com", ["BOARD=N"] = "Board=5", ["PATH"] = "x.db",
+            ["CONNSTRING"] = "Host=h", ["NAME"] = "s", ["DIR"] = "k", ["FILE"] = "f",
+        };
         foreach (var option in options.Where(o => o is not ("--help" or "--version")))
         {
-            int at = Array.IndexOf(withValue, option);
-            string[] args = option == "--to" ? ["backup", "--to", "f"] : at >= 0 ? [option, samples[at]] : [option];
+            var placeholder = Regex.Match(help.Stdout, Regex.Escape(option) + @" ([^\s\]]+)").Groups[1].Value;
+            string? value = placeholder.Contains('|') ? placeholder.Split('|')[0] : samples.GetValueOrDefault(placeholder);
+            string[] args = value == null ? [option] : [option, value];
+            if (option == "--to") args = ["backup", .. args];
             var e = Record.Exception(() => ServerCommand.Parse(args, _ => null));
             Assert.True(e == null, option + ": " + e?.Message);
         }
