@@ -43,10 +43,11 @@ public class MetricsTests
             Assert.Equal(HttpStatusCode.OK, scrape.StatusCode);
             string text = await scrape.Content.ReadAsStringAsync();
 
-            Assert.Equal(1, Sample(text, "http_server_request_duration_seconds_count",
-                "http_route=\"/api/v1/client/leaderboards/{leaderboardId}/report_score\"", "http_response_status_code=\"200\""));
-            Assert.Equal(1, Sample(text, "http_server_request_duration_seconds_count",
-                "http_route=\"/api/v1/client/players/get_state\"", "http_response_status_code=\"429\""));
+            // Counts of at least one: the exporter listens by meter name, so servers of other tests in this process add theirs.
+            Assert.True(Sample(text, "http_server_request_duration_seconds_count",
+                "http_route=\"/api/v1/client/leaderboards/{leaderboardId}/report_score\"", "http_response_status_code=\"200\"") >= 1, text);
+            Assert.True(Sample(text, "http_server_request_duration_seconds_count",
+                "http_route=\"/api/v1/client/players/get_state\"", "http_response_status_code=\"429\"") >= 1, text);
             Assert.True(Sample(text, "orvane_storage_duration_seconds_count", "orvane_storage_operation=\"ReportScoreAsync\"",
                 "orvane_storage_kind=\"write\"", "db_system_name=\"sqlite\"") >= 1, text);
             Assert.True(Sample(text, "orvane_storage_duration_seconds_count", "orvane_storage_kind=\"read\"") >= 1, text);
