@@ -155,12 +155,13 @@ public static partial class OrvaneClient
         var deadline = Stopwatch.GetTimestamp() + (long)(StartTimeout.TotalSeconds * Stopwatch.Frequency);
         while (true)
         {
-            var remaining = TimeSpan.FromSeconds((deadline - Stopwatch.GetTimestamp()) / (double)Stopwatch.Frequency);
-            if (remaining <= TimeSpan.Zero) throw Failure(NotStartedMessage);
             bool signedIn;
-            try { signedIn = await OnMainThread(OrvaneClientAPI.IsClientLoggedIn).WaitAsync(remaining, cancellationToken).ConfigureAwait(false); }
+            // A frame that does not come within a whole start's time means no frame loop runs.
+            try { signedIn = await OnMainThread(OrvaneClientAPI.IsClientLoggedIn).WaitAsync(StartTimeout, cancellationToken).ConfigureAwait(false); }
             catch (TimeoutException) { throw Failure(NoFrameMessage); }
             if (signedIn) return;
+            var remaining = TimeSpan.FromSeconds((deadline - Stopwatch.GetTimestamp()) / (double)Stopwatch.Frequency);
+            if (remaining <= TimeSpan.Zero) throw Failure(NotStartedMessage);
             Task<string>? running;
             lock (startGate) running = start;
             if (running != null && !running.IsCompletedSuccessfully)
@@ -199,7 +200,7 @@ public static partial class OrvaneClient
     }
 
     /// <summary>Runs <paramref name="work"/> on the main thread (at once when this is it) and gives its result.</summary>
-    private static Task<T> OnMainThread<T>(Func<T> work)
+    internal static Task<T> OnMainThread<T>(Func<T> work)
     {
         if (MainThreadDispatcher.IsMainThread)
         {

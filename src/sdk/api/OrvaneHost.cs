@@ -82,20 +82,18 @@ public sealed class OrvaneHost : IDisposable
     {
         ArgumentNullException.ThrowIfNull(work);
         if (stopped.Task.IsCompleted) throw new ObjectDisposedException(nameof(OrvaneHost));
-        if (Environment.CurrentManagedThreadId == ThreadId)
-        {
-            try { return Task.FromResult(work()); }
-            catch (Exception e) { return Task.FromException<T>(e); }
-        }
-        var done = new TaskCompletionSource<T>(TaskCreationOptions.RunContinuationsAsynchronously);
-        MainThreadDispatcher.Post(() =>
-        {
-            try { done.TrySetResult(work()); }
-            catch (Exception e) { done.TrySetException(e); }
-        });
+        // While the host runs, its thread is the main thread.
+        var ran = OrvaneClient.OnMainThread(work);
+        if (ran.IsCompleted) return ran;
         // Work posted as the loop ends would never run: it fails instead of waiting for ever.
+        var done = new TaskCompletionSource<T>(TaskCreationOptions.RunContinuationsAsynchronously);
         var registration = stopSource.Token.Register(() => done.TrySetException(new ObjectDisposedException(nameof(OrvaneHost))));
-        done.Task.ContinueWith(_ => registration.Dispose(), TaskScheduler.Default);
+        ran.ContinueWith(t =>
+        {
+            registration.Dispose();
+            if (t.IsFaulted) done.TrySetException(t.Exception!.InnerExceptions);
+            else done.TrySetResult(t.Result);
+        }, TaskScheduler.Default);
         return done.Task;
     }
 
