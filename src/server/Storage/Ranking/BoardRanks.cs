@@ -6,11 +6,13 @@ namespace Orvane.Server.Storage.Ranking;
 /// One board's ranks in memory: every entry's key in a <see cref="RankTree"/> and each player's current key, so a
 /// rank, the entry at a rank and an opponent pick cost O(log n) whatever the board's size, its score range or its
 /// ties. A copy of the stored board, never the record: it is rebuilt from storage and follows committed reports.
-/// One lock: every call is a few microseconds.
+/// Reads share a lock and a change takes it alone: every call holds it a few microseconds, and searches, which are
+/// most calls, never wait for each other (with one plain lock, a thread preempted while holding it stalled the others:
+/// in a profile of the server under load on a busy machine it was a sixth of the server's time waiting for locks).
 /// </summary>
 public sealed class BoardRanks
 {
-    private readonly object gate = new();
+    private readonly ReaderWriterLockSlim gate = new(LockRecursionPolicy.NoRecursion);
     private readonly RankTree tree;
     private readonly Dictionary<PlayerKey, (double Score, long At)> players;
 
@@ -38,10 +40,10 @@ public sealed class BoardRanks
 
     public static BoardRanks Empty() => new(new RankTree(), new Dictionary<PlayerKey, (double, long)>());
 
-    public int Count { get { lock (gate) return tree.Count; } }
+    public int Count { get { gate.EnterReadLock(); try { return tree.Count; } finally { gate.ExitReadLock(); } } }
 
     /// <summary>Leaves of the tree (for memory reports).</summary>
-    public int LeafCount { get { lock (gate) return tree.LeafCount; } }
+    public int LeafCount { get { gate.EnterReadLock(); try { return tree.LeafCount; } finally { gate.ExitReadLock(); } } }
 
     /// <summary>
     /// Takes a stored best score: the player's key moves when the score beats the one held, else nothing changes.
@@ -50,7 +52,8 @@ public sealed class BoardRanks
     public bool Apply(string playerId, double score, long at)
     {
         var player = PlayerKey.Of(playerId);
-        lock (gate)
+        gate.EnterWriteLock();
+        try
         {
             if (players.TryGetValue(player, out var held))
             {
@@ -61,31 +64,38 @@ public sealed class BoardRanks
             tree.Insert(new RankKey(score, at, player));
             return true;
         }
+        finally { gate.ExitWriteLock(); }
     }
 
     /// <summary>The player's key and rank (1 is the best), or null when the player has no entry.</summary>
     public (RankKey Key, int Rank)? Find(string playerId)
     {
         var player = PlayerKey.Of(playerId);
-        lock (gate)
+        gate.EnterReadLock();
+        try
         {
             if (!players.TryGetValue(player, out var held)) return null;
             var key = new RankKey(held.Score, held.At, player);
             return (key, tree.CountAhead(key) + 1);
         }
+        finally { gate.ExitReadLock(); }
     }
 
     /// <summary>The rank an entry with this key has (1 + the entries ahead of it), held or not.</summary>
     public int RankOf(in RankKey key)
     {
-        lock (gate) return tree.CountAhead(key) + 1;
+        gate.EnterReadLock();
+        try { return tree.CountAhead(key) + 1; }
+        finally { gate.ExitReadLock(); }
     }
 
     /// <summary>Entries from rank <paramref name="offset"/> + 1 on, with their ranks.</summary>
     public List<(RankKey Key, int Rank)> Page(int offset, int limit)
     {
         var keys = new List<RankKey>(Math.Clamp(limit, 0, 256));
-        lock (gate) tree.CopyRange(offset, limit, keys);
+        gate.EnterReadLock();
+        try { tree.CopyRange(offset, limit, keys); }
+        finally { gate.ExitReadLock(); }
         var page = new List<(RankKey, int)>(keys.Count);
         for (int i = 0; i < keys.Count; i++) page.Add((keys[i], offset + 1 + i));
         return page;
@@ -98,12 +108,14 @@ public sealed class BoardRanks
     public (RankKey Key, int Rank)? PickOpponent(string playerId, int firstBound, int secondBound, long draw)
     {
         var player = PlayerKey.Of(playerId);
-        lock (gate)
+        gate.EnterReadLock();
+        try
         {
             bool ranked = players.TryGetValue(player, out var held);
             int own = ranked ? tree.CountAhead(new RankKey(held.Score, held.At, player)) + 1 : tree.Count + 1;
             if (OpponentSearch.PickRank(own, ranked, tree.Count, firstBound, secondBound, Math.Max(0, draw)) is not int rank) return null;
             return (tree.At(rank - 1), rank);
         }
+        finally { gate.ExitReadLock(); }
     }
 }
