@@ -49,7 +49,13 @@ public sealed class SqliteOrvaneStorage : SqlOrvaneStorage
         }.ToString();
         writer = new GroupCommitWriter(OpenWriterAsync);
         checkpointer = Task.Run(CheckpointRegularlyAsync);
+        writeWatch = new Ranking.SqliteWriteWatch(writer.BetweenGroupsAsync, Ranks);
     }
+
+    // Another process writing the same file: its reports reach this process's ranks through a reread.
+    private readonly Ranking.SqliteWriteWatch writeWatch;
+
+    protected override Task BeforeRanksLoadAsync(CancellationToken cancel) => writeWatch.StartAsync(cancel);
 
     public string Path { get; }
 
@@ -283,6 +289,7 @@ public sealed class SqliteOrvaneStorage : SqlOrvaneStorage
         // Checkpoints first: one may be waiting for its turn on the writer.
         stopCheckpoints.Cancel();
         await checkpointer;
+        await writeWatch.DisposeAsync();
         await writer.DisposeAsync();
         disposed = true;
         while (idleReaders.TryTake(out var reader)) reader.Dispose();
