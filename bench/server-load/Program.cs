@@ -70,7 +70,11 @@ public static class Program
         var sizes = new List<(string Name, int Players, double Find)>();
         try
         {
-            var bare = await MeasureBareAsync(s);
+            await using var bareChild = await ChildServer.StartAsync(Path.Combine(AppContext.BaseDirectory, "ServerLoad.dll"), [BareServer.Flag],
+                new Dictionary<string, string>(s.ServerEnv));
+            using var bareHttp = Client(bareChild.Address, s.Concurrency);
+            var bare = new LoadRunner(bareHttp, ["unused"], Board, ["unused"], 1000);
+            await MeasureBareAsync(s, bare);
             foreach (int players in s.Players)
             {
                 if (!onlyPostgres)
@@ -143,29 +147,21 @@ public static class Program
         catch (IOException) { return "?"; }
     }
 
-    /// <summary>The bare endpoint, same load shape: the HTTP floor both databases are compared with.</summary>
-    private static async Task<Dictionary<string, List<PhaseResult>>> MeasureBareAsync(Settings s)
+    /// <summary>
+    /// The bare endpoint, same load shape: the HTTP floor both databases are compared with. Its process runs through the
+    /// whole run, and each measured phase of a server is followed by one of it; these first rounds only warm it up.
+    /// </summary>
+    private static async Task MeasureBareAsync(Settings s, LoadRunner runner)
     {
-        await using var child = await ChildServer.StartAsync(Path.Combine(AppContext.BaseDirectory, "ServerLoad.dll"), [BareServer.Flag],
-            new Dictionary<string, string>(s.ServerEnv));
-        using var http = Client(child.Address, s.Concurrency);
-        var runner = new LoadRunner(http, ["unused"], Board, ["unused"], 1000);
         await runner.ClosedAsync(LoadRunner.Mixed, s.Requests / 4, s.Concurrency);
-        var results = ClosedOps.ToDictionary(op => op, _ => new List<PhaseResult>());
-        // Cold rounds here too, so the floor is taken the same way as the servers measured against it.
-        for (int round = 0; round < s.ColdRounds + s.Rounds; round++)
+        for (int round = 0; round < s.ColdRounds; round++)
             foreach (var op in ClosedOps)
-            {
-                var r = (await runner.ClosedAsync(_ => op, s.Requests, s.Concurrency))[op];
-                if (round >= s.ColdRounds) results[op].Add(r);
-                Print("bare", op + " closed" + (round < s.ColdRounds ? " cold" : ""), r);
-            }
-        return results;
+                Print("bare", op + " closed cold", (await runner.ClosedAsync(_ => op, s.Requests, s.Concurrency))[op]);
     }
 
     /// <summary>Measures one seeded board through the server and through the storage alone; answers find_opponent's mean rate.</summary>
     private static async Task<double> MeasureServerAsync(string name, Settings s, int players, BoardSeeder seeder,
-        Dictionary<string, List<PhaseResult>> bare, double raw, string dir, SqlOrvaneStorage peerStore, string[] storageArgs)
+        LoadRunner bareRunner, double raw, string dir, SqlOrvaneStorage peerStore, string[] storageArgs)
     {
         byte[] secret = RandomNumberGenerator.GetBytes(32);
         await using var child = await ChildServer.StartAsync(s.ServerDll,
@@ -197,6 +193,7 @@ public static class Program
         var closed = ClosedOps.ToDictionary(op => op, _ => new List<PhaseResult>());
         var cold = ClosedOps.ToDictionary(op => op, _ => new List<PhaseResult>());
         var alone = ClosedOps.ToDictionary(op => op, _ => new List<PhaseResult>());
+        var bare = ClosedOps.ToDictionary(op => op, _ => new List<PhaseResult>());
         var mixed = new List<Dictionary<string, PhaseResult>>();
         for (int round = 0; round < s.ColdRounds + s.Rounds; round++)
         {
@@ -212,6 +209,10 @@ public static class Program
                 var a = await peer.ClosedAsync(op, s.Requests, s.Concurrency);
                 alone[op].Add(a);
                 Print(name, op + " storage alone", a);
+                // And the bare endpoint, so every ratio compares phases of the same moment.
+                var b = (await bareRunner.ClosedAsync(_ => op, s.Requests, s.Concurrency))[op];
+                bare[op].Add(b);
+                Print(name, op + " bare endpoint", b);
             }
             var m = await runner.ClosedAsync(LoadRunner.Mixed, s.Requests, s.Concurrency);
             if (!isCold) mixed.Add(m);
@@ -242,9 +243,13 @@ public static class Program
         {
             Console.WriteLine($"--- {name} cold rounds (the server's first {s.ColdRounds}, not in the means above)");
             foreach (var op in ClosedOps) Summary(name, op, cold[op], alone[op], bare[op], op == LoadRunner.Report ? raw : null);
+            Console.WriteLine("(storage alone and bare endpoint: the measured rounds')");
         }
         return closed[LoadRunner.Find].Average(r => r.PerSecond);
     }
+
+    private static double Series(List<PhaseResult> alone, List<PhaseResult> bare) =>
+        1 / (1 / alone.Average(r => r.PerSecond) + 1 / bare.Average(r => r.PerSecond));
 
     private static void Summary(string name, string op, List<PhaseResult> ours, List<PhaseResult> alone, List<PhaseResult> bare, double? raw)
     {
@@ -254,6 +259,9 @@ public static class Program
         Console.WriteLine($"{name,-18} {op,-14} {Spread(ours.Select(r => r.PerSecond))} req/s  p99 {p99.Min():F2}-{p99.Max():F2} ms  " +
                           $"| storage alone {Spread(alone.Select(r => r.PerSecond))} req/s p99 {alone.Min(r => r.P99):F2}-{alone.Max(r => r.P99):F2} ms: {mean / alone.Average(r => r.PerSecond):F2}x" +
                           $"  | bare {Spread(bare.Select(r => r.PerSecond))} req/s: {mean / bare.Average(r => r.PerSecond):F2}x" +
+                          // With a fixed number in flight the HTTP round trip and the storage's add up: no server beats
+                          // one call of each in turn, 1 / (1/bare + 1/alone).
+                          $"  | in series {Series(alone, bare):N0} req/s: {mean / Series(alone, bare):F2}x" +
                           (raw is double rc ? $"  | raw commit {rc:N0} tx/s: {mean / rc:F2}x" : ""));
     }
 

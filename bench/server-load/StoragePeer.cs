@@ -37,8 +37,7 @@ public sealed class StoragePeer(SqlOrvaneStorage storage, string board, string[]
                 if (found == null) throw new InvalidOperationException("no opponent");
                 break;
             case LoadRunner.Record:
-                _ = await storage.GetPlayerAsync(me) ?? throw new InvalidOperationException("no player");
-                var entry = await storage.GetEntryAsync(board, "", me);
+                var entry = await storage.GetEntryAsync(board, "", me) ?? throw new InvalidOperationException("no entry");
                 await storage.GetClansOfPlayersAsync([me]);
                 GC.KeepAlive(entry);
                 break;

@@ -57,11 +57,15 @@ public static class LeaderboardEndpoints
         IOrvaneStorage storage, BoardNames boards)
     {
         string board = boards.Resolve(leaderboardId);
-        var player = await storage.GetPlayerAsync(playerId, http.RequestAborted)
-            ?? throw ApiException.NotFound(ErrorCodes.AccountNotFound, "There is no player with this id.");
-        // A player without a score gets rank 0, which the game shows as unranked.
-        var entry = await storage.GetEntryAsync(board, Query.Section(http.Request), playerId, http.RequestAborted)
-            ?? new LeaderboardEntry(player, 0, 0, 0);
+        // The entry brings its player; only a player without one is looked up on its own (one read less for the ranked).
+        var entry = await storage.GetEntryAsync(board, Query.Section(http.Request), playerId, http.RequestAborted);
+        if (entry == null)
+        {
+            var player = await storage.GetPlayerAsync(playerId, http.RequestAborted)
+                ?? throw ApiException.NotFound(ErrorCodes.AccountNotFound, "There is no player with this id.");
+            // A player without a score gets rank 0, which the game shows as unranked.
+            entry = new LeaderboardEntry(player, 0, 0, 0);
+        }
         return Envelope.Ok(new RecordResult((await RecordsAsync(http, storage, [entry]))[0]));
     }
 
