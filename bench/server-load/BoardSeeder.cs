@@ -24,19 +24,24 @@ public sealed class BoardSeeder(int players, long scoreMax, int ties)
 
     private readonly string prefix = Random.Shared.NextInt64(1L << 60, long.MaxValue).ToString("x16");
 
-    /// <summary>Player i's seeded score and time.</summary>
-    public (double Score, long At) Entry(int i)
+    /// <summary>
+    /// Player i's seeded score and time. Players are numbered in rank order (best first, and among equal scores the one
+    /// who reached it first), so the rank index is appended to as well: in random order a 10-million-player seed spent
+    /// most of its time placing index entries (130 s on SQLite).
+    /// </summary>
+    public (double Score, long At) Entry(int i) => (ranked.Value[i], 1_700_000_000_000 + i / 100); // a hundred players a millisecond: ties on time too
+
+    private readonly Lazy<double[]> ranked = new(() =>
     {
-        long at = 1_700_000_000_000 + i / 100; // a hundred players a millisecond: ties on time too
+        var scores = new double[players];
         int tied = ties > 1 ? (int)(players * TiedShare) : 0;
-        if (i < tied)
-        {
-            // Group g holds one score, drawn for the group.
-            int group = i / ties;
-            return ((double)(Mix(group * 2 + 1) % (ulong)(scoreMax + 1)), at);
-        }
-        return ((double)(Mix((ulong)i * 2 + 7_777_777) % (ulong)(scoreMax + 1)), at);
-    }
+        for (int i = 0; i < players; i++)
+            // Tie group g holds one score, drawn for the group; the others draw their own.
+            scores[i] = i < tied ? Mix((long)(i / ties) * 2 + 1) % (ulong)(scoreMax + 1) : Mix((ulong)i * 2 + 7_777_777) % (ulong)(scoreMax + 1);
+        Array.Sort(scores);
+        Array.Reverse(scores);
+        return scores;
+    });
 
     private static ulong Mix(long x) => Mix((ulong)x);
 
