@@ -53,9 +53,10 @@ public class MatchFlowTests : MatchFixture
         Assert.Equal("9s left", Standing);
         Assert.True(Screen.isGameActive);
 
+        // The issued seed puts the first tile anywhere: after left, right always moves a tile.
         Release(Key.LeftArrow);
         Engine.StepSeconds(0.5f);
-        Release(Key.DownArrow);
+        Release(Key.RightArrow);
         // Eight seconds (480 frames) after the start.
         Engine.StepFrames(480 - 32);
         Assert.Equal("1s left", Standing);

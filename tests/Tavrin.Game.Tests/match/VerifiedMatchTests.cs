@@ -73,7 +73,7 @@ public class VerifiedMatchTests : MatchFixture
         Engine.StepSeconds(2f);
         Engine.SetPaused(false);
         var moves = Screen.recordedMoves.ToArray();
-        Assert.InRange(moves.Length, 3, 5);
+        Assert.InRange(moves.Length, 1, 5); // the issued seed puts the first tile anywhere; some keys may move nothing
         Engine.StepSeconds(9f);
         var final = double.Parse(Screen.myScore!.Text);
 
