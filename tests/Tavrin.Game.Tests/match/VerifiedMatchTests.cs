@@ -23,7 +23,7 @@ public class VerifiedMatchTests : MatchFixture
     void KeepReportBody(APIProcessingEventArgs e)
     {
         if (e.EventType == APIProcessingEventType.Pre && e.APIEndpoint?.Contains("report_score") == true)
-            lock (reportBodies) reportBodies.Add(new SimpleJsonInstance().SerializeObject(e.Request));
+            lock (reportBodies) reportBodies.Add(new SimpleJsonInstance().SerializeObject(e.Request) ?? "");
     }
 
     /// <summary>An opponent whose stored best comes with the replay of the match that made it, a move every <paramref name="everyMs"/>.</summary>
