@@ -101,6 +101,7 @@ public partial class Board
         if (IsDestroyed) return;
         // On a first start the player has no id until the sign-up is through, so the picture is asked for again then.
         var controller = OrvaneClientAPI.Controller;
+        controller.avatarDidChange += OnAvatarChanged;
         if (controller.GetPlayerID().Length == 0) controller.avatarDidChange += OnFirstAvatar;
         controller.didSignIn += OnSignedIn;
         controller.infoDidChange += OnProfileChanged;
@@ -133,15 +134,20 @@ public partial class Board
         if (flow.MatchesStarted == 0) SetText(nicknameText, nickname);
     }
 
-    // The controller reports the new player's avatar (or none) once the first start's sign-up is through.
-    void OnFirstAvatar(Texture? avatar)
+    // The controller reports the player's avatar (or none): once the first start's sign-up is through, and after an
+    // edit in the web app's avatar editor ("avatar_edited"), so the card shows the new picture at once.
+    void OnAvatarChanged(Texture? avatar)
     {
-        OrvaneClientAPI.Controller.avatarDidChange -= OnFirstAvatar;
         // The picture handed over is this screen's to show or to free.
         if (IsDestroyed) { avatar?.Dispose(); return; }
         if (avatar != null) ShowPlayerPicture(avatar);
+    }
+
+    void OnFirstAvatar(Texture? avatar)
+    {
+        OrvaneClientAPI.Controller.avatarDidChange -= OnFirstAvatar;
         // The menu's standing may have been asked for before there was a player to ask about.
-        if (flow.MatchesStarted == 0) RequestStanding();
+        if (!IsDestroyed && flow.MatchesStarted == 0) RequestStanding();
     }
 
     void FitBelowStatusBar()
@@ -452,6 +458,7 @@ public partial class Board
             listenedController.didSignIn -= OnSignedIn;
             listenedController.infoDidChange -= OnProfileChanged;
             listenedController.avatarDidChange -= OnFirstAvatar;
+            listenedController.avatarDidChange -= OnAvatarChanged;
         }
         playerPicture?.Dispose();
         opponentPicture?.Dispose();

@@ -52,6 +52,33 @@ public static class AvatarRenderer
         return pixels;
     }
 
+    /// <summary>
+    /// The figure alone as a mask (black, its coverage as alpha): the avatar is its background with the foreground
+    /// drawn through this mask, so a page can build the same picture from any of the palette's colours.
+    /// </summary>
+    public static byte[] RenderFigureMaskPng(AvatarShape shape, string playerId, int size = DefaultSize)
+    {
+        var glyph = GlyphFor(playerId);
+        float glyphHalf = GlyphHalfSize(shape);
+        var pixels = new byte[size * size * 4];
+        for (int py = 0; py < size; py++)
+        for (int px = 0; px < size; px++)
+        {
+            int covered = 0;
+            for (int sy = 0; sy < Samples; sy++)
+            for (int sx = 0; sx < Samples; sx++)
+            {
+                float u = ((px + (sx + 0.5f) / Samples) / size) * 2f - 1f;
+                float v = ((py + (sy + 0.5f) / Samples) / size) * 2f - 1f;
+                if (InShape(shape, u, v) && !InGlyph(glyph, glyphHalf, u, v)) covered++;
+            }
+            pixels[(py * size + px) * 4 + 3] = (byte)MathF.Round(255f * covered / (Samples * Samples));
+        }
+        using var png = new MemoryStream();
+        new ImageWriter().WritePng(pixels, size, size, ColorComponents.RedGreenBlueAlpha, png);
+        return png.ToArray();
+    }
+
     /// <summary>15 bits fill the left three columns of a 5 × 5 grid; the right two mirror them.</summary>
     public static bool[,] GlyphFor(string playerId)
     {

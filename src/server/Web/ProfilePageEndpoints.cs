@@ -42,6 +42,15 @@ public static class ProfilePageEndpoints
             return WebRequests.Page(AvatarEditorPage.Render(Editor(player.Id, player.Nickname, player.Avatar), ctx));
         }));
 
+        // The editor's preview draws the figure through this mask in the chosen colours (no script: the page's
+        // own choices select the mask and colours in its style). It holds only what the public avatar shows.
+        app.MapGet("/players/{id}/figure/{shape}.png", (string id, string shape, HttpContext http) =>
+        {
+            if (!WebRequests.IsPlainId(id) || AvatarStyle.ParseShape(shape) is not { } parsed) return Results.NotFound();
+            http.Response.Headers.CacheControl = "public, max-age=86400";
+            return Results.Bytes(AvatarRenderer.RenderFigureMaskPng(parsed, id), "image/png");
+        });
+
         app.MapPost("/players/{id}/edit", (string id, HttpContext http) => web.Guard(http, async () =>
         {
             var form = await WebRequests.ReadFormAsync(http.Request);

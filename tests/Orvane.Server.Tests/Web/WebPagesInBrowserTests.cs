@@ -120,6 +120,49 @@ public class WebPagesInBrowserTests(WebAppFixture web) : IClassFixture<WebAppFix
         Assert.Equal("star;6a4c93;ffe066", (await web.Storage.GetPlayerAsync(me.Id))!.Avatar);
     }
 
+    /// <summary>How far the preview on the page is from the avatar the server draws for a style (mean channel difference inside the circle).</summary>
+    private static async Task<double> PreviewDistanceAsync(IPage page, Orvane.Server.Avatars.AvatarStyle style, string playerId)
+    {
+        // The page is shown after the mask has loaded: wait until its pixels settle.
+        await page.WaitForFunctionAsync("() => [...document.images].every(i => i.complete)");
+        await Task.Delay(300);
+        var shot = await (await page.QuerySelectorAsync("#avatar-preview")).ScreenshotDataAsync();
+        var image = StbImageSharp.ImageResult.FromMemory(shot, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
+        var expected = Orvane.Server.Avatars.AvatarRenderer.Render(style, playerId, image.Width);
+        double sum = 0;
+        int count = 0;
+        int half = image.Width / 2;
+        for (int y = 0; y < image.Height; y++)
+        for (int x = 0; x < image.Width; x++)
+        {
+            if ((x - half) * (x - half) + (y - half) * (y - half) > (half - 3) * (half - 3)) continue;
+            int i = (y * image.Width + x) * 4;
+            for (int c = 0; c < 3; c++) sum += Math.Abs(image.Data[i + c] - expected[i + c]);
+            count += 3;
+        }
+        return sum / count;
+    }
+
+    [SkippableFact]
+    public async Task Avatar_editor_preview_follows_the_choices_before_saving()
+    {
+        var (me, token) = await web.NewPlayerAsync("Previewer", 10);
+        await using var page = await web.NewPageAsync();
+        await page.GoToAsync(new Uri(web.Base, $"/players/{me.Id}/edit?token={token}&closeButtonPosition=0").ToString());
+        var stored = Orvane.Server.Avatars.AvatarStyle.DefaultFor(me.Id);
+        Assert.True(await PreviewDistanceAsync(page, stored, me.Id) < 6, "the preview is not the stored avatar");
+
+        var chosen = Orvane.Server.Avatars.AvatarStyle.From(stored.Shape == Orvane.Server.Avatars.AvatarShape.Star
+                ? Orvane.Server.Avatars.AvatarShape.Hexagon : Orvane.Server.Avatars.AvatarShape.Star, 0x6a4c93, 0xffe066)!;
+        await page.ClickAsync($"input[name=shape][value={chosen.Shape.ToString().ToLowerInvariant()}]");
+        await page.ClickAsync("input[name=background][value='#6a4c93']");
+        await page.ClickAsync("input[name=foreground][value='#ffe066']");
+        var after = await PreviewDistanceAsync(page, chosen, me.Id);
+        Assert.True(after < 6, $"the preview does not show the choices ({after:0.0} from them)");
+        Assert.True(await PreviewDistanceAsync(page, stored, me.Id) > 20, "the preview still shows the stored avatar");
+        Assert.Null((await web.Storage.GetPlayerAsync(me.Id))!.Avatar);   // nothing is saved by choosing
+    }
+
     [SkippableFact]
     public async Task Channel_board_posts_a_message_and_shows_it_escaped()
     {
