@@ -22,6 +22,9 @@ public partial class Board
         ? (int)Math.Min(ReplayTimeline.TotalAt(points, MatchMilliseconds), Math.Max(scoreToBeat, 0))
         : null;
 
+    /// <summary>Once the match's first tile is down: the opponent's replay of the match played, if it came with one.</summary>
+    void StartGhost() => StartGhost(playedTicket?.OpponentReplay);
+
     void StartGhost(MatchReplay? replay)
     {
         StopGhost();
@@ -50,8 +53,11 @@ public partial class Board
         }
     }
 
+    // In the warning colour while they are ahead of the player, so a glance tells who leads.
     void ShowGhost()
     {
-        if (GhostScore is { } score) SetText(currentOpponentScoreText, score.ToString(CultureInfo.InvariantCulture));
+        if (GhostScore is not { } score || currentOpponentScoreText == null) return;
+        SetText(currentOpponentScoreText, score.ToString(CultureInfo.InvariantCulture));
+        currentOpponentScoreText.Color = score > total ? Palette.Warning : Palette.CardText;
     }
 }

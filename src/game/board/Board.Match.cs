@@ -378,6 +378,7 @@ public partial class Board
         // The match deals from the seed issued with it, the first tile included, and records its moves.
         BeginMatchRecording();
         CreateRandom();
+        StartGhost();
         StopRoutine(countdown);
         countdown = StartRoutine(UpdateTimerRoutine());
         ShowPhaseExtras();

@@ -76,7 +76,6 @@ public partial class Board
         shownTicket = null;
         ulong? seed = playedTicket != null && playedTicket.TryGetSeed(out var s) ? s : null;
         BeginRecording(seed);
-        StartGhost(playedTicket?.OpponentReplay);
     }
 
     /// <summary>The report of the match that ended: with its match id and moves when it was issued, else as before.</summary>

@@ -101,6 +101,7 @@ public class VerifiedMatchTests : MatchFixture
         {
             var expected = Math.Min(ReplayTimeline.TotalAt(points, Screen.MatchMilliseconds), total);
             Assert.Equal(expected.ToString(), badge.Text);
+            Assert.Equal(expected > Screen.total ? Palette.Warning : Palette.CardText, badge.Color);
             shown.Add(int.Parse(badge.Text));
             Engine.StepSeconds(0.5f);
         }
