@@ -46,4 +46,4 @@ shot() {
 shot docs/result.png 1500 ready find start keys          # a first start: signs up, plays, the result holds
 shot docs/menu.png 300 ready                               # the next start: the standing now counts that match
 shot docs/opponent.png 480 ready find                      # the found-opponent panel holds until start
-shot docs/match.png 660 ready later find start keys        # about five seconds into the countdown
+shot docs/match.png 780 ready later find start keys        # in the countdown's last seconds, in the warning colour

@@ -12,6 +12,7 @@ public partial class Board
 {
     public const string SearchingLine = "Looking for an opponent\u2026";
     public const string OpponentCaption = "Opponent";
+    public const string ToBeat = "To beat";
     public const string ToBeatPrefix = "To beat: ";
     public const string NewBest = "New best!";
     public const string SavedForLater = "Saved \u2014 it will be sent when you are online";
@@ -54,10 +55,14 @@ public partial class Board
     internal static string PointsText(double points) => FormatScore(points) + " points";
 
     /// <summary>
-    /// The opponent's score as the badge shows it during the match: the score to beat at the start, and the place
-    /// for a replay of the opponent's match to show its score rising.
+    /// The opponent's score as the badge shows it, large, during the match: the score to beat, or a replay of the
+    /// opponent's match rising toward it (the replay sets the same label every frame).
     /// </summary>
-    public void ShowOpponentScore(double score) => SetText(opponentCaptionText, ToBeatPrefix + FormatScore(score));
+    public void ShowOpponentScore(double score)
+    {
+        SetText(currentOpponentScoreText, FormatScore(score));
+        currentOpponentScoreText?.Object.Show();
+    }
 
     /// <summary>The margin line of a result: "by 6" for a win, "6 short" for a loss, "level" for a tie.</summary>
     public static string MarginText(double scoreToBeat, double total) =>
@@ -88,7 +93,11 @@ public partial class Board
         searchingObject?.SetVisible(phase == MatchPhase.Searching);
         menuLeaderboardButton?.SetVisible(phase == MatchPhase.Menu);
         pausedObject?.SetVisible(phase == MatchPhase.Playing && flow.Paused);
-        if (phase != MatchPhase.Playing) SetText(opponentCaptionText, OpponentCaption);
+        if (phase != MatchPhase.Playing)
+        {
+            SetText(opponentCaptionText, OpponentCaption);
+            currentOpponentScoreText?.Object.Hide();
+        }
         if (phase != MatchPhase.Result)
         {
             SetText(resultMarginText, "");
@@ -123,10 +132,18 @@ public partial class Board
         percentileText.Color = secondsLeft <= WarningSeconds ? Palette.Warning : Palette.CardText;
     }
 
-    /// <summary>The stakes at the start of a match: the score to beat on the badge, the countdown large.</summary>
+    /// <summary>
+    /// The stakes at the start of a match, on the badge beside the points: the score to beat in large figures, or, against
+    /// a replay, its rising score in large figures and the score to beat in the caption; the countdown large.
+    /// </summary>
     void ShowStakes()
     {
-        ShowOpponentScore(scoreToBeat);
+        if (GhostScore is null)
+        {
+            SetText(opponentCaptionText, ToBeat);
+            ShowOpponentScore(scoreToBeat);
+        }
+        else SetText(opponentCaptionText, ToBeatPrefix + FormatScore(scoreToBeat));
         CountdownLook(seconds);
     }
 

@@ -13,7 +13,9 @@ public class MatchScreenAdditionsTests : MatchFixture
         Open();
         Assert.Equal("Opponent", Screen.opponentCaptionText!.Text);
         StartMatch();
-        Assert.Equal("To beat: 128", Screen.opponentCaptionText.Text);
+        Assert.Equal("To beat", Screen.opponentCaptionText.Text);
+        Assert.Equal("128", Screen.currentOpponentScoreText!.Text);
+        Assert.True(Screen.currentOpponentScoreText.IsActiveAndEnabled && Screen.currentOpponentScoreText.Object.IsVisible);
         Assert.True(Screen.currentOpponentObject!.IsVisible);
         Assert.Equal(MatchScreenLayout.Default.CountdownSize, Screen.percentileText!.FontSize);
         Assert.Equal(Palette.CardText, Screen.percentileText.Color);
@@ -27,11 +29,12 @@ public class MatchScreenAdditionsTests : MatchFixture
 
         // The place a replay of the opponent's match shows its score rising.
         Screen.ShowOpponentScore(56);
-        Assert.Equal("To beat: 56", Screen.opponentCaptionText.Text);
+        Assert.Equal("56", Screen.currentOpponentScoreText.Text);
 
         Engine.StepSeconds(3f);
         Assert.Equal(MatchPhase.Result, Screen.Phase);
         Assert.Equal("Opponent", Screen.opponentCaptionText.Text);
+        Assert.False(Screen.currentOpponentScoreText.Object.IsVisible);
         // The menu's standing has its own quiet look back.
         Press(Screen.replayButton);
         Assert.NotEqual(MatchScreenLayout.Default.CountdownSize, Screen.percentileText.FontSize);

@@ -67,7 +67,9 @@ public class OlderBackendTests : MatchFixture
         Assert.Equal(1, CallsTo("start_match"));
         Assert.Equal(1, CallsTo("find_opponent"));
         Assert.Null(Screen.MatchSeed);
-        Assert.False(Screen.currentOpponentScoreText!.Object.IsVisible);
+        // No ghost: the badge's large figures show the stored score to beat, still.
+        Assert.Null(Screen.GhostScore);
+        Assert.Equal("100", Screen.currentOpponentScoreText!.Text);
         Release(Valto.Key.LeftArrow);
         Engine.StepSeconds(9.5f);
         var final = double.Parse(Screen.myScore!.Text);

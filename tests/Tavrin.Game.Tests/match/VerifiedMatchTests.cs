@@ -121,7 +121,9 @@ public class VerifiedMatchTests : MatchFixture
         Open();
         StartMatch();
         Assert.NotNull(Screen.MatchSeed);
-        Assert.False(Screen.currentOpponentScoreText!.Object.IsVisible);
+        // No ghost: the badge's large figures show the stored score to beat, still.
+        Assert.Null(Screen.GhostScore);
+        Assert.Equal("100", Screen.currentOpponentScoreText!.Text);
         Engine.StepSeconds(9.5f);
         StepUntil(() => RepliesFrom("report_score") == 1, "the first report");
 
