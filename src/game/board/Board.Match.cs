@@ -343,8 +343,13 @@ public partial class Board
     {
         LogError(error);
         if (IsDestroyed) return;
-        NoOpponent(flow.Failed(search), error.ServerNotReached ? CantReachServer : NoOpponentFound);
+        NoOpponent(flow.Failed(search), ServerOutOfReach(error) ? CantReachServer : NoOpponentFound);
     }
+
+    // No reply came, the backend could not be started, or the player is not signed up yet (the sign-up has not got
+    // through to the server): the search failed for want of the server, not for want of an opponent.
+    bool ServerOutOfReach(OrvaneError error) =>
+        error.ServerNotReached || BackendReadiness.State == BackendState.Failed || listenedController is { } c && c.GetPlayerID().Length == 0;
 
     // Back to the menu rather than a screen with no way on (the search left the play control hidden); a search
     // started during a match only gives the play control back, the match goes on. A server that cannot be reached

@@ -578,6 +578,21 @@ public class MatchFlowTests : MatchFixture
     }
 
     [Fact]
+    public void A_search_before_the_sign_up_got_through_says_the_server_cannot_be_reached()
+    {
+        // A first start whose sign-up cannot reach the server: the search fails for want of a player, not of an opponent.
+        Preferences.DeleteKey("token");
+        Preferences.DeleteKey("currentPlayerId");
+        OrvaneSettings.staticSettings.ProductionEnvironmentURL = DeadServer;
+        OrvaneSettings.DefaultAPIHost = "http://127.0.0.1:1";
+        Open();
+        Press(Screen.playButton);
+        StepUntil(() => Screen.playButton!.IsVisibleSelf, "the failed search's way back");
+        Assert.Equal("Can't reach the server", Line);
+        Assert.Equal("Offline", Standing);
+    }
+
+    [Fact]
     public void A_match_ending_while_tiles_slide_spawns_nothing_and_counts_no_later_move()
     {
         Seed("Maren", 100);
