@@ -100,6 +100,26 @@ public class WebPageWindowTests
         Assert.Contains("\"currentPlayerId\": \"" + id + "\"", prefs);
     }
 
+    /// <summary>A form error is a page: the sign-in page stays, with the web app's message in its form.</summary>
+    [SkippableFact]
+    public void Signing_in_with_a_wrong_password_keeps_the_page_with_the_message()
+    {
+        WebPageWindow.RequireAll();
+        using var run = new WebPageWindow("sign-in", 540);
+        run.WaitForPage();
+        run.Click(270, 288);                // player name
+        run.Type("nosuchplayer");
+        run.Click(270, 390);                // password
+        run.Type("wrong password 1");
+        run.PressKey("Return");
+        Thread.Sleep(2500);
+        var image = run.Finish();
+        Assert.DoesNotContain("Start page closed", run.Output);
+        Assert.True(WebPageWindow.Near(WebPageWindow.At(image, 300, 100), Bar), $"the page's title bar is gone: {WebPageWindow.At(image, 300, 100)}");
+        // The message's box sits above the form's fields.
+        Assert.True(WebPageWindow.Near(WebPageWindow.At(image, 300, 240), (252, 229, 219), 10), $"no message above the form: {WebPageWindow.At(image, 300, 240)}");
+    }
+
     [SkippableFact]
     public void Saving_a_new_avatar_in_the_editor_reaches_the_game_as_an_avatar_change()
     {
