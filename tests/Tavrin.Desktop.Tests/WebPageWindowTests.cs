@@ -164,13 +164,13 @@ public class WebPageWindowTests
     }
 
     /// <summary>
-    /// Without Chromium, what the system opener is handed holds no token: a page whose address carries one is not
-    /// opened (a line says why), the sign-in page, which carries none, is.
+    /// Without Chromium, what the system opener is handed holds no token: a page whose address carries one opens
+    /// without it (a line says why), the sign-in page, which carries none, opens as it is.
     /// </summary>
     [SkippableTheory]
-    [InlineData("leaderboard", false)]
-    [InlineData("sign-in", true)]
-    public void Without_Chromium_the_system_opener_never_gets_the_token(string page, bool opened)
+    [InlineData("leaderboard", "/leaderboards/Tavrin.bestScores?closeButtonPosition=0")]
+    [InlineData("sign-in", "/sign_in")]
+    public void Without_Chromium_the_system_opener_never_gets_the_token(string page, string opened)
     {
         Tavrin.TestSupport.Requires.That(Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 }, "a display (Xvfb)");
         Tavrin.TestSupport.Requires.That(Tavrin.TestSupport.Requires.FindOnPath("xdotool") != null, "xdotool");
@@ -187,21 +187,13 @@ public class WebPageWindowTests
                 ["TAVRIN_CHROMIUM"] = "", ["PATH"] = folder + Path.PathSeparator + Environment.GetEnvironmentVariable("PATH"),
             });
             run.WaitFor("[Valto] Web pages open in the system browser: ", 45);
-            if (opened)
-            {
-                var until = DateTime.UtcNow.AddSeconds(10);
-                while (DateTime.UtcNow < until && !File.Exists(record)) Thread.Sleep(100);
-                Assert.Contains("/sign_in", File.ReadAllText(record));
-            }
-            else
-            {
-                var until = DateTime.UtcNow.AddSeconds(10);
-                while (DateTime.UtcNow < until && !run.Errors.Contains(SystemBrowserWebViewBackend.TokenWithheldLine)) Thread.Sleep(100);
-                Assert.Contains(SystemBrowserWebViewBackend.TokenWithheldLine, run.Errors);
-                Thread.Sleep(1500);
-                Assert.False(File.Exists(record), "the opener was handed: " + (File.Exists(record) ? File.ReadAllText(record) : ""));
-            }
-            if (File.Exists(record)) Assert.DoesNotContain("token", File.ReadAllText(record));
+            var until = DateTime.UtcNow.AddSeconds(10);
+            while (DateTime.UtcNow < until && !File.Exists(record)) Thread.Sleep(100);
+            Thread.Sleep(300);
+            var handed = File.ReadAllText(record).Trim();
+            Assert.EndsWith(opened, handed);
+            Assert.DoesNotContain("token", handed);
+            Assert.Equal(page == "leaderboard", run.Errors.Contains(SystemBrowserWebViewBackend.TokenLeftOutLine));
             Assert.Equal(0, run.Quit());
         }
         finally

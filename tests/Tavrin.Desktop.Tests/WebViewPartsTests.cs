@@ -53,6 +53,21 @@ public class WebViewPartsTests
     public void Error_texts_carry_addresses_without_their_query(string url, string shown) =>
         Assert.Equal(shown, PageAddress.WithoutQuery(url));
 
+    [Theory]
+    [InlineData("http://app/leaderboards/x?token=secret&closeButtonPosition=0", "http://app/leaderboards/x?closeButtonPosition=0")]
+    [InlineData("http://app/clans/c?a=1&token=secret&b=2", "http://app/clans/c?a=1&b=2")]
+    [InlineData("http://app/players/p?TOKEN=secret", "http://app/players/p")]
+    [InlineData("http://app/players/p?%74oken=secret&x=1", "http://app/players/p?x=1")]
+    [InlineData("http://app/players/p?token=a&token=b", "http://app/players/p")]
+    [InlineData("http://app/p?x=1#token=secret", "http://app/p?x=1")]
+    [InlineData("http://app/sign_in", "http://app/sign_in")]
+    [InlineData("http://app/p?tokens=1&my_token=2", "http://app/p?tokens=1&my_token=2")]
+    public void Addresses_for_the_system_browser_go_without_their_token(string url, string handed)
+    {
+        Assert.Equal(handed, PageAddress.WithoutToken(url));
+        Assert.Equal(handed != url, PageAddress.CarriesToken(url));
+    }
+
     [Fact]
     public void Frames_are_decoded_off_the_caller_newest_first_and_bad_ones_are_skipped()
     {
