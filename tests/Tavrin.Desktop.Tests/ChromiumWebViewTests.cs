@@ -14,7 +14,9 @@ public sealed class ChromiumWebViewTests : IDisposable
     readonly Engine engine = Engine.CreateHeadless(540, 960);
     readonly ChromiumBrowser? browser;
     readonly List<string> heard = new();
-    readonly string profiles = Path.Combine(Directory.CreateTempSubdirectory("tavrin-profiles-").FullName, "root");
+    // Every folder a test makes lies in here, removed at the end.
+    readonly string scratch = Directory.CreateTempSubdirectory("tavrin-chromium-tests-").FullName;
+    string profiles => Path.Combine(scratch, "profiles");
 
     public ChromiumWebViewTests()
     {
@@ -240,7 +242,7 @@ public sealed class ChromiumWebViewTests : IDisposable
     public void A_profile_root_that_is_not_private_and_ours_is_refused(string what)
     {
         Tavrin.TestSupport.Requires.That(!OperatingSystem.IsWindows(), "Unix file modes");
-        var root = Path.Combine(Directory.CreateTempSubdirectory("tavrin-root-").FullName, "root");
+        var root = Path.Combine(scratch, "root");
         switch (what)
         {
             case "open to others":
@@ -257,7 +259,7 @@ public sealed class ChromiumWebViewTests : IDisposable
                 }
                 break;
             case "a link":
-                var elsewhere = Directory.CreateTempSubdirectory("tavrin-elsewhere-").FullName;
+                var elsewhere = Directory.CreateDirectory(Path.Combine(scratch, "elsewhere")).FullName;
                 Directory.CreateSymbolicLink(root, elsewhere);
                 break;
         }
@@ -271,7 +273,7 @@ public sealed class ChromiumWebViewTests : IDisposable
     public void Profiles_left_by_runs_that_ended_are_removed_at_the_next_start_and_a_running_ones_kept()
     {
         Tavrin.TestSupport.Requires.That(!OperatingSystem.IsWindows(), "Unix file modes");
-        var root = Path.Combine(Directory.CreateTempSubdirectory("tavrin-root-").FullName, "root");
+        var root = Path.Combine(scratch, "root");
         var first = ChromiumProfile.Create(root);
         // A run that was killed: its process is gone (a pid above the kernel's limit is never in use).
         var killed = Path.Combine(root, ChromiumProfile.Prefix + "4194305-0a0b0c");
@@ -293,5 +295,7 @@ public sealed class ChromiumWebViewTests : IDisposable
         WebView.BackendFactory = (host, _) => new RecordingWebViewBackend(host);
         server.Stop();
         server.Close();
+        try { Directory.Delete(scratch, recursive: true); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 }

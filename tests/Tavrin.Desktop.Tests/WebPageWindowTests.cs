@@ -147,6 +147,38 @@ public class WebPageWindowTests
         Assert.DoesNotContain(chromium, IsAlive);
     }
 
+    /// <summary>The game's Chromium profile: owner-only in the data folder, left by a kill, removed by the next start and at the end.</summary>
+    [SkippableFact]
+    public void The_profile_a_killed_game_left_is_removed_by_the_next_start_and_a_clean_end_removes_its_own()
+    {
+        WebPageWindow.RequireAll();
+        // Without a runtime folder the profiles go in the data folder.
+        var noRuntime = new Dictionary<string, string?> { ["XDG_RUNTIME_DIR"] = null };
+        using var killed = new WebPageWindow("leaderboard", 3600, noRuntime);
+        killed.WaitFor("Start page drawn");
+        var root = Path.Combine(killed.DataFolder, "web-profiles");
+        var left = Assert.Single(Directory.GetDirectories(root, ChromiumProfile.Prefix + "*"));
+        if (!OperatingSystem.IsWindows())
+        {
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(root));
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(left));
+        }
+        var chromium = killed.ChromiumProcesses();
+        Process.GetProcessById(killed.ProcessId).Kill();
+        var until = DateTime.UtcNow.AddSeconds(10);
+        while (DateTime.UtcNow < until && chromium.Any(IsAlive)) Thread.Sleep(100);
+        Assert.True(Directory.Exists(left));
+
+        using (var next = new WebPageWindow("leaderboard", 240, new Dictionary<string, string?>(noRuntime) { ["TAVRIN_DATA_DIR"] = killed.DataFolder }))
+        {
+            next.WaitFor("Start page drawn");
+            Assert.False(Directory.Exists(left), "the killed game's profile is still there");
+            Assert.Single(Directory.GetDirectories(root, ChromiumProfile.Prefix + "*"));
+            next.Finish();
+        }
+        Assert.Empty(Directory.GetDirectories(root, ChromiumProfile.Prefix + "*"));
+    }
+
     [SkippableTheory]
     [InlineData("", "TAVRIN_CHROMIUM is set empty")]
     [InlineData("/bin/false", "Chromium did not start")]     // found, but it does not start
