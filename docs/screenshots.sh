@@ -47,3 +47,4 @@ shot docs/result.png 1500 ready find start keys          # a first start: signs 
 shot docs/menu.png 300 ready                               # the next start: the standing now counts that match
 shot docs/opponent.png 480 ready find                      # the found-opponent panel holds until start
 shot docs/match.png 780 ready later find start keys        # in the countdown's last seconds, in the warning colour
+shot docs/ghost.png 660 ready later find start keys        # about five seconds in: the opponent's replay rising on the badge
