@@ -58,15 +58,16 @@ public static class MatchScreen
         board.currentOpponentImage = Avatar(avatar, d);
         var textLeft = 2 * M.BadgeAvatarInset + d;
         var textSize = new Vector2(M.BadgeSize.X - textLeft - M.BadgeAvatarInset, M.BadgeSize.Y / 2);
-        // The caption line leaves its right end to a replay's rising score.
+        // The caption and the name leave the badge's right end to the opponent's score.
         var caption = Place("Caption", badge, new Vector2(0, 1), textSize - new Vector2(M.BadgeGhostSize.X + 10, 0), new Vector2(textLeft, -M.BadgeAvatarInset));
         board.opponentCaptionText = FillText(caption, Board.OpponentCaption, M.BadgeCaptionSize, Palette.CardSubtle, TextAlignment.MiddleLeft, bold: false);
         board.opponentCaptionText.ShrinkToFit = true;
-        var name = Place("Name", badge, new Vector2(0, 0), textSize, new Vector2(textLeft, M.BadgeAvatarInset));
+        var name = Place("Name", badge, new Vector2(0, 0), textSize - new Vector2(M.BadgeGhostSize.X + 10, 0), new Vector2(textLeft, M.BadgeAvatarInset));
         board.currentOpponentText = FillText(name, "", M.BadgeNameSize, Palette.CardText, TextAlignment.MiddleLeft, bold: true);
         board.currentOpponentText.ShrinkToFit = true;
-        // During a match against a replay: the opponent's score as it rose in their match, on the caption's line.
-        var ghost = Place("GhostScore", badge, new Vector2(1, 1), M.BadgeGhostSize, new Vector2(-M.BadgeAvatarInset - 10, -M.BadgeAvatarInset));
+        // During a match: the score to beat, or against a replay the opponent's score as it rose in their match, in
+        // large figures at the badge's right end.
+        var ghost = Place("GhostScore", badge, new Vector2(1, 0.5f), M.BadgeGhostSize, new Vector2(-M.BadgeAvatarInset - 10, 0));
         board.currentOpponentScoreText = FillText(ghost, "", M.BadgeGhostTextSize, Palette.CardText, TextAlignment.MiddleRight, bold: true);
         board.currentOpponentScoreText.Object.Hide();
         board.currentOpponentObject = badge;

@@ -19,8 +19,8 @@ public sealed record MatchScreenLayout
     public float BadgeAvatarInset = 15;
     public float BadgeCaptionSize = 28;
     public float BadgeNameSize = 38;
-    public Vector2 BadgeGhostSize = new(110, 65);
-    public float BadgeGhostTextSize = 36;
+    public Vector2 BadgeGhostSize = new(110, 100);
+    public float BadgeGhostTextSize = 56;
 
     // The found-opponent panel, centred over the board.
     public Vector2 FoundPanelSize = new(760, 640);
