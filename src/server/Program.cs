@@ -95,6 +95,7 @@ public static class Program
                 options.TrustedProxies.Add(ParseProxy(proxy));
         if (env("ORVANE_LOG_FORMAT") is { Length: > 0 } format) options.LogFormat = ParseLogFormat(format);
         if (env("ORVANE_METRICS_PORT") is { Length: > 0 } mp) options.MetricsPort = ParseMetricsPort(mp);
+        if (env("ORVANE_VERIFIED_BOARDS") is { } verified) options.VerifiedBoards = ParseBoards(verified);
         bool? accessLog = env("ORVANE_ACCESS_LOG") is { Length: > 0 } access ? ParseOnOff(access, "ORVANE_ACCESS_LOG") : null;
         bool dbGiven = false, postgresGiven = false;
         for (int i = 0; i < args.Length; i++)
@@ -120,6 +121,7 @@ public static class Program
                     var (board, max) = ParseMaxScore(Next());
                     options.MaxScores[board] = max;
                     break;
+                case "--verified-boards": options.VerifiedBoards = ParseBoards(Next()); break;
                 case "--no-seed": options.Seed = false; break;
                 case "--quiet": options.VerboseLogging = false; break;
                 default: throw new ArgumentException("Unknown argument " + args[i] + ".");
@@ -143,6 +145,10 @@ public static class Program
             throw new ArgumentException("Listening on " + options.ListenAddress + " needs --public-url (or ORVANE_PUBLIC_URL), the address clients reach this server at.");
         return options;
     }
+
+    /// <summary>Board names separated by commas; "none" (or nothing) for none.</summary>
+    private static HashSet<string> ParseBoards(string text) =>
+        new(text.Trim() == "none" ? [] : text.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries), StringComparer.Ordinal);
 
     private static SqliteSync ParseSync(string text) => text.ToLowerInvariant() switch
     {

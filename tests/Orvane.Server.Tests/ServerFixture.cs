@@ -27,7 +27,13 @@ public class ServerFixture : IAsyncLifetime
         TokenSecret = Secret,
         RateLimitPerMinute = RateLimitPerMinute,
         SignUpsPerAddressPerHour = SignUpsPerAddressPerHour,
+        // Scores as reported, on every board: the operations' own behaviour. The game's board as it is configured by
+        // default (replays checked) has tests of its own (Matches/).
+        VerifiedBoards = VerifiedBoards,
     };
+
+    /// <summary>The boards that take only replays of issued matches: none here.</summary>
+    protected virtual HashSet<string> VerifiedBoards => [];
 
     public virtual async Task InitializeAsync() => Host = await OrvaneServerHost.StartAsync(Options());
 

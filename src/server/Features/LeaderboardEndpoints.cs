@@ -70,7 +70,7 @@ public static class LeaderboardEndpoints
     }
 
     private static async Task<IResult> ReportScore(HttpContext http, string leaderboardId, Caller caller,
-        JsonBody<ReportScoreRequest> body, IOrvaneStorage storage, BoardNames boards)
+        JsonBody<ReportScoreRequest> body, IOrvaneStorage storage, BoardNames boards, VerifiedBoards verified)
     {
         string board = boards.Resolve(leaderboardId);
         var request = body.Value;
@@ -82,7 +82,9 @@ public static class LeaderboardEndpoints
         // The id makes a re-sent report (offline cache, lost reply) count once; without one every report counts.
         string reportId = string.IsNullOrEmpty(request.Id) ? Guid.NewGuid().ToString() : request.Id;
         if (reportId.Length > 128) throw ApiException.InvalidMember("id", "\"id\" is at most 128 characters.");
-        await storage.ReportScoreAsync(new ScoreReport(board, section, caller.PlayerId, reportId, request.Score), http.RequestAborted);
+        var report = new ScoreReport(board, section, caller.PlayerId, reportId, request.Score);
+        if (verified.Contains(board)) await VerifiedReports.StoreAsync(http, report, request, storage);
+        else await storage.ReportScoreAsync(report, http.RequestAborted);
         return Envelope.Ok(EmptyWire.Instance);
     }
 

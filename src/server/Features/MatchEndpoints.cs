@@ -24,7 +24,8 @@ public static class MatchEndpoints
     public sealed class ReplayWire
     {
         [JsonPropertyName("seed")] public string? Seed { get; set; }
-        [JsonPropertyName("moves")] public List<MoveWire>? Moves { get; set; }
+        /// <summary>The moves in order; a client may send a null among them, which a report refuses.</summary>
+        [JsonPropertyName("moves")] public List<MoveWire?>? Moves { get; set; }
     }
 
     public sealed record MatchWire(
@@ -56,7 +57,7 @@ public static class MatchEndpoints
         var opponentReplay = moves == null ? null : new ReplayWire
         {
             Seed = replay!.Seed,
-            Moves = moves.Select(m => new MoveWire { Move = m.Move, At = m.At }).ToList(),
+            Moves = moves.Select(m => (MoveWire?)new MoveWire { Move = m.Move, At = m.At }).ToList(),
         };
         return Envelope.Ok(new StartMatchResult(record,
             new MatchWire(issued.Id, issued.Seed.ToString(System.Globalization.CultureInfo.InvariantCulture),

@@ -1,11 +1,13 @@
+using System.Globalization;
 using Orvane.Server.Storage;
+using Tavrin.Rules;
 
 namespace Orvane.Server.Hosting;
 
 /// <summary>
-/// The computer players put on an empty board, so the very first player finds an opponent at once.
-/// Their scores look like real short matches: the board's tile sum grows by 2 or 4 (even odds) with every move, and
-/// nine seconds hold somewhere between a handful and about a hundred moves.
+/// The computer players put on an empty board, so the very first player finds an opponent at once. Each has played a
+/// real match by the game's rules at a person's pace (<see cref="ComputerPlayer"/>): its score is one a person can
+/// reach, and its replay, kept with the score, verifies and plays back as an opponent.
 /// </summary>
 public static class ComputerPlayers
 {
@@ -17,27 +19,25 @@ public static class ComputerPlayers
         "Zofia", "Aurelio", "Freya", "Nikhil", "Greta", "Emeric", "Lucia", "Stellan", "Ayumi", "Bastian",
     ];
 
-    public static IReadOnlyList<(NewPlayer Player, double Score)> Make(int count = 40, int seed = 7)
+    /// <summary>
+    /// <paramref name="count"/> players; the same <paramref name="seed"/> gives the same players, matches and scores.
+    /// </summary>
+    public static IReadOnlyList<SeededPlayer> Make(int count = 40, int seed = 7)
     {
-        var random = new Random(seed);
-        var list = new List<(NewPlayer, double)>(count);
+        var draws = new SpawnGenerator((ulong)seed);
+        var list = new SeededPlayer[count];
         for (int i = 0; i < count; i++)
         {
-            // Moves in nine seconds: mostly 15–60, a few very quick players up to ~100.
-            int moves = Math.Clamp((int)Math.Round(Gaussian(random, 36, 18)), 6, 99);
-            double score = 2;
-            for (int m = 0; m < moves; m++) score += random.Next(2) == 0 ? 4 : 2;
+            ulong matchSeed = draws.Next(), skillDraw = draws.Next(), styleSeed = draws.Next();
+            var match = ComputerPlayer.Play(matchSeed, ComputerPlayer.SkillOf(skillDraw), styleSeed);
+            var moves = new (int Move, int At)[match.Moves.Length];
+            for (int m = 0; m < moves.Length; m++) moves[m] = ((int)match.Moves[m].Direction, match.Moves[m].AtMs);
             string name = Names[i % Names.Length] + (i >= Names.Length ? " " + (i / Names.Length + 1) : "");
-            score = Math.Clamp(score, 20, 300);
-            list.Add((new NewPlayer(name, Anonymous: false, IdentityKind: "computer", IdentityValue: "computer-" + (i + 1),
-                IsComputer: true), score));
+            list[i] = new SeededPlayer(
+                new NewPlayer(name, Anonymous: false, IdentityKind: "computer", IdentityValue: "computer-" + (i + 1), IsComputer: true),
+                match.Total,
+                new StoredReplay(match.Total, matchSeed.ToString(CultureInfo.InvariantCulture), ReplayMoves.Format(moves)));
         }
         return list;
-    }
-
-    private static double Gaussian(Random random, double mean, double deviation)
-    {
-        double u1 = 1.0 - random.NextDouble(), u2 = random.NextDouble();
-        return mean + deviation * Math.Sqrt(-2.0 * Math.Log(u1)) * Math.Cos(2.0 * Math.PI * u2);
     }
 }

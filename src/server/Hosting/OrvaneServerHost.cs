@@ -100,6 +100,7 @@ public sealed class OrvaneServerHost : IAsyncDisposable
             services.AddSingleton(options.Clock);
             services.AddSingleton(new TokenService(secret, options.TokenLifetime, options.Clock));
             services.AddSingleton(new Features.Matches.MatchTickets(secret, options.MatchLifetime, options.Clock));
+            services.AddSingleton(new VerifiedBoards(options.VerifiedBoards));
             services.AddSingleton(new RateLimiter(options.RateLimitPerMinute, TimeSpan.FromMinutes(1), options.Clock, "player_calls"));
             services.AddSingleton(new SignUpLimiter(new RateLimiter(options.SignUpsPerAddressPerHour, TimeSpan.FromHours(1), options.Clock, "sign_ups")));
             services.AddSingleton<PlayerPresence>();

@@ -73,6 +73,12 @@ public sealed class OrvaneServerOptions
     public double DefaultMaxScore { get; set; } = 1e12;
 
     /// <summary>
+    /// The boards that take a score only with the replay of a match this server issued (start_match), replayed through
+    /// the game's rules to the reported total in a possible time. Tavrin's board is one; others take scores as reported.
+    /// </summary>
+    public HashSet<string> VerifiedBoards { get; set; } = new(StringComparer.Ordinal) { "Tavrin.bestScores" };
+
+    /// <summary>
     /// How long after a match is issued its score is still taken: long, because a score made offline waits in the game's
     /// cache until the next report made online.
     /// </summary>

@@ -36,6 +36,9 @@ public static class Usage
           --signup-limit N         anonymous sign-ups per address per hour, 0 for no limit; default 30
                                    (ORVANE_SIGNUP_LIMIT)
           --max-score BOARD=N      the highest score the board takes; may be repeated
+          --verified-boards NAMES|none
+                                   the boards (comma-separated) that take a score only with the replay of a
+                                   match issued here; default Tavrin.bestScores (ORVANE_VERIFIED_BOARDS)
           --no-seed                put no computer players on an empty database
           --log-format text|json   plain lines or one JSON object a line; default text (ORVANE_LOG_FORMAT)
           --access-log on|off      one line per request; default on, off with --quiet (ORVANE_ACCESS_LOG)

@@ -34,4 +34,8 @@ public static class ErrorCodes
     public const int RoleDoesNotExist = 1358;
     public const int EntityIsAlreadyMember = 1359;
     public const int MatchmakingMatchNotFound = 2017;
+    public const int ExpiredGameTicket = 1116;
+    public const int MatchmakingTicketNotFound = 2018;
+    public const int MatchmakingTicketAlreadyCompleted = 2029;
+    public const int MatchmakingUnauthorized = 2056;
 }

@@ -60,7 +60,7 @@ public sealed class RunningServerTests : IDisposable
         string db = Path.Combine(dir, "live", "server.db");
         string copy = Path.Combine(dir, "backup.db");
         var before = new List<(string Token, double Score)>();
-        await using (var server = await ServerProcess.StartAsync("--db", db, "--no-seed"))
+        await using (var server = await ServerProcess.StartAsync("--db", db, "--no-seed", "--verified-boards", "none"))
         {
             Assert.True(server.ApiBase != null, server.Errors);
             for (int i = 0; i < 5; i++)
@@ -109,7 +109,7 @@ public sealed class RunningServerTests : IDisposable
     {
         const string gameKey = "pk_sample_7f3a";
         string db = Path.Combine(dir, "server.db");
-        await using var server = await ServerProcess.StartAsync("--db", db, "--no-seed");
+        await using var server = await ServerProcess.StartAsync("--db", db, "--no-seed", "--verified-boards", "none");
         Assert.True(server.ApiBase != null, server.Errors);
 
         using (var refused = await SendAsync(server.ApiBase!, HttpMethod.Post, "/signup/anonymous", gameKey, body: new { bundle_id = "b", device_id = "d" }))

@@ -20,6 +20,8 @@ public class PostgresOutageTests
         {
             Port = 0, PostgresConnectionString = through.ConnectionString, PostgresSchema = schema, TokenSecret = ServerFixture.Secret,
             Seed = false, SignUpsPerAddressPerHour = 0,
+            // Plain reports, which reach the storage: a verified board would refuse them before.
+            VerifiedBoards = [],
             KeyRingDirectory = Path.Combine(Path.GetTempPath(), "orvane-outage-" + Guid.NewGuid().ToString("N")),
         };
         var host = await OrvaneServerHost.StartAsync(options);

@@ -42,6 +42,7 @@ public abstract class MatchFixture : IDisposable
             SqlitePath = Path.Combine(dir, "server.db"),
             Seed = false,
             RateLimitPerMinute = 0,
+            VerifiedBoards = VerifiedBoards,
         })).GetAwaiter().GetResult();
         OrvaneSettings.staticSettings.ProductionEnvironmentURL = Server.ApiBaseUrl;
         OrvaneSettings.staticSettings.PublishableKey = OrvaneServerOptions.DefaultAnonymousPublishableKey;
@@ -60,6 +61,9 @@ public abstract class MatchFixture : IDisposable
         Engine = Engine.CreateHeadless(1080, 1920);
         Engine.AudioDevice = new NullAudioDevice();
     }
+
+    /// <summary>The boards the server takes only replays of issued matches for: as it is configured by default.</summary>
+    protected virtual HashSet<string> VerifiedBoards => new OrvaneServerOptions().VerifiedBoards;
 
     /// <summary>Builds the match screen and runs its first frame: the start sequence and the menu's standing request.</summary>
     protected void Open()

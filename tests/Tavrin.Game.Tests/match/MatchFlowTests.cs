@@ -7,6 +7,10 @@ namespace Tavrin.Game.Tests.Match;
 /// <summary>Whole matches through the real board, the library and our server, frame by frame.</summary>
 public class MatchFlowTests : MatchFixture
 {
+    // Several of these matches have boards set by hand, whose scores no replay gives: the server takes scores as
+    // reported here (VerifiedMatchTests play against the board as it verifies).
+    protected override HashSet<string> VerifiedBoards => [];
+
     public static IEnumerable<object[]> Transports => [["engine"], ["threaded"]];
 
     [Theory]

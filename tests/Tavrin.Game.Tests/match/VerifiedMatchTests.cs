@@ -127,12 +127,17 @@ public class VerifiedMatchTests : MatchFixture
         Engine.StepSeconds(9.5f);
         StepUntil(() => RepliesFrom("report_score") == 1, "the first report");
 
+        var first = MyEntry()!.Score;
+
         // Started again from code, without a new search: the issued match was used, so this one deals from the
-        // board's own generator and reports without a match.
+        // board's own generator and reports without a match, which the verifying board refuses.
         Screen.ResetGame();
         Assert.Null(Screen.MatchSeed);
         Engine.StepSeconds(9.5f);
-        StepUntil(() => RepliesFrom("report_score") == 2, "the second report");
+        StepUntil(() => CallsTo("report_score") == 2, "the second report");
         Assert.DoesNotContain("match_id", reportBodies[1]);
+        StepUntil(() => Log.Errors.Any(l => l.Contains("was refused", StringComparison.Ordinal)), "the refusal");
+        Assert.Equal(1, RepliesFrom("report_score"));
+        Assert.Equal(first, MyEntry()!.Score);
     }
 }
