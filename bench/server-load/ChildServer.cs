@@ -53,8 +53,13 @@ public sealed partial class ChildServer : IAsyncDisposable
     [GeneratedRegex(@"listening on (http://[0-9.]+:\d+)")]
     private static partial Regex ListeningLine();
 
+    private bool disposed;
+
+    /// <summary>Stops the server; a second call does nothing.</summary>
     public async ValueTask DisposeAsync()
     {
+        if (disposed) return;
+        disposed = true;
         if (!process.HasExited)
         {
             // SIGTERM: the server stops cleanly (and stores what it still holds).

@@ -26,11 +26,26 @@ public sealed class LoadRunner(HttpClient http, string[] tokens, string board, s
     public static readonly Mix Reports = _ => Report, Finds = _ => Find, Records = _ => Record, Pages = _ => Page,
         Mixed = i => i % 2 == 0 ? Find : Report;
 
+    /// <summary>
+    /// When set, each report is the next one this gives (its player's token and its body): reports of issued matches,
+    /// each made for its player, rather than a random score under a random token.
+    /// </summary>
+    public Func<(string Token, string Body)>? MatchReports { get; init; }
+
     private HttpRequestMessage Make(string op, Random random)
     {
         HttpRequestMessage request;
         int who = random.Next(tokens.Length);
-        if (op == Report)
+        string? token = null;
+        if (op == Report && MatchReports != null)
+        {
+            (token, string body) = MatchReports();
+            request = new HttpRequestMessage(HttpMethod.Post, "client/leaderboards/" + board + "/report_score")
+            {
+                Content = new StringContent(body, Encoding.UTF8, "application/json"),
+            };
+        }
+        else if (op == Report)
         {
             long n = Interlocked.Increment(ref reportSeq);
             request = new HttpRequestMessage(HttpMethod.Post, "client/leaderboards/" + board + "/report_score")
@@ -46,7 +61,7 @@ public sealed class LoadRunner(HttpClient http, string[] tokens, string board, s
                                                              random.Next(Math.Max(1, boardSize - PageSize)) + "&limit=" + PageSize);
         else request = new HttpRequestMessage(HttpMethod.Get, "client/leaderboards/" + board + "/find_opponent?first_bound=-25&second_bound=25");
         request.Headers.Add("Publishable-Key", Orvane.Server.OrvaneServerOptions.DefaultAnonymousPublishableKey);
-        request.Headers.Add("Super-Authorization", tokens[who]);
+        request.Headers.Add("Super-Authorization", token ?? tokens[who]);
         request.Headers.Add("X-ReportErrorAsSuccess", "true");
         return request;
     }

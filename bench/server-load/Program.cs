@@ -164,8 +164,9 @@ public static class Program
         LoadRunner bareRunner, double raw, string dir, SqlOrvaneStorage peerStore, string[] storageArgs)
     {
         byte[] secret = RandomNumberGenerator.GetBytes(32);
+        // The board unverified: these reports are a score each, as every report was before verified matches.
         await using var child = await ChildServer.StartAsync(s.ServerDll,
-            [.. storageArgs, "--port", "0", "--quiet", "--no-seed", "--rate-limit", "0", "--signup-limit", "0",
+            [.. storageArgs, "--port", "0", "--quiet", "--no-seed", "--rate-limit", "0", "--signup-limit", "0", "--verified-boards", "none",
              "--key-ring", Path.Combine(dir, "keys-" + Guid.NewGuid().ToString("N"))],
             new Dictionary<string, string>(s.ServerEnv) { ["ORVANE_TOKEN_SECRET"] = Convert.ToBase64String(secret) });
 
@@ -235,6 +236,11 @@ public static class Program
             var measured = r.TryGetValue("all", out var all) ? all : r.Values.First();
             Print(name, label + " open " + rate.ToString("N0") + "/s", measured, measured.Sender);
         }
+
+        // The same reports as the game makes them on a verified board, in this run, by a server that verifies the board.
+        await child.DisposeAsync();
+        await VerifiedReportPhase.MeasureAsync(name, Board, s.ServerDll, storageArgs, dir, tokenIds, s.Requests, s.Concurrency, s.Rounds,
+            s.ColdRounds, s.ServerEnv, closed[LoadRunner.Report]);
 
         Console.WriteLine($"--- {name} summary (closed loop, {s.Rounds} rounds: mean and min-max; load average {LoadAverage()})");
         foreach (var op in ClosedOps)
