@@ -6,6 +6,9 @@ namespace Tavrin.Game.Tests.Match;
 /// <summary>What the match screen shows beyond the design's phases: the stakes, the result's margin and news, every wait, the keys.</summary>
 public class MatchScreenAdditionsTests : MatchFixture
 {
+    // Boards set by hand, whose scores no replay gives: the server takes scores as reported here.
+    protected override HashSet<string> VerifiedBoards => [];
+
     [Fact]
     public void During_the_match_the_score_to_beat_stays_beside_the_points_and_the_countdown_turns_the_warning_colour_for_its_last_seconds()
     {

@@ -14,6 +14,9 @@ namespace Tavrin.Game.Tests.Match;
 /// </summary>
 public class OlderBackendTests : MatchFixture
 {
+    // A backend of before verified matches takes every score as reported.
+    protected override HashSet<string> VerifiedBoards => [];
+
     readonly WebApplication proxy;
     readonly HttpClient forward = new();
 
