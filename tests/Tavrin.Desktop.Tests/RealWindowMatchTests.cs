@@ -1,5 +1,7 @@
 using System.Globalization;
 using System.Numerics;
+using System.Text.Json;
+using Microsoft.Data.Sqlite;
 using Tavrin.TestSupport;
 
 namespace Tavrin.Desktop.Tests;
@@ -67,6 +69,15 @@ public class RealWindowMatchTests
             var mine = int.Parse(result[(result.LastIndexOf('(') + 1)..result.IndexOf(" to ", result.LastIndexOf('('), StringComparison.Ordinal)], CultureInfo.InvariantCulture);
             Assert.True(mine >= 4, $"the moves made at least a second tile: {result}");
             Assert.DoesNotContain("Exception", program.ErrorsSoFar);
+
+            // The embedded server stored the score (its board takes a score only with the replay of the match it issued).
+            var dataDir = Path.Combine(dir.FullName, "data");
+            var stored = DateTime.UtcNow + TimeSpan.FromSeconds(20);
+            (double Score, long Verified)? entry = null;
+            while (DateTime.UtcNow < stored && (entry = StoredScore(dataDir)) == null) Thread.Sleep(200);
+            Assert.True(entry != null, "no score stored\n" + program.OutputSoFar);
+            Assert.Equal(mine, entry!.Value.Score);
+            Assert.Equal(1, entry.Value.Verified);
         }
         finally
         {
@@ -155,6 +166,27 @@ public class RealWindowMatchTests
         DesktopProcess.Tool(xdotool, "mousemove", "--window", window, x.ToString(CultureInfo.InvariantCulture), y.ToString(CultureInfo.InvariantCulture));
         DesktopProcess.Tool(xdotool, "click", "1");
         Thread.Sleep(150);
+    }
+
+    /// <summary>The current player's stored score on the game's board and its verified mark, or none yet.</summary>
+    static (double Score, long Verified)? StoredScore(string dataDir)
+    {
+        var prefsPath = Path.Combine(dataDir, "prefs.json");
+        if (!File.Exists(prefsPath)) return null;
+        using var prefs = JsonDocument.Parse(File.ReadAllText(prefsPath));
+        if (!prefs.RootElement.TryGetProperty("currentPlayerId", out var id) || id.GetString() is not { Length: > 0 } playerId) return null;
+        using var db = new SqliteConnection(new SqliteConnectionStringBuilder
+        {
+            DataSource = Path.Combine(dataDir, Tavrin.Desktop.EmbeddedBackend.DatabaseFileName),
+            Mode = SqliteOpenMode.ReadOnly,
+        }.ToString());
+        db.Open();
+        using var query = db.CreateCommand();
+        query.CommandText = "SELECT score, verified FROM scores WHERE board = $board AND player_id = $player";
+        query.Parameters.AddWithValue("$board", Tavrin.Board.LeaderboardId);
+        query.Parameters.AddWithValue("$player", playerId);
+        using var reader = query.ExecuteReader();
+        return reader.Read() ? (reader.GetDouble(0), reader.GetInt64(1)) : null;
     }
 
     /// <summary>Presses and releases the left button at a window point, held long enough for a frame to see it.</summary>
