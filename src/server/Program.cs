@@ -95,9 +95,12 @@ public static class Program
                 options.TrustedProxies.Add(ParseProxy(proxy));
         if (env("ORVANE_LOG_FORMAT") is { Length: > 0 } format) options.LogFormat = ParseLogFormat(format);
         if (env("ORVANE_METRICS_PORT") is { Length: > 0 } mp) options.MetricsPort = ParseMetricsPort(mp);
-        if (env("ORVANE_VERIFIED_BOARDS") is { } verified) options.VerifiedBoards = ParseBoards(verified);
+        HashSet<string>? verifiedBoards = env("ORVANE_VERIFIED_BOARDS") is { } verified ? ParseBoards(verified) : null;
         bool? accessLog = env("ORVANE_ACCESS_LOG") is { Length: > 0 } access ? ParseOnOff(access, "ORVANE_ACCESS_LOG") : null;
         bool dbGiven = false, postgresGiven = false;
+        var boards = new List<BoardSettings>();
+        string? boardsFile = env("ORVANE_BOARDS") is { Length: > 0 } bf ? bf : null;
+        var maxScores = new List<(string Board, double Max)>();
         for (int i = 0; i < args.Length; i++)
         {
             string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException(args[i] + " needs a value.");
@@ -117,16 +120,24 @@ public static class Program
                 case "--log-format": options.LogFormat = ParseLogFormat(Next()); break;
                 case "--metrics-port": options.MetricsPort = ParseMetricsPort(Next()); break;
                 case "--access-log": accessLog = ParseOnOff(Next(), "--access-log"); break;
-                case "--max-score":
-                    var (board, max) = ParseMaxScore(Next());
-                    options.MaxScores[board] = max;
-                    break;
-                case "--verified-boards": options.VerifiedBoards = ParseBoards(Next()); break;
+                case "--max-score": maxScores.Add(ParseMaxScore(Next())); break;
+                case "--board": boards.Add(BoardSettings.Parse(Next())); break;
+                case "--boards": boardsFile = Next(); break;
+                case "--verified-boards": verifiedBoards = ParseBoards(Next()); break;
                 case "--no-seed": options.Seed = false; break;
                 case "--quiet": options.VerboseLogging = false; break;
                 default: throw new ArgumentException("Unknown argument " + args[i] + ".");
             }
         }
+        // Configured boards replace the default one (Tavrin's); --max-score and --verified-boards then change one setting.
+        if (boardsFile != null && boards.Count > 0) throw new ArgumentException("Give the boards with --board or in a --boards file, not both.");
+        if (boardsFile != null) boards = BoardSettings.ParseFile(boardsFile);
+        if (boards.Count > 0) BoardSettings.Apply(boards, options);
+        foreach (var (board, max) in maxScores) options.MaxScores[board] = max;
+        // --verified-boards (or its variable) names the verified boards exactly, as it did before boards could be configured.
+        if (verifiedBoards != null) options.VerifiedBoards = verifiedBoards;
+        if (options.VerifiedBoards.FirstOrDefault(options.LowestFirstBoards.Contains) is { } both)
+            throw new ArgumentException("The board " + both + " ranks the lowest score first, so it cannot be verified (a replay's score only grows).");
         // An option on the command line wins over the environment: a SQLite file named there is used even when
         // the environment (a profile, a service file) names a PostgreSQL database.
         if (dbGiven && !postgresGiven && options.PostgresConnectionString != null)

@@ -50,7 +50,7 @@ public static class LeaderboardEndpoints
         if (limit == 0) limit = DefaultLimit;
         int offset = Query.Int(http.Request, "offset", 0, 0, int.MaxValue);
         var entries = await storage.GetEntriesAsync(board, Query.Section(http.Request), offset, limit, http.RequestAborted);
-        return Envelope.Ok(new GetLeaderboardResult(false, await RecordsAsync(http, storage, entries), null, 0));
+        return Envelope.Ok(new GetLeaderboardResult(false, await RecordsAsync(http, storage, entries.Select(e => boards.Shown(board, e)).ToList()), null, 0));
     }
 
     private static async Task<IResult> GetPlayerRecord(HttpContext http, string leaderboardId, string playerId, Caller caller,
@@ -58,7 +58,9 @@ public static class LeaderboardEndpoints
     {
         string board = boards.Resolve(leaderboardId);
         // The entry brings its player; only a player without one is looked up on its own (one read less for the ranked).
-        var entry = await storage.GetEntryAsync(board, Query.Section(http.Request), playerId, http.RequestAborted);
+        var entry = await storage.GetEntryAsync(board, Query.Section(http.Request), playerId, http.RequestAborted) is { } stored
+            ? boards.Shown(board, stored)
+            : null;
         if (entry == null)
         {
             var player = await storage.GetPlayerAsync(playerId, http.RequestAborted)
@@ -82,7 +84,7 @@ public static class LeaderboardEndpoints
         // The id makes a re-sent report (offline cache, lost reply) count once; without one every report counts.
         string reportId = string.IsNullOrEmpty(request.Id) ? Guid.NewGuid().ToString() : request.Id;
         if (reportId.Length > 128) throw ApiException.InvalidMember("id", "\"id\" is at most 128 characters.");
-        var report = new ScoreReport(board, section, caller.PlayerId, reportId, request.Score);
+        var report = new ScoreReport(board, section, caller.PlayerId, reportId, boards.Stored(board, request.Score));
         if (verified.Contains(board)) await VerifiedReports.StoreAsync(http, report, request, storage);
         else await storage.ReportScoreAsync(report, http.RequestAborted);
         return Envelope.Ok(EmptyWire.Instance);
@@ -110,7 +112,8 @@ public static class LeaderboardEndpoints
         var found = await storage.FindOpponentAsync(board, section, caller.PlayerId, first, second,
                         Random.Shared.NextInt64(long.MaxValue), http.RequestAborted)
             ?? throw ApiException.NotFound(ErrorCodes.MatchmakingMatchNotFound, "No other player is on this leaderboard yet.");
-        return (Record(http, found.Entry, found.Clan, found.Role), found.Entry.Player.Id);
+        var entry = http.RequestServices.GetRequiredService<BoardNames>().Shown(board, found.Entry);
+        return (Record(http, entry, found.Clan, found.Role), found.Entry.Player.Id);
     }
 
     public static async Task<IReadOnlyList<LeaderboardRecordWire>> RecordsAsync(HttpContext http, IOrvaneStorage storage,

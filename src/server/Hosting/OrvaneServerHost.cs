@@ -45,6 +45,8 @@ public sealed class OrvaneServerHost : IAsyncDisposable
 
     public static async Task<OrvaneServerHost> StartAsync(OrvaneServerOptions options, CancellationToken cancel = default)
     {
+        if (options.VerifiedBoards.FirstOrDefault(options.LowestFirstBoards.Contains) is { } both)
+            throw new ArgumentException("The board " + both + " ranks the lowest score first, so it cannot be verified (a replay's score only grows).");
         var (storage, owns, keyRing) = OpenStorage(options);
         try
         {
@@ -52,7 +54,7 @@ public sealed class OrvaneServerHost : IAsyncDisposable
             int schemaVersion = await storage.GetSchemaVersionAsync(cancel);
             await storage.RegisterAppAsync(options.AnonymousPublishableKey, "Anonymous apps", cancel);
             foreach (var key in options.PublishableKeys) await storage.RegisterAppAsync(key, "Configured app", cancel);
-            if (options.Seed) await storage.SeedIfEmptyAsync(options.DefaultLeaderboard, ComputerPlayers.Make(), cancel);
+            if (options.Seed && options.ComputerPlayersBoard is { } botBoard) await storage.SeedIfEmptyAsync(botBoard, ComputerPlayers.Make(), cancel);
 
             // Only what the service uses, also because it runs inside the game: no configuration sources (it reads
             // none; its settings come from its options), so no watcher of the program's folder for settings files and
@@ -108,7 +110,8 @@ public sealed class OrvaneServerHost : IAsyncDisposable
             services.AddSingleton<Readiness>();
             if (options.MetricsPort != null) MetricsExport.AddServices(services);
             if (options.AccessLog) services.AddSingleton(_ => new AccessLog(Console.Out, options.LogFormat));
-            services.AddSingleton(new BoardNames(options.DefaultLeaderboard, new Dictionary<string, double>(options.MaxScores), options.DefaultMaxScore));
+            services.AddSingleton(new BoardNames(options.DefaultLeaderboard, new Dictionary<string, double>(options.MaxScores), options.DefaultMaxScore,
+                new HashSet<string>(options.LowestFirstBoards, StringComparer.Ordinal)));
 
             var app = builder.Build();
             try

@@ -79,6 +79,15 @@ public sealed class OrvaneServerOptions
     public HashSet<string> VerifiedBoards { get; set; } = new(StringComparer.Ordinal) { "Tavrin.bestScores" };
 
     /// <summary>
+    /// Boards where the lowest score ranks first (a time, a number of strokes); every other board ranks the highest
+    /// first. Such a board keeps a player's lowest score. It cannot be verified (a replay's score only grows).
+    /// </summary>
+    public HashSet<string> LowestFirstBoards { get; set; } = new(StringComparer.Ordinal);
+
+    /// <summary>The board computer players start on when the database is empty (and <see cref="Seed"/> is on); null: none.</summary>
+    public string? ComputerPlayersBoard { get; set; } = "Tavrin.bestScores";
+
+    /// <summary>
     /// How long after a match is issued its score is still taken: long, because a score made offline waits in the game's
     /// cache until the next report made online.
     /// </summary>

@@ -35,6 +35,10 @@ public static class Usage
           --rate-limit N           calls per player per minute, 0 for no limit; default 1200 (ORVANE_RATE_LIMIT)
           --signup-limit N         anonymous sign-ups per address per hour, 0 for no limit; default 30
                                    (ORVANE_SIGNUP_LIMIT)
+          --board SPEC             a board: NAME[:max=N][:lowest-first][:verified][:computer-players]; may be
+                                   repeated, the first is the one "current" stands for. Given, the boards replace the
+                                   default, Tavrin.bestScores:max=1000000:verified:computer-players
+          --boards FILE            the boards from a JSON file instead (ORVANE_BOARDS), see the server's README
           --max-score BOARD=N      the highest score the board takes; may be repeated
           --verified-boards NAMES|none
                                    the boards (comma-separated) that take a score only with the replay of a

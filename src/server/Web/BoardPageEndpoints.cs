@@ -42,13 +42,13 @@ public static class BoardPageEndpoints
         int offset = int.TryParse(q["offset"], NumberStyles.None, CultureInfo.InvariantCulture, out int o) ? Math.Min(o, 1_000_000) : 0;
         var entries = await web.Storage.GetEntriesAsync(board, level, offset, pageSize, cancel);
         int total = await web.Storage.CountEntriesAsync(board, level, cancel);
-        var rows = entries.Select(e => Row(e, ctx)).ToList();
+        var rows = entries.Select(e => Row(web.Boards.Shown(board, e), ctx)).ToList();
 
         LeaderboardRow? mine = null;
         if (ctx.ViewerId is not null && rows.All(r => !r.IsViewer))
         {
             var entry = await web.Storage.GetEntryAsync(board, level, ctx.ViewerId, cancel);
-            if (entry is not null) mine = Row(entry, ctx);
+            if (entry is not null) mine = Row(web.Boards.Shown(board, entry), ctx);
         }
 
         var clans = combo ? await ClanStandingsAsync(web, board, level, ctx, cancel) : [];
@@ -78,7 +78,8 @@ public static class BoardPageEndpoints
             .Take(20)
             .Select((x, i) => new ClanStanding
             {
-                Rank = i + 1, ClanId = x.Clan.Id, Name = x.Clan.Name, Score = x.Score, Members = x.Clan.MemberCount, IsViewersClan = x.Clan.Id == viewerClan,
+                Rank = i + 1, ClanId = x.Clan.Id, Name = x.Clan.Name, Score = (long)web.Boards.Shown(board, x.Score), Members = x.Clan.MemberCount,
+                IsViewersClan = x.Clan.Id == viewerClan,
             })
             .ToList();
     }
@@ -101,7 +102,10 @@ public static class BoardPageEndpoints
             if (board is not null && await web.Storage.GetEntryAsync(board, "", m.Player.Id, cancel) is { } e) score = (long)e.Score;
             rows.Add(new ClanPageMember { PlayerId = m.Player.Id, Nickname = m.Player.Nickname, Role = m.Role, Score = score, IsViewer = m.Player.Id == ctx.ViewerId });
         }
-        if (board is not null) rows = rows.OrderByDescending(r => r.Score ?? long.MinValue).ToList();
+        // In stored order (the best first, whichever way the board ranks), then as players see the scores.
+        if (board is not null)
+            rows = rows.OrderByDescending(r => r.Score ?? long.MinValue)
+                .Select(r => r.Score is { } s ? r with { Score = (long)web.Boards.Shown(board, s) } : r).ToList();
         var view = new ClanView { ClanId = clan.Id, Name = clan.Name, LeaderboardId = board, Members = rows, TotalMembers = clan.MemberCount };
         return WebRequests.Page(ClanPage.Render(view, ctx));
     }

@@ -19,7 +19,7 @@ public static class ProfilePageEndpoints
             if (await web.Storage.GetEntryAsync(web.DefaultBoard, "", player.Id, cancel) is { } entry)
                 scores.Add(new PlayerScore
                 {
-                    LeaderboardId = web.DefaultBoard, Score = (long)entry.Score, Rank = entry.Rank,
+                    LeaderboardId = web.DefaultBoard, Score = (long)web.Boards.Shown(web.DefaultBoard, entry.Score), Rank = entry.Rank,
                     TotalPlayers = await web.Storage.CountEntriesAsync(web.DefaultBoard, "", cancel),
                 });
             var membership = await web.Storage.GetMembershipAsync(player.Id, cancel);

@@ -24,6 +24,9 @@ public sealed class WebApp
     public required RateLimiter PostLimiter { get; init; }
     public required string ApiBasePath { get; init; }
 
+    /// <summary>Each board's order: a board that ranks the lowest first stores its scores negated.</summary>
+    public required Hosting.BoardNames Boards { get; init; }
+
     /// <summary>Maps the pages at the root and the avatars under <paramref name="apiBasePath"/>.</summary>
     public static WebApp Map(WebApplication app, string apiBasePath, WebOptions? options = null)
     {
@@ -39,6 +42,7 @@ public sealed class WebApp
             Presence = services.GetRequiredService<PlayerPresence>(),
             Options = options,
             DefaultBoard = serverOptions.DefaultLeaderboard,
+            Boards = services.GetRequiredService<Hosting.BoardNames>(),
             ApiBasePath = apiBasePath,
             Log = services.GetRequiredService<ILoggerFactory>().CreateLogger("Orvane.Server.Web"),
             SignInLimiter = new RateLimiter(options.SignInAttemptsPerMinute, TimeSpan.FromMinutes(1), serverOptions.Clock, "web_sign_in_name"),

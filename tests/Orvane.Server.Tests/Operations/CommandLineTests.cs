@@ -28,17 +28,21 @@ public class CommandLineTests
         var samples = new Dictionary<string, string>
         {
             ["N"] = "5", ["ADDRESS"] = "127.0.0.1", ["URL"] = "https://game.example.com", ["BOARD=N"] = "Board=5", ["PATH"] = "x.db",
-            ["CONNSTRING"] = "Host=h", ["NAME"] = "s", ["DIR"] = "k", ["FILE"] = "f",
+            ["CONNSTRING"] = "Host=h", ["NAME"] = "s", ["DIR"] = "k", ["FILE"] = "f", ["SPEC"] = "Sample.best:max=5:lowest-first",
         };
+        string boardsFile = Path.Combine(Path.GetTempPath(), "orvane-boards-" + Guid.NewGuid().ToString("N") + ".json");
+        File.WriteAllText(boardsFile, "{\"boards\": [{\"name\": \"Sample.best\"}]}");
         foreach (var option in options.Where(o => o is not ("--help" or "--version")))
         {
             var placeholder = Regex.Match(help.Stdout, Regex.Escape(option) + @" ([^\s\]]+)").Groups[1].Value;
             string? value = placeholder.Contains('|') ? placeholder.Split('|')[0] : samples.GetValueOrDefault(placeholder);
             string[] args = value == null ? [option] : [option, value];
             if (option == "--to") args = ["backup", .. args];
+            if (option == "--boards") args = [option, boardsFile];
             var e = Record.Exception(() => ServerCommand.Parse(args, _ => null));
             Assert.True(e == null, option + ": " + e?.Message);
         }
+        File.Delete(boardsFile);
     }
 
     [Fact]
