@@ -137,6 +137,8 @@ public class RealWindowMatchTests
             var until = DateTime.UtcNow + TimeSpan.FromSeconds(40);
             while (!program.WaitForOutput(" to ", TimeSpan.FromMilliseconds(500)) && DateTime.UtcNow < until)
                 DesktopProcess.Tool(xdotool!, "windowfocus", window);
+            // The report's line follows the result line.
+            Expect("Reporting score ", "the score report");
             var output = program.OutputSoFar;
             var result = output.Split('\n').Single(l => l.StartsWith("You won against ") || l.StartsWith("You tied ") || l.StartsWith("You lost to "));
             // The board is cleared once, by the end of the match, not before it.
