@@ -95,11 +95,11 @@ public static class Program
                 options.TrustedProxies.Add(ParseProxy(proxy));
         if (env("ORVANE_LOG_FORMAT") is { Length: > 0 } format) options.LogFormat = ParseLogFormat(format);
         if (env("ORVANE_METRICS_PORT") is { Length: > 0 } mp) options.MetricsPort = ParseMetricsPort(mp);
-        HashSet<string>? verifiedBoards = env("ORVANE_VERIFIED_BOARDS") is { } verified ? ParseBoards(verified) : null;
+        HashSet<string>? verifiedFromEnv = env("ORVANE_VERIFIED_BOARDS") is { } verified ? ParseBoards(verified) : null, verifiedBoards = null;
         bool? accessLog = env("ORVANE_ACCESS_LOG") is { Length: > 0 } access ? ParseOnOff(access, "ORVANE_ACCESS_LOG") : null;
         bool dbGiven = false, postgresGiven = false;
         var boards = new List<BoardSettings>();
-        string? boardsFile = env("ORVANE_BOARDS") is { Length: > 0 } bf ? bf : null;
+        string? boardsFileFromEnv = env("ORVANE_BOARDS") is { Length: > 0 } bf ? bf : null, boardsFile = null;
         var maxScores = new List<(string Board, double Max)>();
         for (int i = 0; i < args.Length; i++)
         {
@@ -130,12 +130,14 @@ public static class Program
             }
         }
         // Configured boards replace the default one (Tavrin's); --max-score and --verified-boards then change one setting.
+        // Boards on the command line win over ORVANE_BOARDS, and over ORVANE_VERIFIED_BOARDS.
         if (boardsFile != null && boards.Count > 0) throw new ArgumentException("Give the boards with --board or in a --boards file, not both.");
-        if (boardsFile != null) boards = BoardSettings.ParseFile(boardsFile);
+        bool boardsGiven = boardsFile != null || boards.Count > 0;
+        if (boards.Count == 0 && (boardsFile ?? boardsFileFromEnv) is { } file) boards = BoardSettings.ParseFile(file);
         if (boards.Count > 0) BoardSettings.Apply(boards, options);
         foreach (var (board, max) in maxScores) options.MaxScores[board] = max;
         // --verified-boards (or its variable) names the verified boards exactly, as it did before boards could be configured.
-        if (verifiedBoards != null) options.VerifiedBoards = verifiedBoards;
+        if ((verifiedBoards ?? (boardsGiven ? null : verifiedFromEnv)) is { } exactly) options.VerifiedBoards = exactly;
         if (options.VerifiedBoards.FirstOrDefault(options.LowestFirstBoards.Contains) is { } both)
             throw new ArgumentException("The board " + both + " ranks the lowest score first, so it cannot be verified (a replay's score only grows).");
         // An option on the command line wins over the environment: a SQLite file named there is used even when

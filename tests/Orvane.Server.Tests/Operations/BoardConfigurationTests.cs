@@ -35,6 +35,9 @@ public class BoardConfigurationTests
         // --verified-boards still names the verified boards exactly, with boards configured or not.
         Assert.Equal(["Other.board"], Program.ParseArguments(["--board", "Racer.points:verified", "--verified-boards", "Other.board"], _ => null).VerifiedBoards);
         Assert.Empty(Program.ParseArguments([], name => name == "ORVANE_VERIFIED_BOARDS" ? "none" : null).VerifiedBoards);
+        // Boards on the command line win over the environment's.
+        Func<string, string?> env = name => name switch { "ORVANE_VERIFIED_BOARDS" => "none", "ORVANE_BOARDS" => "/no/such/boards.json", _ => null };
+        Assert.Equal(["Racer.points"], Program.ParseArguments(["--board", "Racer.points:verified"], env).VerifiedBoards);
         Assert.Contains("cannot be verified", Assert.Throws<ArgumentException>(() =>
             Program.ParseArguments(["--board", "Racer.laps:lowest-first", "--verified-boards", "Racer.laps"], _ => null)).Message);
     }
