@@ -77,6 +77,7 @@ public static class Program
             await MeasureBareAsync(s, bare);
             foreach (int players in s.Players)
             {
+                await VerifiedReportPhase.SeedTimingAsync(dir, players);
                 if (!onlyPostgres)
                     foreach (var sync in syncs)
                     {

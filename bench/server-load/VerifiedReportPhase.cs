@@ -76,6 +76,28 @@ public static class VerifiedReportPhase
                           $"{rates.Average() / plainMean:F2}x  (matches played here: {made / make.Elapsed.TotalSeconds:N0}/s)");
     }
 
+    /// <summary>
+    /// How long an empty server's seeding takes at the board's size: the computer players' matches played, and then
+    /// stored with their replays in one SQLite transaction, as a server seeds its board.
+    /// </summary>
+    public static async Task SeedTimingAsync(string dir, int players)
+    {
+        var play = Stopwatch.StartNew();
+        var seeded = Orvane.Server.Hosting.ComputerPlayers.Make(players);
+        play.Stop();
+        string db = Path.Combine(dir, "computer-seed.db");
+        await using (var store = new Orvane.Server.Storage.SqliteOrvaneStorage(db))
+        {
+            await store.MigrateAsync();
+            var stored = Stopwatch.StartNew();
+            await store.SeedIfEmptyAsync("Tavrin.bestScores", seeded);
+            Console.WriteLine($"computer players: {players:N0} matches played in {play.Elapsed.TotalSeconds:F1} s, stored with their replays in " +
+                              $"{stored.Elapsed.TotalSeconds:F1} s (SQLite); scores {seeded.Min(p => p.Score)}-{seeded.Max(p => p.Score)}, " +
+                              $"mean {seeded.Average(p => p.Score):F0}");
+        }
+        File.Delete(db);
+    }
+
     /// <summary>The body the library sends for a match's score.</summary>
     private static string Body(string matchId, ComputerMatch played)
     {

@@ -24,20 +24,24 @@ public static class ComputerPlayers
     /// </summary>
     public static IReadOnlyList<SeededPlayer> Make(int count = 40, int seed = 7)
     {
-        var draws = new SpawnGenerator((ulong)seed);
         var list = new SeededPlayer[count];
-        for (int i = 0; i < count; i++)
-        {
-            ulong matchSeed = draws.Next(), skillDraw = draws.Next(), styleSeed = draws.Next();
-            var match = ComputerPlayer.Play(matchSeed, ComputerPlayer.SkillOf(skillDraw), styleSeed);
-            var moves = new (int Move, int At)[match.Moves.Length];
-            for (int m = 0; m < moves.Length; m++) moves[m] = ((int)match.Moves[m].Direction, match.Moves[m].AtMs);
-            string name = Names[i % Names.Length] + (i >= Names.Length ? " " + (i / Names.Length + 1) : "");
-            list[i] = new SeededPlayer(
-                new NewPlayer(name, Anonymous: false, IdentityKind: "computer", IdentityValue: "computer-" + (i + 1), IsComputer: true),
-                match.Total,
-                new StoredReplay(match.Total, matchSeed.ToString(CultureInfo.InvariantCulture), ReplayMoves.Format(moves)));
-        }
+        // Each player's draws come from its own place in the sequence, so the players can be played side by side.
+        if (count >= 1_000) Parallel.For(0, count, i => list[i] = Player(i, seed));
+        else for (int i = 0; i < count; i++) list[i] = Player(i, seed);
         return list;
+    }
+
+    private static SeededPlayer Player(int i, int seed)
+    {
+        var draws = new SpawnGenerator(unchecked(((ulong)(uint)seed << 32) + (ulong)i * 0x9E3779B97F4A7C15UL));
+        ulong matchSeed = draws.Next(), skillDraw = draws.Next(), styleSeed = draws.Next();
+        var match = ComputerPlayer.Play(matchSeed, ComputerPlayer.SkillOf(skillDraw), styleSeed);
+        var moves = new (int Move, int At)[match.Moves.Length];
+        for (int m = 0; m < moves.Length; m++) moves[m] = ((int)match.Moves[m].Direction, match.Moves[m].AtMs);
+        string name = Names[i % Names.Length] + (i >= Names.Length ? " " + (i / Names.Length + 1) : "");
+        return new SeededPlayer(
+            new NewPlayer(name, Anonymous: false, IdentityKind: "computer", IdentityValue: "computer-" + (i + 1), IsComputer: true),
+            match.Total,
+            new StoredReplay(match.Total, matchSeed.ToString(CultureInfo.InvariantCulture), ReplayMoves.Format(moves)));
     }
 }
