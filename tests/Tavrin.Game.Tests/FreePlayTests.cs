@@ -33,6 +33,16 @@ public class FreePlayTests : BoardFixture
     }
 
     [Fact]
+    public void M_switches_the_sound_and_the_choice_is_kept()
+    {
+        Release(Key.M);
+        Assert.Equal(0f, Board.audioSource!.Volume);
+        Assert.Equal("1", Preferences.GetString(Tavrin.Board.MutedPreference));
+        Release(Key.M);
+        Assert.Equal(1f, Board.audioSource.Volume);
+    }
+
+    [Fact]
     public void A_stuck_board_says_so_and_space_still_starts_over()
     {
         Release(Key.Space);

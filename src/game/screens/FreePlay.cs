@@ -4,7 +4,7 @@ namespace Tavrin;
 
 /// <summary>
 /// Free play on the play screen: a fresh board with its first tile starts at once, and a new one after
-/// the space bar clears the board. The timed match against a stored score replaces this once it exists.
+/// the space bar clears the board; M switches the sound, as on the match screen.
 /// </summary>
 public class FreePlay : Component
 {
@@ -22,6 +22,7 @@ public class FreePlay : Component
     protected override void OnUpdate()
     {
         if (board == null) return;
+        if (Input.KeyReleased(Key.M)) board.ToggleMuteRemembered();
         // Clearing the board hides the tile layer; that is the sign to deal a new one.
         if (board.nodeObjects is { IsVisibleSelf: false }) StartNewBoard(board);
         if (board.percentileText != null) board.percentileText.Text = board.isGameActive ? Hint : StuckHint;
