@@ -147,7 +147,8 @@ public class RealWindowMatchTests
             Assert.Contains(opponent + " (", result);
             var mine = int.Parse(result[(result.LastIndexOf('(') + 1)..result.IndexOf(" to ", result.LastIndexOf('('), StringComparison.Ordinal)], CultureInfo.InvariantCulture);
             Assert.True(mine >= 4, $"the moves made at least a second tile: {result}");
-            Assert.Contains($"Reporting score {mine}", output);
+            // Logged just after the result line, perhaps not read yet when that line was.
+            Assert.True(program.WaitForOutput($"Reporting score {mine}", Wait), "no report line\n" + program.OutputSoFar);
             Assert.DoesNotContain("Exception", program.ErrorsSoFar);
         }
         finally
