@@ -61,6 +61,10 @@ public class NodeObject : Component
         _ => new Color(0f, 0f, 0f),
     };
 
+    /// <summary>The slide to the target cell (0.1 s) and the pulse of a tile that took a merge (0.15 s).</summary>
+    public const float SlideSeconds = Rules.MatchTiming.SlideMs / 1000f;
+    public const float MergePulseSeconds = Rules.MatchTiming.MergePulseMs / 1000f;
+
     /// <summary>A new tile is 2 or 4 with equal odds.</summary>
     public int InitializeFirstValue()
     {
@@ -88,7 +92,8 @@ public class NodeObject : Component
         if (target == null) return;
         Object.Name = target.point.ToString();
         var rect = blockImage != null ? blockImage.Rect : Rect;
-        rect.MoveTo(new Vector3(target.position.X, target.position.Y, 0f), 0.1f).OnComplete(OnEndMove);
+        // The replay check holds a turn to these animations: the two are one setting.
+        rect.MoveTo(new Vector3(target.position.X, target.position.Y, 0f), SlideSeconds).OnComplete(OnEndMove);
     }
 
     public void OnEndMove()
@@ -105,7 +110,7 @@ public class NodeObject : Component
         if (receiver != null)
         {
             receiver.value = m_value * 2;
-            receiver.Rect.PunchScale(new Vector3(0.25f, 0.25f, 0.25f), 0.15f, 3, 1f).OnComplete(FinishHandOver);
+            receiver.Rect.PunchScale(new Vector3(0.25f, 0.25f, 0.25f), MergePulseSeconds, 3, 1f).OnComplete(FinishHandOver);
         }
         Object.Hide();
         if (receiver == null) FinishHandOver();
