@@ -102,8 +102,8 @@ public sealed class ChromiumWebViewTests : IDisposable
         view.LoadURL(origin + "/ok");
         StepUntil(() => heard.Contains("loaded " + origin + "/ok") && view.FramesShown > 0);
         Assert.Equal("started " + origin + "/ok", heard[0]);
-        // A phone-wide page (400 CSS pixels over the 540-pixel view), drawn at the view's own pixels.
-        Assert.Equal((540, 960), (view.Frame!.Width, view.Frame.Height));
+        // A phone-wide page (400 CSS pixels over the 540-pixel view), drawn at the view's own pixels once still.
+        StepUntil(() => (view.Frame!.Width, view.Frame.Height) == (540, 960));
 
         heard.Clear();
         view.LoadURL(origin + "/missing?token=secret");
@@ -170,16 +170,14 @@ public sealed class ChromiumWebViewTests : IDisposable
         backend.SetSize(540, 960);
         backend.Load(origin + "/teal");
         StepUntil(() => host.LoadedOnce && host.Frames.Count > 0);
-        engine.StepFrames(30);
-        Thread.Sleep(300);
-        engine.StepFrames(5);
         lock (host.Frames)
         {
             // Nothing shown before the page: the first frame is already the page's colour, not a white blank tab.
             var first = host.Frames[0];
             Assert.True(Math.Abs(Centre(first).G - 128) < 20 && Centre(first).R < 20, $"the first frame shown is {Centre(first)}");
-            Assert.Equal((540, 960), (host.Frames[^1].Width, host.Frames[^1].Height));
         }
+        // Once the page is still, it is shown at the view's own pixels.
+        StepUntil(() => { lock (host.Frames) return host.Frames[^1].Width == 540 && host.Frames[^1].Height == 960; });
 
         foreach (var (w, h) in new[] { (1080, 1920), (540, 960) })
         {

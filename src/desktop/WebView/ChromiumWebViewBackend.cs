@@ -26,6 +26,7 @@ public sealed class ChromiumWebViewBackend : IWebViewBackend
     readonly Task<Connection?> ready;
     readonly LatestFrameDecoder decoder;
     Task chain;
+    readonly object chainGate = new();
     volatile bool disposed;
     PhoneViewport viewport = PhoneViewport.For(1, 1);
     bool pointerDown;
@@ -43,8 +44,11 @@ public sealed class ChromiumWebViewBackend : IWebViewBackend
     bool firstDocumentCommitted;
     float captureScale = 1;
     int captureQueued, cssWidth = 1;
+    long lastInputTicks;
+    Timer? stillTimer;
     string lastScreencastFrame = "";
     static readonly TimeSpan CaptureLimit = TimeSpan.FromSeconds(1);
+    static readonly TimeSpan StillFor = TimeSpan.FromMilliseconds(600);
     CancellationTokenSource navigated = new();
 
     public ChromiumWebViewBackend(IWebViewHost host, WebViewSettings settings, Func<Task<IBrowserContext>> browser)
@@ -95,7 +99,8 @@ public sealed class ChromiumWebViewBackend : IWebViewBackend
     void Enqueue(string what, Func<CDPSession, Task> command)
     {
         if (disposed) return;
-        chain = chain.ContinueWith(async _ =>
+        // Captures are queued from the protocol's event thread, everything else from the main thread.
+        lock (chainGate) chain = chain.ContinueWith(async _ =>
         {
             var connection = await ready.ConfigureAwait(false);
             if (connection is null || disposed) return;
@@ -155,6 +160,7 @@ public sealed class ChromiumWebViewBackend : IWebViewBackend
         var css = viewport.ToCss(point);
         if (kind == WebViewPointer.Press) pointerDown = true;
         if (kind == WebViewPointer.Release) pointerDown = false;
+        Touched();
         var type = kind switch { WebViewPointer.Press => "mousePressed", WebViewPointer.Release => "mouseReleased", _ => "mouseMoved" };
         var button = kind != WebViewPointer.Move || pointerDown ? "left" : "none";
         var buttons = pointerDown ? 1 : 0;
@@ -164,6 +170,7 @@ public sealed class ChromiumWebViewBackend : IWebViewBackend
 
     public void Wheel(Vector2 point, float notches)
     {
+        Touched();
         var css = viewport.ToCss(point);
         // One notch scrolls about three lines, as browsers do; a positive turn scrolls up.
         var deltaY = -notches * 100f;
@@ -173,6 +180,7 @@ public sealed class ChromiumWebViewBackend : IWebViewBackend
 
     public void Key(Key key)
     {
+        Touched();
         if (CdpKeys.For(key) is not { } k) return;
         Enqueue("the key", async s =>
         {
@@ -184,14 +192,19 @@ public sealed class ChromiumWebViewBackend : IWebViewBackend
         });
     }
 
-    public void Text(string text) => Enqueue("the text", s => s.SendAsync("Input.insertText", new JsonObject { ["text"] = text }));
+    public void Text(string text)
+    {
+        Touched();
+        Enqueue("the text", s => s.SendAsync("Input.insertText", new JsonObject { ["text"] = text }));
+    }
 
     public void Dispose()
     {
         if (disposed) return;
         disposed = true;
+        Interlocked.Exchange(ref stillTimer, null)?.Dispose();
         decoder.Stop();
-        chain = chain.ContinueWith(async _ =>
+        lock (chainGate) chain = chain.ContinueWith(async _ =>
         {
             var connection = await ready.ConfigureAwait(false);
             if (connection is null) return;
@@ -228,13 +241,15 @@ public sealed class ChromiumWebViewBackend : IWebViewBackend
                     decoder.Offer(Convert.FromBase64String(encodedFrame));
                     break;
                 }
-                // The screencast's frames never exceed the page's CSS size; on a view wider than a phone they would
-                // be stretched (blurred), so there a frame only says that the page changed, and a capture at the
-                // view's device scale is shown instead. A capture draws the page at that scale for a moment, which the
-                // screencast sends on too (wider than the CSS size), and then the page as it was: neither is a change,
-                // or each capture would ask for the next.
+                // The screencast's frames never exceed the page's CSS size: on a view wider than a phone they are
+                // stretched (soft). They are shown as they come, so the page stays live, and once the page and the
+                // player's input have been still for a moment, a capture at the view's device scale replaces them.
+                // A capture draws the page at that scale for its moment, which the screencast sends on too (wider
+                // than the CSS size), and then the page as it was: neither is a change.
                 if (data.GetProperty("metadata").GetProperty("deviceWidth").GetDouble() > Volatile.Read(ref cssWidth) + 0.5) break;
-                if (encodedFrame != Interlocked.Exchange(ref lastScreencastFrame, encodedFrame)) WantCapture();
+                if (encodedFrame == Interlocked.Exchange(ref lastScreencastFrame, encodedFrame)) break;
+                decoder.Offer(Convert.FromBase64String(encodedFrame));
+                CaptureWhenStill();
                 break;
             case "Fetch.requestPaused":
                 OnNavigationRequested(session, data);
@@ -338,6 +353,32 @@ public sealed class ChromiumWebViewBackend : IWebViewBackend
     }
 
     /// <summary>
+    /// Input reached the page. Captures keep away from it: Chromium draws the page at another scale for a capture's
+    /// moment, and a click near one lost the focus it gave (measured: after a click on the password field the typing
+    /// went on in the name field), so a capture comes only once the page and the input have been still for a moment.
+    /// </summary>
+    void Touched()
+    {
+        Volatile.Write(ref lastInputTicks, Environment.TickCount64);
+        if (Volatile.Read(ref captureScale) > 1.001f) CaptureWhenStill();
+    }
+
+    /// <summary>Captures once nothing has changed and no input has come for <see cref="StillFor"/>.</summary>
+    void CaptureWhenStill()
+    {
+        if (disposed) return;
+        var timer = Volatile.Read(ref stillTimer);
+        if (timer == null)
+        {
+            var made = new Timer(_ => { if (!disposed) WantCapture(); });
+            timer = Interlocked.CompareExchange(ref stillTimer, made, null) ?? made;
+            if (!ReferenceEquals(timer, made)) made.Dispose();
+        }
+        try { timer.Change(StillFor, Timeout.InfiniteTimeSpan); }
+        catch (ObjectDisposedException) { }
+    }
+
+    /// <summary>
     /// Asks for a capture of the page at the view's pixel size. It goes in the command queue, because Chromium draws
     /// the page at that scale for the capture's moment, and a click or key sent meanwhile lands at the wrong place;
     /// changes that come while one waits are folded into it, so no queue of captures builds.
@@ -348,6 +389,12 @@ public sealed class ChromiumWebViewBackend : IWebViewBackend
         Enqueue("a capture", async s =>
         {
             Volatile.Write(ref captureQueued, 0);
+            // Input came since the capture was asked for: it waits for the next still moment.
+            if (Environment.TickCount64 - Volatile.Read(ref lastInputTicks) < (long)StillFor.TotalMilliseconds)
+            {
+                CaptureWhenStill();
+                return;
+            }
             try
             {
                 // A capture asked for while the page navigates is never answered: it is given up when the new
