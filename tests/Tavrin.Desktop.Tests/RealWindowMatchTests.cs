@@ -147,8 +147,7 @@ public class RealWindowMatchTests
             Assert.Contains(opponent + " (", result);
             var mine = int.Parse(result[(result.LastIndexOf('(') + 1)..result.IndexOf(" to ", result.LastIndexOf('('), StringComparison.Ordinal)], CultureInfo.InvariantCulture);
             Assert.True(mine >= 4, $"the moves made at least a second tile: {result}");
-            // Logged just after the result line, perhaps not read yet when that line was.
-            Assert.True(program.WaitForOutput($"Reporting score {mine}", Wait), "no report line\n" + program.OutputSoFar);
+            Assert.Contains($"Reporting score {mine}", output);
             Assert.DoesNotContain("Exception", program.ErrorsSoFar);
         }
         finally
