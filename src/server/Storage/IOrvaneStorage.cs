@@ -77,6 +77,9 @@ public interface IOrvaneStorage : IAsyncDisposable
     Task<ScoreReportOutcome> ReportMatchScoreAsync(ScoreReport report, MatchUse match, CancellationToken cancel = default);
     /// <summary>The replay kept with the player's best score on the board section, or null when there is none.</summary>
     Task<StoredReplay?> GetReplayAsync(string board, string section, string playerId, CancellationToken cancel = default);
+    /// <summary>Of the given players, those whose stored best on the board section is marked verified.</summary>
+    Task<IReadOnlySet<string>> GetVerifiedPlayersAsync(string board, string section, IReadOnlyCollection<string> playerIds,
+        CancellationToken cancel = default);
     /// <summary>Whether the player's stored best on the board section is marked verified; null when there is none.</summary>
     Task<bool?> IsScoreVerifiedAsync(string board, string section, string playerId, CancellationToken cancel = default);
 

@@ -9,19 +9,18 @@ public abstract partial class SqlOrvaneStorage
         {
             var outcome = await WriteAsync(async db =>
             {
-                // Used by another report: refused before anything is written. Used by this one: a re-send, answered below.
-                var usedBy = (string?)await db.ScalarAsync("SELECT report_id FROM match_uses WHERE match_id = @m", cancel,
-                    ("@m", match.MatchId));
-                if (usedBy != null && usedBy != report.ReportId) return ScoreReportOutcome.MatchUsed;
                 int fresh = await db.ExecAsync(
                     "INSERT INTO score_reports (player_id, report_id, board, section, score, reported_at) " +
                     "VALUES (@p, @r, @b, @s, @score, @now) ON CONFLICT (player_id, report_id) DO NOTHING" + LockPlayerScoreOnInsert, cancel,
                     ("@p", report.PlayerId), ("@r", report.ReportId), ("@b", report.Board), ("@s", report.Section),
                     ("@score", report.Score), ("@now", now), ("@k", report.Board + "\n" + report.Section + "\n" + report.PlayerId));
+                // A re-send of this report (its match with it): done already.
                 if (fresh == 0) return ScoreReportOutcome.AlreadyReported;
-                // Two reports of one match at once on PostgreSQL both pass the read above; the key stops the second here.
-                await db.ExecAsync("INSERT INTO match_uses (match_id, player_id, report_id, used_at) VALUES (@m, @p, @r, @now)", cancel,
-                    ("@m", match.MatchId), ("@p", report.PlayerId), ("@r", report.ReportId), ("@now", now));
+                // A new report of a used match: refused, and the report's row goes with the rest of this write.
+                if (await db.ExecAsync("INSERT INTO match_uses (match_id, player_id, report_id, used_at) VALUES (@m, @p, @r, @now) " +
+                        "ON CONFLICT (match_id) DO NOTHING", cancel,
+                        ("@m", match.MatchId), ("@p", report.PlayerId), ("@r", report.ReportId), ("@now", now)) == 0)
+                    throw new MatchAlreadyUsedException();
                 if (!await PutBestScoreAsync(db, report.Board, report.Section, report.PlayerId, report.Score, now, cancel, verified: true))
                     return ScoreReportOutcome.NotBetter;
                 await PutReplayAsync(db, report.Board, report.Section, report.PlayerId, new StoredReplay(report.Score, match.Seed, match.Moves), cancel);
@@ -31,7 +30,7 @@ public abstract partial class SqlOrvaneStorage
             if (outcome == ScoreReportOutcome.NewBest) BestScoreCommitted(report.Board, report.Section, report.PlayerId, report.Score, now);
             return outcome;
         }
-        catch (Exception e) when (IsUniqueViolation(e))
+        catch (MatchAlreadyUsedException)
         {
             return ScoreReportOutcome.MatchUsed;
         }
@@ -46,7 +45,24 @@ public abstract partial class SqlOrvaneStorage
         ReadAsync(db => db.FirstAsync("SELECT score, seed, moves FROM score_replays WHERE board = @b AND section = @s AND player_id = @p",
             r => new StoredReplay(r.GetDouble(0), r.GetString(1), r.GetString(2)), cancel, ("@b", board), ("@s", section), ("@p", playerId)), cancel);
 
+    public async Task<IReadOnlySet<string>> GetVerifiedPlayersAsync(string board, string section, IReadOnlyCollection<string> playerIds,
+        CancellationToken cancel = default)
+    {
+        var ids = playerIds.Distinct().ToArray();
+        if (ids.Length == 0) return new HashSet<string>();
+        var args = new (string, object?)[ids.Length + 2];
+        args[0] = ("@b", board);
+        args[1] = ("@s", section);
+        for (int i = 0; i < ids.Length; i++) args[i + 2] = ("@p" + i, ids[i]);
+        string sql = "SELECT player_id FROM scores WHERE board = @b AND section = @s AND verified = 1 AND player_id IN (" +
+                     string.Join(", ", ids.Select((_, i) => "@p" + i)) + ")";
+        return await ReadAsync(async db => (await db.QueryAsync(sql, r => r.GetString(0), cancel, args)).ToHashSet(), cancel);
+    }
+
     public Task<bool?> IsScoreVerifiedAsync(string board, string section, string playerId, CancellationToken cancel = default) =>
         ReadAsync(async db => await db.ScalarAsync("SELECT verified FROM scores WHERE board = @b AND section = @s AND player_id = @p", cancel,
             ("@b", board), ("@s", section), ("@p", playerId)) is { } v ? Convert.ToInt64(v) != 0 : (bool?)null, cancel);
+
+    /// <summary>Undoes a verified report's write whose match another report used.</summary>
+    private sealed class MatchAlreadyUsedException : Exception;
 }

@@ -51,6 +51,15 @@ public static class BoardPageEndpoints
             if (entry is not null) mine = Row(web.Boards.Shown(board, entry), ctx);
         }
 
+        if (http.RequestServices.GetRequiredService<Hosting.VerifiedBoards>().Contains(board))
+        {
+            // Scores stored before the board checked replays keep their places, marked.
+            var verified = await web.Storage.GetVerifiedPlayersAsync(board, level,
+                rows.Select(r => r.PlayerId).Concat(mine is null ? [] : [mine.PlayerId]).ToList(), cancel);
+            rows = rows.Select(r => r with { Unverified = !verified.Contains(r.PlayerId) }).ToList();
+            if (mine is not null) mine = mine with { Unverified = !verified.Contains(mine.PlayerId) };
+        }
+
         var clans = combo ? await ClanStandingsAsync(web, board, level, ctx, cancel) : [];
         var view = new LeaderboardView
         {

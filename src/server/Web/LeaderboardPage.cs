@@ -30,7 +30,7 @@ public static class LeaderboardPage
     }
 
     private static HtmlContent Row(LeaderboardRow r, PageContext ctx) => Html.Of($"""
-<li class="{(r.IsViewer ? "me" : "")}" data-player="{r.PlayerId}"><span class="pos">{r.Rank}</span><img class="avatar" alt="" src="{ctx.AvatarAddress(r.PlayerId)}"><span class="name"><a href="{ctx.Link("/players/" + Uri.EscapeDataString(r.PlayerId))}">{r.Nickname}</a></span><span class="score">{r.Score}</span></li>
+<li class="{(r.IsViewer ? "me" : "")}" data-player="{r.PlayerId}"><span class="pos">{r.Rank}</span><img class="avatar" alt="" src="{ctx.AvatarAddress(r.PlayerId)}"><span class="name"><a href="{ctx.Link("/players/" + Uri.EscapeDataString(r.PlayerId))}">{r.Nickname}</a></span>{Html.When(r.Unverified, Html.Raw("<span class=\"muted unverified\" title=\"Stored before this board checked scores by replay\">unverified</span>"))}<span class="score">{r.Score}</span></li>
 """);
 
     private static HtmlContent ClanRow(ClanStanding c, string leaderboardId, PageContext ctx) => Html.Of($"""

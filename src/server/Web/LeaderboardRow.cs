@@ -7,4 +7,6 @@ public sealed record LeaderboardRow
     public string Nickname = "";
     public long Score;
     public bool IsViewer;
+    /// <summary>On a board that checks scores by replay, a score stored without its replay having been checked.</summary>
+    public bool Unverified;
 }
