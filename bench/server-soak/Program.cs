@@ -4,6 +4,7 @@ namespace Orvane.ServerSoak;
 /// Bounded soak runs of the server's storage, each ending with a pass or a fail against a stated bound.
 /// Usage: dotnet run -c Release --project bench/server-soak -- wal [--seconds N] [--rate N] [--readers N] [--players N] [--bound-mib N]
 ///        dotnet run -c Release --project bench/server-soak -- presence [--players N]
+///        dotnet run -c Release --project bench/server-soak -- write-rate [--seconds N] [--concurrency N] [--players N]
 /// </summary>
 public static class Program
 {
@@ -13,8 +14,9 @@ public static class Program
         {
             case "wal": return await WalSoak.RunAsync(args);
             case "presence": return await PresenceMemory.RunAsync(args);
+            case "write-rate": return await WriteRate.RunAsync(args);
             default:
-                Console.Error.WriteLine("usage: server-soak wal|presence [options] (see Program.cs)");
+                Console.Error.WriteLine("usage: server-soak wal|presence|write-rate [options] (see Program.cs)");
                 return 2;
         }
     }

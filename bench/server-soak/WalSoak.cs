@@ -8,8 +8,9 @@ namespace Orvane.ServerSoak;
 /// make the game's reads without a pause (an opponent search, the player's record, a page of the board's top), for a
 /// fixed time; the write-ahead log's size is sampled
 /// every second. Fails when the log was ever larger than the bound (default 128 MiB: the 64 MiB past which the
-/// storage starts the log over, checked once a second and at most every 2 s, plus what those 2 s at 1,000 reports a
-/// second add, about 27 KB a report here).
+/// storage starts the log over, checked once a second, plus what a second or two at 1,000 reports a second add,
+/// about 27 KB a report here). The bound is for a steady rate: when the storage fell behind and caught up in bursts
+/// (a machine busy with other work), the run says so.
 /// </summary>
 internal static class WalSoak
 {
@@ -84,7 +85,7 @@ internal static class WalSoak
                 await Task.WhenAll(inFlight);
             });
 
-            long largest = 0;
+            long largest = 0, lastReports = 0, slowest = long.MaxValue, fastest = 0;
             var run = Stopwatch.StartNew();
             while (!stop.IsCancellationRequested)
             {
@@ -92,6 +93,13 @@ internal static class WalSoak
                 long wal = SizeOf(db + "-wal");
                 largest = Math.Max(largest, wal);
                 int second = (int)run.Elapsed.TotalSeconds;
+                long now = Interlocked.Read(ref reports);
+                if (second >= 5 && !stop.IsCancellationRequested)
+                {
+                    slowest = Math.Min(slowest, now - lastReports);
+                    fastest = Math.Max(fastest, now - lastReports);
+                }
+                lastReports = now;
                 if (second % 10 == 0 || stop.IsCancellationRequested)
                     Console.WriteLine($"{second,4} s  log {Mib(wal),7:F1} MiB  (largest {Mib(largest):F1})  database {Mib(SizeOf(db)),6:F1} MiB  " +
                                       $"reports {Interlocked.Read(ref reports):N0}  reads {Interlocked.Read(ref reads):N0}");
@@ -99,7 +107,9 @@ internal static class WalSoak
             await writer;
             await Task.WhenAll(readerTasks);
             double took = run.Elapsed.TotalSeconds;
-            Console.WriteLine($"reports {reports / took:N0}/s, reads {reads / took:N0}/s, failures {failures}");
+            Console.WriteLine($"reports {reports / took:N0}/s (seconds after the first 5: {slowest:N0} to {fastest:N0}), reads {reads / took:N0}/s, failures {failures}");
+            if (slowest < rate / 2 || fastest > rate * 3 / 2)
+                Console.WriteLine("warning: the rate was not held (the storage fell behind and caught up in bursts: a busy machine?); the bound is for a steady rate");
             bool passed = largest <= bound && failures == 0;
             Console.WriteLine((passed ? "PASS" : "FAIL") + $": the log's largest size was {Mib(largest):F1} MiB (bound {Mib(bound):F0} MiB)" +
                               (failures > 0 ? $", {failures} calls failed" : ""));

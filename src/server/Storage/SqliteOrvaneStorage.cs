@@ -172,15 +172,18 @@ public sealed class SqliteOrvaneStorage : SqlOrvaneStorage
     // commit appended to new blocks of the file, which took about twice as long to sync as overwriting old ones.
     // So once the log is past RestartAfterFrames, the writer itself, between two groups, copies the last frames and
     // waits (at most ReaderWaitMilliseconds) for the readers still in the log: a RESTART checkpoint, after which its
-    // next group starts the log over and cuts the file back to JournalSizeLimit (64 MiB, about RestartAfterFrames
-    // of 4 KiB pages, so a steady load overwrites the same blocks). A copy that waited for nobody seldom got through
+    // next group starts the log over and cuts the file back to JournalSizeLimit (128 MiB: twice RestartAfterFrames
+    // of 4 KiB pages, above what a steady load reaches between restarts, so such a load overwrites the same blocks
+    // instead of cutting the file and growing it again; only a larger burst's file is cut back). A copy that waited for nobody seldom got through
     // with readers that never pause, and the log grew to gigabytes beside a database of tens of megabytes; one
-    // that does not get through now is tried again at the next round. The restart holds every write for 15-40 ms,
-    // so it comes at most every RestartSpacing: the log stays within RestartAfterFrames and what that time adds.
+    // that does not get through now is tried again at the next round. The restart holds every write for about
+    // 5-70 ms. It used to be spaced a minute apart for that, which let a busy log reach a minute of writes (1.6 GB at
+    // 1,000 reports a second); now the log stays within RestartAfterFrames and about a round's writes, and
+    // RestartSpacing (none by default) can space restarts further at the cost of a larger log.
     internal sealed record CheckpointPolicy(TimeSpan Interval, long RestartAfterFrames, TimeSpan RestartSpacing,
-        int ReaderWaitMilliseconds = 50, long JournalSizeLimit = 64L * 1024 * 1024)
+        int ReaderWaitMilliseconds = 50, long JournalSizeLimit = 128L * 1024 * 1024)
     {
-        public static readonly CheckpointPolicy Default = new(TimeSpan.FromSeconds(1), 16_384, TimeSpan.FromSeconds(2));
+        public static readonly CheckpointPolicy Default = new(TimeSpan.FromSeconds(1), 16_384, TimeSpan.Zero);
     }
 
     private readonly CheckpointPolicy checkpoints;
