@@ -98,11 +98,15 @@ public static class VerifiedReportPhase
         File.Delete(db);
     }
 
+    private static long reportSeq;
+
     /// <summary>The body the library sends for a match's score.</summary>
     private static string Body(string matchId, ComputerMatch played)
     {
         var text = new StringBuilder(64 + played.Moves.Length * 20);
-        text.Append("{\"id\":\"").Append(Guid.NewGuid().ToString("N")).Append("\",\"leaderboard_id\":null,\"score\":")
+        // Report ids as the plain phases make them, so the two differ only by the match.
+        text.Append("{\"id\":\"load-v").Append(Interlocked.Increment(ref reportSeq).ToString(CultureInfo.InvariantCulture))
+            .Append("\",\"leaderboard_id\":null,\"score\":")
             .Append(played.Total.ToString(CultureInfo.InvariantCulture)).Append(",\"sub_section\":null,\"match_id\":\"").Append(matchId)
             .Append("\",\"replay\":{\"seed\":null,\"moves\":[");
         for (int i = 0; i < played.Moves.Length; i++)

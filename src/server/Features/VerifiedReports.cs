@@ -52,7 +52,7 @@ public static class VerifiedReports
             if (!verdict.IsOk)
                 throw ApiException.InvalidMember("replay", "The replay is not a match the game can play: " + verdict.Reason + ".");
 
-            var use = new MatchUse(request.MatchId, check.Seed.ToString(CultureInfo.InvariantCulture),
+            var use = new MatchUse(MatchTickets.KeyOf(request.MatchId), check.Seed.ToString(CultureInfo.InvariantCulture),
                 ReplayMoves.Format(moves.Select(m => (m!.Move, m.At)).ToList()));
             if (await storage.ReportMatchScoreAsync(report, use, http.RequestAborted) == ScoreReportOutcome.MatchUsed)
                 throw ApiException.Conflict(ErrorCodes.MatchmakingTicketAlreadyCompleted, "This match's score was already reported.");

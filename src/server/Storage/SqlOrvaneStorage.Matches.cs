@@ -19,7 +19,7 @@ public abstract partial class SqlOrvaneStorage
                 // A new report of a used match: refused, and the report's row goes with the rest of this write.
                 if (await db.ExecAsync("INSERT INTO match_uses (match_id, player_id, report_id, used_at) VALUES (@m, @p, @r, @now) " +
                         "ON CONFLICT (match_id) DO NOTHING", cancel,
-                        ("@m", match.MatchId), ("@p", report.PlayerId), ("@r", report.ReportId), ("@now", now)) == 0)
+                        ("@m", match.MatchKey), ("@p", report.PlayerId), ("@r", report.ReportId), ("@now", now)) == 0)
                     throw new MatchAlreadyUsedException();
                 if (!await PutBestScoreAsync(db, report.Board, report.Section, report.PlayerId, report.Score, now, cancel, verified: true))
                     return ScoreReportOutcome.NotBetter;

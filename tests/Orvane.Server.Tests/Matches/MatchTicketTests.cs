@@ -62,5 +62,8 @@ public class MatchTicketTests
         Assert.All(issued, m => Assert.Equal(new MatchCheck(MatchCheckOutcome.Valid, m.Seed), other.Check(m.Id, "p-1", "Tavrin.bestScores", "")));
         Assert.All(issued, m => Assert.Equal(MatchCheckOutcome.Unknown, stranger.Check(m.Id, "p-1", "Tavrin.bestScores", "").Outcome));
         Assert.All(issued, m => Assert.Equal(Start + TimeSpan.FromDays(14), m.ExpiresAt));
+        // A used match is recorded by its issue time and nonce: one key a match, in issue order.
+        Assert.Equal(200, issued.Select(m => MatchTickets.KeyOf(m.Id)).Distinct().Count());
+        Assert.All(issued, m => Assert.Matches("^" + Start.ToUnixTimeSeconds() + "\\.[0-9a-f]{16}$", MatchTickets.KeyOf(m.Id)));
     }
 }

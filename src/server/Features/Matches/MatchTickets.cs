@@ -68,6 +68,13 @@ public sealed class MatchTickets
         return new MatchCheck(MatchCheckOutcome.Valid, SeedOf(matchId));
     }
 
+    /// <summary>
+    /// What tells a checked id's match from every other: its issue time and nonce (the id up to its second dot). Short
+    /// and in issue order, so storing it as used appends to its index rather than landing at random places in it (the
+    /// whole id made verified reports about a third slower on SQLite).
+    /// </summary>
+    public static string KeyOf(string matchId) => matchId[..matchId.IndexOf('.', matchId.IndexOf('.') + 1)];
+
     /// <summary>The seed of a match id (whether or not the id holds).</summary>
     public ulong SeedOf(string matchId) =>
         BinaryPrimitives.ReadUInt64LittleEndian(HMACSHA256.HashData(seedKey, Encoding.UTF8.GetBytes(matchId)));
