@@ -16,10 +16,8 @@ public sealed class SqliteOrvaneStorage : SqlOrvaneStorage
 
     static SqliteOrvaneStorage()
     {
-        // SQLite keeps memory statistics behind one process-wide lock that every allocation takes: with many
-        // readers at once that lock, not the queries, set the pace (30,000 against 70,000 opponent searches a
-        // second on 32 threads). Nothing here reads the statistics. It only takes effect before SQLite's first
-        // use in the process; later it is refused and changes nothing.
+        // SQLite's memory statistics take one process-wide lock on every allocation, which sets the pace of many
+        // readers at once; nothing here reads them. Refused (and harmless) once SQLite has been used in the process.
         SQLitePCL.Batteries_V2.Init();
         SQLitePCL.raw.sqlite3_config(SqliteConfigMemStatus, 0);
     }
@@ -105,8 +103,8 @@ public sealed class SqliteOrvaneStorage : SqlOrvaneStorage
     protected override Task<T> RunWriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken cancel) =>
         writer.WriteAsync(work, cancel);
 
-    // Preparing a statement costs more than running most of them (the opponent search: about 1 ms against
-    // 0.04 ms), so the writer's connection and the idle readers keep theirs.
+    // Preparing a statement costs more than running most of them, so the writer's connection and the idle readers
+    // keep theirs.
     private readonly ConditionalWeakTable<DbConnection, Dictionary<string, DbCommand>> writerCommands = new();
     private readonly ConcurrentBag<Reader> idleReaders = new();
     private int idleCount;
@@ -163,23 +161,10 @@ public sealed class SqliteOrvaneStorage : SqlOrvaneStorage
         return conn;
     }
 
-    // A checkpoint copies the log into the database file and syncs it: tens of milliseconds that, inside a
-    // commit, every write of the group would wait for. Here it runs beside the writer, every second.
-    //
-    // The log starts over from its beginning only after a checkpoint that copied all of it, and only once no
-    // reader still reads from it. Under writes that never pause, each checkpoint beside the writer ends a few
-    // frames behind it, so the log grew without end (about 100 MB a second at 15,000 reports a second) and every
-    // commit appended to new blocks of the file, which took about twice as long to sync as overwriting old ones.
-    // So once the log is past RestartAfterFrames, the writer itself, between two groups, copies the last frames and
-    // waits (at most ReaderWaitMilliseconds) for the readers still in the log: a RESTART checkpoint, after which its
-    // next group starts the log over and cuts the file back to JournalSizeLimit (128 MiB: twice RestartAfterFrames
-    // of 4 KiB pages, above what a steady load reaches between restarts, so such a load overwrites the same blocks
-    // instead of cutting the file and growing it again; only a larger burst's file is cut back). A copy that waited for nobody seldom got through
-    // with readers that never pause, and the log grew to gigabytes beside a database of tens of megabytes; one
-    // that does not get through now is tried again at the next round. The restart holds every write for about
-    // 5-70 ms. It used to be spaced a minute apart for that, which let a busy log reach a minute of writes (1.6 GB at
-    // 1,000 reports a second); now the log stays within RestartAfterFrames and about a round's writes, and
-    // RestartSpacing (none by default) can space restarts further at the cost of a larger log.
+    // Checkpoints run beside the writer, so no commit waits for their sync. Under writes that never pause they end
+    // a few frames behind and the log would grow without end, so past RestartAfterFrames the writer itself, between
+    // two groups, runs a RESTART checkpoint and the log starts over. That holds every write (RestartSpacing can space
+    // restarts out); JournalSizeLimit lies above what a steady load reaches, so its blocks are overwritten, not regrown.
     internal sealed record CheckpointPolicy(TimeSpan Interval, long RestartAfterFrames, TimeSpan RestartSpacing,
         int ReaderWaitMilliseconds = 50, long JournalSizeLimit = 128L * 1024 * 1024)
     {
