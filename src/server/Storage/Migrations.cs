@@ -124,12 +124,9 @@ public static class Migrations
         // answers the opponent's score and time, read from the rank index it walks. The first two columns keep their
         // names, so a server of the version before still reads the routine while servers are replaced one by one.
         (6, ["DROP FUNCTION IF EXISTS opponent_pick(TEXT, TEXT, TEXT, BIGINT, BIGINT, BIGINT)", OpponentPickFunction]),
-        // Every report rewrites one or two counts. With the count in an index none of those updates could stay on its
-        // page (HOT), so each left a dead row version and index entries behind until autovacuum came round: under
-        // reports the 281-row table grew from 3 to 73 pages in a load run (over 300 in a longer burst), and every
-        // opponent search reads all of it. PostgreSQL sums the counts by reading the small table itself, so the index
-        // only cost; with it gone and room left on each page, an update replaces its row in place and the table stays
-        // a few pages.
+        // Every report rewrites a count, and every opponent search reads the whole small table. With the count
+        // indexed (which the sum never needed) no update could stay on its page, so the table bloated until autovacuum;
+        // without the index and with room on each page, an update replaces its row in place.
         (7, ["DROP INDEX IF EXISTS score_counts_sum", "ALTER TABLE score_counts SET (fillfactor = 50)"]),
     ];
 

@@ -66,10 +66,9 @@ public sealed class PostgresOrvaneStorage : SqlOrvaneStorage
 
     protected override Task BeforeRanksLoadAsync(CancellationToken cancel) => feed.StartAsync(cancel);
 
-    // Freshly inserted rows are not yet marked all-visible, so until autovacuum comes round (a minute or more
-    // later) every index-only scan of the rank index also reads the table: right after the seed an opponent
-    // search cost about 1.6 times the database time it costs once vacuumed. Vacuuming the seeded tables at
-    // once also gives the planner their statistics. VACUUM cannot run in a transaction: a connection of its own.
+    // Freshly inserted rows are not yet all-visible, so until autovacuum comes round every index-only scan of the
+    // rank index also reads the table; vacuuming at once fixes that and gives the planner its statistics. VACUUM
+    // cannot run in a transaction: a connection of its own.
     protected override async Task AfterBulkLoadAsync(CancellationToken cancel)
     {
         await using var conn = await dataSource.OpenConnectionAsync(cancel);

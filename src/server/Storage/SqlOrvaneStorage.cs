@@ -360,8 +360,8 @@ public abstract partial class SqlOrvaneStorage : IOrvaneStorage
         }, cancel);
 
     /// <summary>
-    /// Players whose "seen" times go in one write. With one writer, a write holds every write queued behind it:
-    /// five thousand rows in one write held reports for about 40 ms; a part of this size takes about one.
+    /// Players whose "seen" times go in one write. With one writer, a write holds every write queued behind it, so a
+    /// large batch goes in parts this size.
     /// </summary>
     public const int TouchPart = 128;
 

@@ -96,8 +96,8 @@ public sealed class JsonBody<T> where T : class, new()
     }
 
     /// <summary>
-    /// The body in a pooled buffer (returned by the caller): a fresh 8 KiB buffer and a copy per request were most
-    /// of what a score report allocated, and each allocation brings the next garbage collection closer.
+    /// The body in a pooled buffer (returned by the caller): a fresh buffer and a copy per request would be most of
+    /// what a score report allocates.
     /// </summary>
     private static async Task<(byte[] Buffer, int Length)> ReadLimitedAsync(HttpContext http)
     {
