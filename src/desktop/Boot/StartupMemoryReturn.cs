@@ -6,8 +6,8 @@ namespace Tavrin.Desktop;
 /// Gives back what starting left behind. The embedded server's start and the first screens leave megabytes of
 /// garbage, managed and native (the JIT's and the database's scratch memory), and a game at rest allocates so
 /// little that no collection may come for minutes, so without this it is kept for the whole run. Done once, on a
-/// pool thread, a few seconds after the server answered; never per frame. The collection stops managed threads
-/// for about 10 ms, once, while the menu is still.
+/// pool thread, a few seconds after the server answered, while the menu is still: the collection stops managed
+/// threads for a moment.
 /// </summary>
 public static partial class StartupMemoryReturn
 {

@@ -115,7 +115,7 @@ public sealed class FontCache : IDisposable
 
     /// <summary>
     /// Frees the picture Raylib keeps of each glyph beside the atlas: text is drawn from the atlas and measured from the
-    /// glyphs' advances and rectangles, so nothing reads them again, and every size in use held about 100 KiB of them.
+    /// glyphs' advances and rectangles, so nothing reads them again, yet each size in use would keep them.
     /// </summary>
     static unsafe void DropGlyphPictures(Font font)
     {

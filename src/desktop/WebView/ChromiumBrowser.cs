@@ -42,7 +42,7 @@ public sealed class ChromiumBrowser(string executable, string? profileRoot = nul
         }
     }
 
-    /// <summary>Options kept small: no GPU, no background traffic, one renderer (about 330 MB instead of 400).</summary>
+    /// <summary>Options that keep the browser's memory small: no GPU, no background traffic, one renderer.</summary>
     public static string[] Arguments(bool runsAsRoot)
     {
         string[] args =
