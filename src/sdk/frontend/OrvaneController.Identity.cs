@@ -67,7 +67,7 @@ public partial class OrvaneController
         {
             Log.Error("[Orvane]: Error creating an anonymous account: " + request.Error);
             Log.Info(OfflineLine);
-            // Screens that show whether the backend answers (the menu's "Offline") say so too, instead of staying blank.
+            // Screens that show whether the backend answers (such as an "Offline" label) say so too, instead of staying blank.
             backendFailureMarked = "no player account: " + request.Error;
             BackendReadiness.MarkFailed(backendFailureMarked);
             EndSignUp(SignUpError(request));

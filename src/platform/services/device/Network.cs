@@ -7,8 +7,8 @@ namespace Valto;
 /// <summary>
 /// Internet reachability, judged from the network interfaces alone (no probe request): an interface that is up,
 /// is not the loopback and has a routable address means a network. When the backend runs on this machine the
-/// loopback counts as a local network, so an offline laptop still plays against its embedded server.
-/// <see cref="OfflineVariable"/> or <see cref="ForceOffline"/> (the desktop's "--offline" sets it) makes it report
+/// loopback counts as a local network, so an offline laptop still reaches a server embedded in the game.
+/// <see cref="OfflineVariable"/> or <see cref="ForceOffline"/> (a host's "offline" option sets it) makes it report
 /// not reachable.
 /// </summary>
 public static class Network

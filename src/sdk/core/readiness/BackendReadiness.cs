@@ -3,8 +3,8 @@ using Valto;
 namespace Orvane;
 
 /// <summary>
-/// Whether the backend the game talks to answers yet. A game that starts a server of its own (the desktop's embedded
-/// one) marks the state when that server answers or fails, so screens can show "Connecting…" meanwhile, and code that
+/// Whether the backend the game talks to answers yet. A game that starts a server of its own (embedded in its
+/// process) marks the state when that server answers or fails, so screens can show "Connecting…" meanwhile, and code that
 /// must not call early waits with <see cref="WhenReady"/>. Without a server of the game's own the state stays
 /// <see cref="BackendState.Ready"/>. While an engine runs, the state changes and every callback runs on the main
 /// thread: a mark made on another thread is applied at the start of the next frame.
