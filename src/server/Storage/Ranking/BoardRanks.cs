@@ -6,9 +6,8 @@ namespace Orvane.Server.Storage.Ranking;
 /// One board's ranks in memory: every entry's key in a <see cref="RankTree"/> and each player's current key, so a
 /// rank, the entry at a rank and an opponent pick cost O(log n) whatever the board's size, its score range or its
 /// ties. A copy of the stored board, never the record: it is rebuilt from storage and follows committed reports.
-/// Reads share a lock and a change takes it alone: every call holds it a few microseconds, and searches, which are
-/// most calls, never wait for each other (with one plain lock, a thread preempted while holding it stalled the others:
-/// in a profile of the server under load on a busy machine it was a sixth of the server's time waiting for locks).
+/// Reads share a lock and a change takes it alone, so searches, most of the calls, never wait for each other (with one
+/// plain lock, a thread preempted while holding it stalled all the others).
 /// </summary>
 public sealed class BoardRanks
 {

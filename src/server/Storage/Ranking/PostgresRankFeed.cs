@@ -13,9 +13,9 @@ namespace Orvane.Server.Storage.Ranking;
 /// The notice is sent after the report's commit, in batches, on a connection of its own that does not wait for the
 /// disk: PostgreSQL lets only one transaction that notifies commit at a time, holding the others until its commit
 /// has reached the disk, so a NOTIFY inside each report's transaction would hold every report to the disk's pace.
-/// What a notice could lose (a server that dies between its commit and its
-/// notice, a listening connection that broke) is mended by reading the boards again from storage: at once after the
-/// listener reconnects, and every <see cref="RefreshPeriod"/> once another server has been heard from.
+/// What a notice could lose (a server that dies between its commit and its notice, a listening connection that broke)
+/// is mended by reading the boards again from storage: at once after the listener reconnects, and every
+/// <see cref="RefreshPeriod"/> once another server has been heard from.
 /// </remarks>
 public sealed class PostgresRankFeed : IAsyncDisposable
 {
