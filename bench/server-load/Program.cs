@@ -77,7 +77,10 @@ public static class Program
             await MeasureBareAsync(s, bare);
             foreach (int players in s.Players)
             {
-                await VerifiedReportPhase.SeedTimingAsync(dir, players);
+                // The computer players' seed plays one match a player and stores them one by one: at ten million that
+                // ran for more than ten minutes (a 5 GB log) before anything was measured, so it is timed up to a million.
+                if (players <= VerifiedSeedTimingLimit) await VerifiedReportPhase.SeedTimingAsync(dir, players);
+                else Console.WriteLine($"computer players: seeding not timed above {VerifiedSeedTimingLimit:N0} players");
                 if (!onlyPostgres)
                     foreach (var sync in syncs)
                     {
@@ -139,6 +142,8 @@ public static class Program
         Console.WriteLine("load average at end: " + LoadAverage());
         return 0;
     }
+
+    private const int VerifiedSeedTimingLimit = 1_000_000;
 
     private static string Short(int players) => players >= 1_000_000 ? players / 1_000_000 + "M" : players >= 1000 ? players / 1000 + "k" : players.ToString();
 
