@@ -33,15 +33,7 @@ public static class AvatarRenderer
             uint bg = Shade(style.Background, 1.12f - 0.24f * py / (size - 1));
             for (int px = 0; px < size; px++)
             {
-                int covered = 0;
-                for (int sy = 0; sy < Samples; sy++)
-                for (int sx = 0; sx < Samples; sx++)
-                {
-                    float u = ((px + (sx + 0.5f) / Samples) / size) * 2f - 1f;
-                    float v = ((py + (sy + 0.5f) / Samples) / size) * 2f - 1f;
-                    if (InShape(style.Shape, u, v) && !InGlyph(glyph, glyphHalf, u, v)) covered++;
-                }
-                var c = Mix(bg, style.Foreground, covered / (float)(Samples * Samples));
+                var c = Mix(bg, style.Foreground, Coverage(style.Shape, glyph, glyphHalf, px, py, size));
                 int o = (py * size + px) * 4;
                 pixels[o] = (byte)(c >> 16);
                 pixels[o + 1] = (byte)(c >> 8);
@@ -63,20 +55,24 @@ public static class AvatarRenderer
         var pixels = new byte[size * size * 4];
         for (int py = 0; py < size; py++)
         for (int px = 0; px < size; px++)
-        {
-            int covered = 0;
-            for (int sy = 0; sy < Samples; sy++)
-            for (int sx = 0; sx < Samples; sx++)
-            {
-                float u = ((px + (sx + 0.5f) / Samples) / size) * 2f - 1f;
-                float v = ((py + (sy + 0.5f) / Samples) / size) * 2f - 1f;
-                if (InShape(shape, u, v) && !InGlyph(glyph, glyphHalf, u, v)) covered++;
-            }
-            pixels[(py * size + px) * 4 + 3] = (byte)MathF.Round(255f * covered / (Samples * Samples));
-        }
+            pixels[(py * size + px) * 4 + 3] = (byte)MathF.Round(255f * Coverage(shape, glyph, glyphHalf, px, py, size));
         using var png = new MemoryStream();
         new ImageWriter().WritePng(pixels, size, size, ColorComponents.RedGreenBlueAlpha, png);
         return png.ToArray();
+    }
+
+    /// <summary>The share of a pixel's samples inside the figure and outside its glyph (0 to 1).</summary>
+    private static float Coverage(AvatarShape shape, bool[,] glyph, float glyphHalf, int px, int py, int size)
+    {
+        int covered = 0;
+        for (int sy = 0; sy < Samples; sy++)
+        for (int sx = 0; sx < Samples; sx++)
+        {
+            float u = ((px + (sx + 0.5f) / Samples) / size) * 2f - 1f;
+            float v = ((py + (sy + 0.5f) / Samples) / size) * 2f - 1f;
+            if (InShape(shape, u, v) && !InGlyph(glyph, glyphHalf, u, v)) covered++;
+        }
+        return covered / (float)(Samples * Samples);
     }
 
     /// <summary>15 bits fill the left three columns of a 5 × 5 grid; the right two mirror them.</summary>
