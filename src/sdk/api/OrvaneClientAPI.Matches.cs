@@ -12,15 +12,10 @@ public static partial class OrvaneClientAPI
     /// </summary>
     /// <include file='OperationDocs.xml' path='docs/operation/*'/>
     public static void StartMatch(StartMatchRequest request, Action<StartMatchResult>? resultCallback, Action<OrvaneError>? errorCallback,
-        object? customData = null, Dictionary<string, string>? extraHeaders = null, int retries = 0)
-    {
-        var credentials = CredentialsOf(request);
-        if (!SignedInOrRetry(credentials, retries, errorCallback,
-                r => StartMatch(request, resultCallback, errorCallback, customData, extraHeaders, r))) return;
-        Call("/client/leaderboards/" + ApiPath.Segment(request.LeaderboardId) + "/start_match?first_bound=" + Decimal(request.FirstBound)
-             + "&second_bound=" + Decimal(request.SecondBound), request, HttpRequestMethod.Get,
-            resultCallback, errorCallback, customData, extraHeaders, credentials);
-    }
+        object? customData = null, Dictionary<string, string>? extraHeaders = null, int retries = 0) =>
+        Operation(request, resultCallback, errorCallback, customData, extraHeaders, retries, HttpRequestMethod.Get,
+            q => "/client/leaderboards/" + ApiPath.Segment(q.LeaderboardId) + "/start_match?first_bound=" + Decimal(q.FirstBound)
+                 + "&second_bound=" + Decimal(q.SecondBound));
 
     /// <summary>
     /// Reports a match's score with its match id and replay, exactly as <see cref="ReportScore"/> reports a score
@@ -29,11 +24,6 @@ public static partial class OrvaneClientAPI
     /// </summary>
     /// <include file='OperationDocs.xml' path='docs/reportScore/*'/>
     public static void ReportMatchScore(ReportMatchScoreRequest request, Action<EmptyResponse>? resultCallback, Action<OrvaneError>? errorCallback,
-        object? customData = null, Dictionary<string, string>? extraHeaders = null, int retries = 0)
-    {
-        var credentials = CredentialsOf(request);
-        if (!SignedInOrRetry(credentials, retries, errorCallback,
-                r => ReportMatchScore(request, resultCallback, errorCallback, customData, extraHeaders, r))) return;
-        ReportScoreSignedIn(request, resultCallback, errorCallback, customData, extraHeaders, credentials, resultCallback, errorCallback);
-    }
+        object? customData = null, Dictionary<string, string>? extraHeaders = null, int retries = 0) =>
+        ReportScore(request, resultCallback, errorCallback, customData, extraHeaders, retries);
 }
