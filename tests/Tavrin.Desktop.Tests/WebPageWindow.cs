@@ -47,6 +47,10 @@ public sealed class WebPageWindow : IDisposable
     public void WaitFor(string line, int seconds = 30) =>
         Assert.True(program.WaitForOutput(line, TimeSpan.FromSeconds(seconds)), $"\"{line}\" was not logged:\n{program.OutputSoFar}\n{program.ErrorsSoFar}");
 
+    /// <summary>Waits until the page numbered <paramref name="page"/> of the run (the first is 1) has been drawn: a link
+    /// followed or a form answered.</summary>
+    public void WaitForNextPage(int page, int seconds = 30) => WaitFor(StartPage.NextPagePrefix + page, seconds);
+
     /// <summary>Waits until the page is drawn and has settled enough to take input.</summary>
     public void WaitForPage()
     {

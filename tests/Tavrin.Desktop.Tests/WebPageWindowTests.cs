@@ -84,7 +84,7 @@ public class WebPageWindowTests
         run.WaitForPage();
         var before = System.Text.RegularExpressions.Regex.Match(run.Output, "page for player ([0-9a-f]+)").Groups[1].Value;
         run.Click(228, 520);                // "Create an account"
-        Thread.Sleep(800);
+        run.WaitForNextPage(2);
         run.Click(270, 288);                // player name
         run.Type("Tester" + Random.Shared.Next(100000, 999999));
         run.Click(270, 390);                // password
@@ -112,7 +112,7 @@ public class WebPageWindowTests
         run.Click(270, 390);                // password
         run.Type("wrong password 1");
         run.PressKey("Return");
-        Thread.Sleep(2500);
+        run.WaitForNextPage(2);             // the answer to the form is drawn
         var image = run.Finish();
         Assert.DoesNotContain("Start page closed", run.Output);
         Assert.True(WebPageWindow.Near(WebPageWindow.At(image, 300, 100), Bar), $"the page's title bar is gone: {WebPageWindow.At(image, 300, 100)}");
@@ -189,9 +189,9 @@ public class WebPageWindowTests
         // The system browser is "true" here: it opens nothing and succeeds.
         using var run = new WebPageWindow("leaderboard", 3600, new Dictionary<string, string?> { ["TAVRIN_CHROMIUM"] = chromium, ["BROWSER"] = "true" });
         run.WaitFor("[Valto] Web pages open in the system browser: " + why, 45);
-        Thread.Sleep(500);
-        Assert.DoesNotContain("Start page drawn", run.Output);
         Assert.Equal(0, run.Quit());                         // still running, and ends cleanly
+        // Read once the game has ended: a page drawn at any time in the run would have logged it.
+        Assert.DoesNotContain("Start page drawn", run.Output);
         Assert.Single(run.Output.Split('\n'), l => l.Contains("open in the system browser"));
     }
 
@@ -220,8 +220,8 @@ public class WebPageWindowTests
             });
             run.WaitFor("[Valto] Web pages open in the system browser: ", 45);
             var until = DateTime.UtcNow.AddSeconds(10);
-            while (DateTime.UtcNow < until && !File.Exists(record)) Thread.Sleep(100);
-            Thread.Sleep(300);
+            // The opener writes one line; it is complete once its newline is there.
+            while (DateTime.UtcNow < until && !(File.Exists(record) && File.ReadAllText(record).EndsWith('\n'))) Thread.Sleep(50);
             var handed = File.ReadAllText(record).Trim();
             Assert.EndsWith(opened, handed);
             Assert.DoesNotContain("token", handed);

@@ -16,6 +16,9 @@ public sealed class StartPage : Component
     public static readonly IReadOnlyList<string> Names = [Leaderboard, SignIn, AvatarEditor];
 
     public const string ShownLine = "Start page drawn";
+    /// <summary>Logged with the page's number when a later page (a link followed, a form sent) has been drawn;
+    /// window tests wait for it instead of for a time. The address is not logged: it may carry the token.</summary>
+    public const string NextPagePrefix = "Start page shows page ";
     public const string ClosedLine = "Start page closed";
     /// <summary>The game's frame rate is told once the page has been shown this long (a figure for the benchmarks).</summary>
     public const double MeasuredSeconds = 10;
@@ -23,8 +26,24 @@ public sealed class StartPage : Component
     string page = "";
     OrvaneController? opened;
     bool drawn, closed, measured;
+    // The address drawn last, and the frame count when the view moved to another one (-1: none waiting).
+    string drawnUrl = "";
+    int framesAtNewUrl = -1, pagesShown;
     readonly System.Diagnostics.Stopwatch shownFor = new();
     int framesShown, pageFramesAtStart;
+
+    void NoteNextPage(WebView view)
+    {
+        if (view.Url != drawnUrl && framesAtNewUrl < 0)
+        {
+            framesAtNewUrl = view.FramesShown;
+            drawnUrl = view.Url;
+        }
+        // A frame that comes after the view moved on shows the new page.
+        if (framesAtNewUrl < 0 || view.FramesShown <= framesAtNewUrl) return;
+        framesAtNewUrl = -1;
+        if (++pagesShown > 1) Log.Info(NextPagePrefix + pagesShown);
+    }
 
     public static void OpenWhenSignedUp(string page)
     {
@@ -37,6 +56,7 @@ public sealed class StartPage : Component
     {
         if (opened != null)
         {
+            if (opened.CurrentWebView is { } current) NoteNextPage(current);
             if (!drawn && opened.CurrentWebView is { FramesShown: > 0 } first)
             {
                 drawn = true;
