@@ -20,12 +20,15 @@ public sealed class DesktopProcess : IDisposable
     }
 
     /// <summary>Waits until the program has printed a line containing <paramref name="text"/>; false on time-out or exit.</summary>
-    public bool WaitForOutput(string text, TimeSpan timeout)
+    public bool WaitForOutput(string text, TimeSpan timeout) => WaitForLines(l => l.Contains(text, StringComparison.Ordinal), 1, timeout);
+
+    /// <summary>Waits until the program has printed <paramref name="count"/> lines that match; false on time-out or exit.</summary>
+    public bool WaitForLines(Func<string, bool> matches, int count, TimeSpan timeout)
     {
         var until = DateTime.UtcNow + timeout;
         while (DateTime.UtcNow < until)
         {
-            lock (output) if (output.Any(l => l.Contains(text, StringComparison.Ordinal))) return true;
+            lock (output) if (output.Count(matches) >= count) return true;
             if (process.HasExited) return false;
             Thread.Sleep(20);
         }

@@ -47,27 +47,35 @@ public sealed class WebPageWindow : IDisposable
     public void WaitFor(string line, int seconds = 30) =>
         Assert.True(program.WaitForOutput(line, TimeSpan.FromSeconds(seconds)), $"\"{line}\" was not logged:\n{program.OutputSoFar}\n{program.ErrorsSoFar}");
 
-    /// <summary>Waits until the page numbered <paramref name="page"/> of the run (the first is 1) has been drawn: a link
-    /// followed or a form answered.</summary>
-    public void WaitForNextPage(int page, int seconds = 30) => WaitFor(StartPage.NextPagePrefix + page, seconds);
+    /// <summary>Waits until the page numbered <paramref name="page"/> of the run (the first is 1), or a later one, has
+    /// loaded and been drawn: a link followed or a form answered.</summary>
+    public void WaitForNextPage(int page, int seconds = 30) =>
+        Assert.True(program.WaitForLines(l => l.StartsWith(StartPage.NextPagePrefix, StringComparison.Ordinal)
+            && int.TryParse(l.AsSpan(StartPage.NextPagePrefix.Length), out var n) && n >= page, 1, TimeSpan.FromSeconds(seconds)),
+            $"page {page} was not drawn:\n{program.OutputSoFar}\n{program.ErrorsSoFar}");
 
-    /// <summary>Waits until the page is drawn and has settled enough to take input.</summary>
-    public void WaitForPage()
-    {
-        WaitFor("Start page drawn");
-        Thread.Sleep(1000);
-    }
+    /// <summary>Waits until the first page has loaded and been drawn, so it takes input.</summary>
+    public void WaitForPage() => WaitForNextPage(1);
 
-    /// <summary>A click held long enough for a frame to see it (Raylib reads the button once a frame).</summary>
-    public void Click(int x, int y)
+    int presses;
+
+    /// <summary>
+    /// A click as a player's mouse makes it. On the page (<paramref name="onPage"/>) each half is sent once the page has
+    /// handled the one before; a click on the game's own controls is pressed and let go at once (the game counts a
+    /// click shorter than a frame).
+    /// </summary>
+    public void Click(int x, int y, bool onPage = true)
     {
         DesktopProcess.Tool(xdotool, "mousemove", "--window", window, x.ToString(), y.ToString());
-        Thread.Sleep(150);
         DesktopProcess.Tool(xdotool, "mousedown", "1");
-        Thread.Sleep(150);
+        if (onPage) WaitForCount(ChromiumWebViewBackend.PressTakenLine, ++presses);
         DesktopProcess.Tool(xdotool, "mouseup", "1");
-        Thread.Sleep(400);
+        if (onPage) WaitForCount(ChromiumWebViewBackend.ReleaseTakenLine, presses);
     }
+
+    void WaitForCount(string line, int count) =>
+        Assert.True(program.WaitForLines(l => l.Contains(line, StringComparison.Ordinal), count, TimeSpan.FromSeconds(15)),
+            $"\"{line}\" was not logged {count} times:\n{program.OutputSoFar}\n{program.ErrorsSoFar}");
 
     public void WheelDown(int x, int y, int notches)
     {
@@ -80,19 +88,16 @@ public sealed class WebPageWindow : IDisposable
         Thread.Sleep(800);
     }
 
+    /// <summary>Types the text; the game reads typed characters once a frame, so a short settle lets the last ones reach
+    /// the page before the next click or key (no line tells when they have).</summary>
     public void Type(string text)
     {
         DesktopProcess.Tool(xdotool, "type", "--delay", "60", text);
         Thread.Sleep(300);
     }
 
-    public void PressKey(string key)
-    {
-        DesktopProcess.Tool(xdotool, "keydown", key);
-        Thread.Sleep(120);
-        DesktopProcess.Tool(xdotool, "keyup", key);
-        Thread.Sleep(300);
-    }
+    /// <summary>Presses and lets go of a key (the game counts one shorter than a frame); callers wait for its outcome.</summary>
+    public void PressKey(string key) => DesktopProcess.Tool(xdotool, "key", key);
 
     /// <summary>Asks the game to quit as a logout would (SIGTERM) and waits for it; returns its exit code.</summary>
     public int Quit()

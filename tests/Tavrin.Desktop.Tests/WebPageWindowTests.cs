@@ -69,7 +69,7 @@ public class WebPageWindowTests
         WebPageWindow.RequireAll();
         using var run = new WebPageWindow(page, 600);
         run.WaitForPage();
-        run.Click(x, y);
+        run.Click(x, y, onPage: false);     // the page closes at once: no release of it is told
         run.WaitFor("Start page closed", 10);
         var image = run.Finish();
         // The game's screen is back: no title bar of the page at the top.

@@ -164,9 +164,28 @@ public sealed class ChromiumWebViewBackend : IWebViewBackend
         var type = kind switch { WebViewPointer.Press => "mousePressed", WebViewPointer.Release => "mouseReleased", _ => "mouseMoved" };
         var button = kind != WebViewPointer.Move || pointerDown ? "left" : "none";
         var buttons = pointerDown ? 1 : 0;
-        Enqueue("the pointer", s => s.SendAsync("Input.dispatchMouseEvent",
-            new JsonObject { ["type"] = type, ["x"] = css.X, ["y"] = css.Y, ["button"] = button, ["buttons"] = buttons, ["clickCount"] = kind == WebViewPointer.Move ? 0 : 1 }));
+        var args = new JsonObject { ["type"] = type, ["x"] = css.X, ["y"] = css.Y, ["button"] = button, ["buttons"] = buttons, ["clickCount"] = kind == WebViewPointer.Move ? 0 : 1 };
+        if (kind == WebViewPointer.Move)
+        {
+            Enqueue("the pointer", s => s.SendAsync("Input.dispatchMouseEvent", args));
+            return;
+        }
+        var line = kind == WebViewPointer.Press ? PressTakenLine : ReleaseTakenLine;
+        Enqueue("the pointer", async s =>
+        {
+            await s.SendAsync("Input.dispatchMouseEvent", args).ConfigureAwait(false);
+            // Chromium's answer to a mouse event can come before the page has handled it. Under load a press still
+            // waiting in the page was hit-tested after the commands behind it (a capture lays the page out at
+            // another scale for a moment: the press on the password field landed in the name field, and the
+            // typing went there). A script runs on the page's own thread behind its waiting input, so its answer
+            // says the press has landed; nothing else goes out before it.
+            await s.SendAsync("Runtime.evaluate", new JsonObject { ["expression"] = "0" }).ConfigureAwait(false);
+            MainThreadDispatcher.Post(() => Log.Info(line));
+        });
     }
+
+    /// <summary>Logged once the page has handled a press or a release (no place or address: window tests wait for it).</summary>
+    public const string PressTakenLine = "[Valto] The web page took a press", ReleaseTakenLine = "[Valto] The web page took a release";
 
     public void Wheel(Vector2 point, float notches)
     {

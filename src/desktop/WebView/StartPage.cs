@@ -16,8 +16,9 @@ public sealed class StartPage : Component
     public static readonly IReadOnlyList<string> Names = [Leaderboard, SignIn, AvatarEditor];
 
     public const string ShownLine = "Start page drawn";
-    /// <summary>Logged with the page's number when a later page (a link followed, a form sent) has been drawn;
-    /// window tests wait for it instead of for a time. The address is not logged: it may carry the token.</summary>
+    /// <summary>Logged with the page's number once a page of the run (the first, a link followed, a form answered) has
+    /// loaded and been drawn; window tests wait for it instead of for a time. The address is not logged: it may carry
+    /// the token.</summary>
     public const string NextPagePrefix = "Start page shows page ";
     public const string ClosedLine = "Start page closed";
     /// <summary>The game's frame rate is told once the page has been shown this long (a figure for the benchmarks).</summary>
@@ -26,23 +27,20 @@ public sealed class StartPage : Component
     string page = "";
     OrvaneController? opened;
     bool drawn, closed, measured;
-    // The address drawn last, and the frame count when the view moved to another one (-1: none waiting).
-    string drawnUrl = "";
-    int framesAtNewUrl = -1, pagesShown;
+    // The loads already told, and the view's frame count when the last untold load ended (-1: none waiting).
+    int loadsTold, framesAtLoad = -1;
     readonly System.Diagnostics.Stopwatch shownFor = new();
     int framesShown, pageFramesAtStart;
 
     void NoteNextPage(WebView view)
     {
-        if (view.Url != drawnUrl && framesAtNewUrl < 0)
-        {
-            framesAtNewUrl = view.FramesShown;
-            drawnUrl = view.Url;
-        }
-        // A frame that comes after the view moved on shows the new page.
-        if (framesAtNewUrl < 0 || view.FramesShown <= framesAtNewUrl) return;
-        framesAtNewUrl = -1;
-        if (++pagesShown > 1) Log.Info(NextPagePrefix + pagesShown);
+        // Loads are counted rather than address changes: a form's answer that redirects is one page, not two.
+        if (view.PagesLoaded > loadsTold && framesAtLoad < 0) framesAtLoad = view.FramesShown;
+        // A frame that comes after the load shows the new page.
+        if (framesAtLoad < 0 || view.FramesShown <= framesAtLoad) return;
+        framesAtLoad = -1;
+        loadsTold = view.PagesLoaded;
+        Log.Info(NextPagePrefix + loadsTold);
     }
 
     public static void OpenWhenSignedUp(string page)

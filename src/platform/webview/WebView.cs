@@ -39,6 +39,8 @@ public sealed class WebView : Component, IWebViewHost
     public string Url { get; private set; } = "";
     /// <summary>The page as last drawn; null until the first frame arrives.</summary>
     public Texture? Frame { get; private set; }
+    /// <summary>How many pages have finished loading in the view (a redirect's end counts once).</summary>
+    public int PagesLoaded { get; private set; }
     /// <summary>How many pictures of the page have been shown.</summary>
     public int FramesShown { get; private set; }
     /// <summary>Whether <see cref="Init"/> has run.</summary>
@@ -219,6 +221,7 @@ public sealed class WebView : Component, IWebViewHost
     void IWebViewHost.Loaded(string url)
     {
         Url = url;
+        PagesLoaded++;
         Raise(callbacks.OnLoaded, url, "page loaded");
     }
 
