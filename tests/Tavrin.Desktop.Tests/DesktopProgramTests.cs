@@ -71,10 +71,12 @@ public class DesktopProgramTests
                 Assert.True(program.WaitForOutput($"Play pressed ({i})", TimeSpan.FromSeconds(10)),
                     $"click {i} was not seen by the button:\n{program.OutputSoFar}");
             }
-            Thread.Sleep(300);
-            Assert.DoesNotContain("Play pressed (3)", program.OutputSoFar);
-            Assert.Contains("sound: audio device open", program.OutputSoFar);
-            Assert.DoesNotContain("failed", program.ErrorsSoFar);
+            DesktopProcess.Tool("kill", "-TERM", program.Id.ToString());
+            var run = program.WaitForExit();
+            // Read once the program has ended: a third press seen at any time would be in it.
+            Assert.DoesNotContain("Play pressed (3)", run.Output);
+            Assert.Contains("sound: audio device open", run.Output);
+            Assert.DoesNotContain("failed", run.Errors);
         }
         finally
         {

@@ -79,15 +79,21 @@ public class WebViewPartsTests
             lock (delivered) delivered.Add(p.Width);
         });
         byte[] Png(int width) => PngEncoder.Encode(new byte[width * 4], width, 1);
+        void WaitUntil(Func<bool> done)
+        {
+            var until = DateTime.UtcNow.AddSeconds(5);
+            while (DateTime.UtcNow < until && !done()) Thread.Sleep(5);
+        }
         decoder.Offer(Png(1));
-        Thread.Sleep(100);
+        WaitUntil(() => decoder.Decoded >= 1);   // the first is taken (and held) before the others come
         decoder.Offer(Png(2));
         decoder.Offer([1, 2, 3]);
         decoder.Offer(Png(3));
         gate.Set();
-        var until = DateTime.UtcNow.AddSeconds(5);
-        while (DateTime.UtcNow < until && decoder.Decoded < 2) Thread.Sleep(10);
-        Thread.Sleep(100);
-        lock (delivered) Assert.Equal(new[] { 1, 3 }, delivered);
+        WaitUntil(() => { lock (delivered) return delivered.Count >= 2; });
+        // One more frame, offered once the others are through: it comes after anything they would have delivered.
+        decoder.Offer(Png(4));
+        WaitUntil(() => { lock (delivered) return delivered.Contains(4); });
+        lock (delivered) Assert.Equal(new[] { 1, 3, 4 }, delivered);
     }
 }
