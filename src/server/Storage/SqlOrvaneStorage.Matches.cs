@@ -9,13 +9,8 @@ public abstract partial class SqlOrvaneStorage
         {
             var outcome = await WriteAsync(async db =>
             {
-                int fresh = await db.ExecAsync(
-                    "INSERT INTO score_reports (player_id, report_id, board, section, score, reported_at) " +
-                    "VALUES (@p, @r, @b, @s, @score, @now) ON CONFLICT (player_id, report_id) DO NOTHING" + LockPlayerScoreOnInsert, cancel,
-                    ("@p", report.PlayerId), ("@r", report.ReportId), ("@b", report.Board), ("@s", report.Section),
-                    ("@score", report.Score), ("@now", now), ("@k", report.Board + "\n" + report.Section + "\n" + report.PlayerId));
                 // A re-send of this report (its match with it): done already.
-                if (fresh == 0) return ScoreReportOutcome.AlreadyReported;
+                if (!await InsertReportAsync(db, report, now, cancel)) return ScoreReportOutcome.AlreadyReported;
                 // A new report of a used match: refused, and the report's row goes with the rest of this write.
                 if (await db.ExecAsync("INSERT INTO match_uses (match_id, player_id, report_id, used_at) VALUES (@m, @p, @r, @now) " +
                         "ON CONFLICT (match_id) DO NOTHING", cancel,

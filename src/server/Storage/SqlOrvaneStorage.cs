@@ -385,19 +385,22 @@ public abstract partial class SqlOrvaneStorage : IOrvaneStorage
 
     // ---- leaderboards -----------------------------------------------------------------------------
 
+    /// <summary>Records the report's id; false when this player sent that id before (a re-send, done already).</summary>
+    private async Task<bool> InsertReportAsync(Db db, ScoreReport report, long now, CancellationToken cancel) =>
+        // A new id also takes the player's score lock (where the database needs one) in the same statement:
+        // reports of one player on one board take turns from here, so the old score read after it stays true.
+        await db.ExecAsync(
+            "INSERT INTO score_reports (player_id, report_id, board, section, score, reported_at) " +
+            "VALUES (@p, @r, @b, @s, @score, @now) ON CONFLICT (player_id, report_id) DO NOTHING" + LockPlayerScoreOnInsert, cancel,
+            ("@p", report.PlayerId), ("@r", report.ReportId), ("@b", report.Board), ("@s", report.Section),
+            ("@score", report.Score), ("@now", now), ("@k", report.Board + "\n" + report.Section + "\n" + report.PlayerId)) != 0;
+
     public async Task<ScoreReportOutcome> ReportScoreAsync(ScoreReport report, CancellationToken cancel = default)
     {
         long now = Now;
         var outcome = await WriteAsync(async db =>
         {
-            // A new id also takes the player's score lock (where the database needs one) in the same statement:
-            // reports of one player on one board take turns from here, so the old score read below stays true.
-            int fresh = await db.ExecAsync(
-                "INSERT INTO score_reports (player_id, report_id, board, section, score, reported_at) " +
-                "VALUES (@p, @r, @b, @s, @score, @now) ON CONFLICT (player_id, report_id) DO NOTHING" + LockPlayerScoreOnInsert, cancel,
-                ("@p", report.PlayerId), ("@r", report.ReportId), ("@b", report.Board), ("@s", report.Section),
-                ("@score", report.Score), ("@now", now), ("@k", report.Board + "\n" + report.Section + "\n" + report.PlayerId));
-            if (fresh == 0) return ScoreReportOutcome.AlreadyReported;
+            if (!await InsertReportAsync(db, report, now, cancel)) return ScoreReportOutcome.AlreadyReported;
             return await PutBestScoreAsync(db, report.Board, report.Section, report.PlayerId, report.Score, now, cancel)
                 ? ScoreReportOutcome.NewBest
                 : ScoreReportOutcome.NotBetter;
