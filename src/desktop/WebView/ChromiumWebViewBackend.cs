@@ -41,7 +41,10 @@ public sealed class ChromiumWebViewBackend : IWebViewBackend
 
     Picture? pendingFrame;
     int framePosted;
-    bool firstDocumentCommitted;
+    bool firstDocumentCommitted, pagePainted;
+    Timer? paintTimer;
+    /// <summary>How long after its load event a page that never reports a paint (an empty white one) is shown anyway.</summary>
+    static readonly TimeSpan PaintLimit = TimeSpan.FromMilliseconds(300);
     float captureScale = 1;
     int captureQueued, cssWidth = 1;
     long lastInputTicks;
@@ -71,6 +74,8 @@ public sealed class ChromiumWebViewBackend : IWebViewBackend
             session.MessageReceived += OnProtocolEvent;
             await session.SendAsync("Page.enable").ConfigureAwait(false);
             await session.SendAsync("Network.enable").ConfigureAwait(false);
+            // The first page's "firstPaint" says when its own frames begin (see pagePainted).
+            await session.SendAsync("Page.setLifecycleEventsEnabled", new JsonObject { ["enabled"] = true }).ConfigureAwait(false);
             await session.SendAsync("Runtime.enable").ConfigureAwait(false);
             await session.SendAsync("Inspector.enable").ConfigureAwait(false);
             await session.SendAsync("Runtime.addBinding", new JsonObject { ["name"] = BindingName }).ConfigureAwait(false);
@@ -222,6 +227,7 @@ public sealed class ChromiumWebViewBackend : IWebViewBackend
         if (disposed) return;
         disposed = true;
         Interlocked.Exchange(ref stillTimer, null)?.Dispose();
+        Interlocked.Exchange(ref paintTimer, null)?.Dispose();
         decoder.Stop();
         lock (chainGate) chain = chain.ContinueWith(async _ =>
         {
@@ -251,9 +257,10 @@ public sealed class ChromiumWebViewBackend : IWebViewBackend
         {
             case "Page.screencastFrame":
                 _ = Send(session, "Page.screencastFrameAck", new JsonObject { ["sessionId"] = data.GetProperty("sessionId").GetInt32() });
-                // The new tab's blank page paints white before the first address has committed: such a frame would
-                // flash white over the game for as long as the page takes to draw, so nothing is shown before it.
-                if (!Volatile.Read(ref firstDocumentCommitted)) break;
+                // The new tab's blank page paints white, and so does the first page between its commit and its first
+                // paint (its load event can come before that paint): such a frame would flash white over the game, so
+                // nothing is shown before the page has painted. The capture asked for then shows the page at once.
+                if (!Volatile.Read(ref pagePainted)) break;
                 var encodedFrame = data.GetProperty("data").GetString() ?? "";
                 if (Volatile.Read(ref captureScale) <= 1.001f)
                 {
@@ -269,6 +276,10 @@ public sealed class ChromiumWebViewBackend : IWebViewBackend
                 if (encodedFrame == Interlocked.Exchange(ref lastScreencastFrame, encodedFrame)) break;
                 decoder.Offer(Convert.FromBase64String(encodedFrame));
                 CaptureWhenStill();
+                break;
+            case "Page.lifecycleEvent":
+                if (Text(data, "name") == "firstPaint" && IsMainFrame(Text(data, "frameId")) && Volatile.Read(ref firstDocumentCommitted))
+                    ShowPainted();
                 break;
             case "Fetch.requestPaused":
                 OnNavigationRequested(session, data);
@@ -292,6 +303,13 @@ public sealed class ChromiumWebViewBackend : IWebViewBackend
                 {
                     if (showingErrorPage || currentUrl.Length == 0) break;
                     url = currentUrl;
+                }
+                // A page that paints nothing but the default white reports no paint: it is shown once it has loaded.
+                if (!Volatile.Read(ref pagePainted) && Volatile.Read(ref firstDocumentCommitted) && Volatile.Read(ref paintTimer) == null)
+                {
+                    var made = new Timer(_ => { if (!disposed) ShowPainted(); });
+                    if (Interlocked.CompareExchange(ref paintTimer, made, null) == null) made.Change(PaintLimit, Timeout.InfiniteTimeSpan);
+                    else made.Dispose();
                 }
                 Post(() => host.Loaded(url));
                 break;
@@ -369,6 +387,17 @@ public sealed class ChromiumWebViewBackend : IWebViewBackend
             lock (gate) stoppedByUs.Add(networkId);
             _ = Send(session, "Fetch.failRequest", new JsonObject { ["requestId"] = requestId, ["errorReason"] = "Aborted" });
         });
+    }
+
+    /// <summary>
+    /// The first page has painted: its frames are shown from now on. The screencast's frame of that paint can come
+    /// before the event and have been dropped, and a static page sends no other, so a capture shows the page now.
+    /// </summary>
+    void ShowPainted()
+    {
+        if (Interlocked.Exchange(ref pagePainted, true)) return;
+        Interlocked.Exchange(ref paintTimer, null)?.Dispose();
+        WantCapture();
     }
 
     /// <summary>
