@@ -15,6 +15,8 @@ public partial class Board
 
     TimelinePoint[]? ghost;
     Routine? ghostRoutine;
+    // The score and colour last written to the badge: the text is made again only when the score moves.
+    int? shownGhostScore;
 
     /// <summary>The opponent's score at this moment of the match, or none when the match has no replay of theirs.</summary>
     internal int? GhostScore => ghost is { Length: > 0 } points
@@ -40,6 +42,7 @@ public partial class Board
         StopRoutine(ghostRoutine);
         ghostRoutine = null;
         ghost = null;
+        shownGhostScore = null;
         currentOpponentScoreText?.Object.Hide();
     }
 
@@ -57,7 +60,11 @@ public partial class Board
     void ShowGhost()
     {
         if (GhostScore is not { } score || currentOpponentScoreText == null) return;
-        SetText(currentOpponentScoreText, score.ToString(CultureInfo.InvariantCulture));
+        if (score != shownGhostScore)
+        {
+            SetText(currentOpponentScoreText, score.ToString(CultureInfo.InvariantCulture));
+            shownGhostScore = score;
+        }
         currentOpponentScoreText.Color = score > total ? Palette.Warning : Palette.CardText;
     }
 }

@@ -96,12 +96,9 @@ public partial class Board
         };
     }
 
-    /// <summary>Sends a match's report through the call its request needs.</summary>
-    static void SendReport(ReportScoreRequest report, Action<EmptyResponse> done, Action<OrvaneError> failed)
-    {
-        if (report is ReportMatchScoreRequest match) OrvaneClientAPI.ReportMatchScore(match, done, failed, null, null, 0);
-        else OrvaneClientAPI.ReportScore(report, done, failed, null, null, 0);
-    }
+    /// <summary>Sends a match's report; ReportScore sends a match report with its match id and replay.</summary>
+    static void SendReport(ReportScoreRequest report, Action<EmptyResponse> done, Action<OrvaneError> failed) =>
+        OrvaneClientAPI.ReportScore(report, done, failed, null, null, 0);
 
     /// <summary>The moves of a replay as the rules read them; none when a move's number is not a direction.</summary>
     internal static ReplayMove[]? MovesOf(MatchReplay? replay)
